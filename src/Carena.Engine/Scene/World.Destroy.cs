@@ -1,0 +1,96 @@
+namespace Carena.Engine.Scene;
+
+public sealed partial class World
+{
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+
+    /// <summary>Destroys a scene object (with its children) or a component at the end of the frame, or after a delay in game time.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (target is null || target.IsDestroyed)
+            return;
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((target, Time.TimeAsDouble + delay));
+            return;
+        }
+        if (target.IsDestroyPending)
+            return;
+        target.IsDestroyPending = true;
+        _destroyQueue.Add(target);
+    }
+
+    /// <summary>Destroys at once, in the middle of the frame; for engine tools and tests, not for game rules.</summary>
+    public void DestroyImmediate(EngineObject? target)
+    {
+        switch (target)
+        {
+            case SceneObject o: DestroyObjectNow(o); break;
+            case Component c: DestroyComponentNow(c, removeEntry: true); break;
+        }
+        CompactObjects();
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = Time.TimeAsDouble + 1e-9;
+            for (int i = 0; i < _delayedDestroys.Count; i++)
+            {
+                var (t, due) = _delayedDestroys[i];
+                if (due <= now || t.IsDestroyed)
+                {
+                    _delayedDestroys.RemoveAt(i--);
+                    Destroy(t);
+                }
+            }
+        }
+        // Destroy calls may ask for more destroys; they are carried out in this same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o: DestroyObjectNow(o); break;
+                case Component c: DestroyComponentNow(c, removeEntry: true); break;
+            }
+        }
+        _destroyQueue.Clear();
+        CompactLists();
+        CompactObjects();
+    }
+
+    private void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        var t = o.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+            DestroyObjectNow(t.GetChild(i).SceneObject);
+        Routines.StopAllOn(o);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            DestroyComponentNow(comps[i], removeEntry: false);
+        o.IsDestroyed = true;
+        o.IsDestroyPending = false;
+        t.DetachDestroyed();
+        _objectsDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c, bool removeEntry)
+    {
+        if (c.IsDestroyed)
+            return;
+        if (c.SceneObject.ActiveInHierarchy)
+            Deactivate(c);
+        if (c.Awoken)
+            Call(c, static x => x.InvokeOnDestroy(), "OnDestroy");
+        Routines.StopAll(c);
+        c.IsDestroyed = true;
+        c.IsDestroyPending = false;
+        _listsDirty = true;
+        if (removeEntry)
+            c.SceneObject.RemoveComponentEntry(c);
+    }
+}

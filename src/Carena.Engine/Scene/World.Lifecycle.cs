@@ -1,0 +1,191 @@
+namespace Carena.Engine.Scene;
+
+public sealed partial class World
+{
+    private readonly List<Component> _deferred = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
+    private readonly List<Component> _fixedUpdaters = [];
+    private int _buildDepth;
+    private int _creationCounter;
+    private bool _listsDirty;
+
+    /// <summary>True while objects are being built (their components' creation calls wait for the end).</summary>
+    public bool IsBuilding => _buildDepth > 0;
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.CreationIndex = ++_creationCounter;
+        c.Calls = ComponentCallsCache.For(c.GetType());
+        if (_buildDepth > 0)
+        {
+            _deferred.Add(c);
+            return;
+        }
+        Activate(c);
+    }
+
+    private void FlushDeferred()
+    {
+        // Creation calls may build more objects; those join the list and run in this same flush.
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var c = _deferred[i];
+            if (!c.IsDestroyed)
+                Activate(c);
+        }
+        _deferred.Clear();
+    }
+
+    private bool IsDeferred(Component c) => _buildDepth > 0 && !c.Awoken && _deferred.Contains(c);
+
+    /// <summary>Runs the creation and enable calls a component is due, given its object's state.</summary>
+    private void Activate(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy)
+            return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.InvokeAwake(), "Awake");
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+                return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Call(c, static x => x.InvokeOnEnable(), "OnEnable");
+            QueueStart(c);
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.EnabledCalled)
+            return;
+        c.EnabledCalled = false;
+        Call(c, static x => x.InvokeOnDisable(), "OnDisable");
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || IsDeferred(c))
+            return;
+        if (c.Enabled)
+            Activate(c);
+        else if (c.SceneObject.ActiveInHierarchy)
+            Deactivate(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (!active)
+            Routines.StopAllOn(o);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || IsDeferred(c))
+                continue;
+            if (active)
+                Activate(c);
+            else
+                Deactivate(c);
+        }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued)
+            return;
+        c.StartQueued = true;
+        _pendingStart.Add(c);
+    }
+
+    /// <summary>Runs the start calls queued before this frame, in creation order.</summary>
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0)
+            return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        Array.Sort(batch, static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        foreach (var c in batch)
+        {
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started)
+                continue;
+            if (!c.IsActiveAndEnabled)
+                continue; // started when it is next enabled
+            c.Started = true;
+            Call(c, static x => x.InvokeStart(), "Start");
+            if ((c.Calls & ComponentCalls.Update) != 0) InsertOrdered(_updaters, c);
+            if ((c.Calls & ComponentCalls.LateUpdate) != 0) InsertOrdered(_lateUpdaters, c);
+            if ((c.Calls & ComponentCalls.FixedUpdate) != 0) InsertOrdered(_fixedUpdaters, c);
+        }
+    }
+
+    private static void InsertOrdered(List<Component> list, Component c)
+    {
+        int n = list.Count;
+        if (n == 0 || list[n - 1].CreationIndex < c.CreationIndex)
+        {
+            list.Add(c);
+            return;
+        }
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].CreationIndex < c.CreationIndex) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, c);
+    }
+
+    private void Call(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of '{c}' failed");
+        }
+    }
+
+    private void RunPhase(List<Component> list, int phase)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (phase)
+                {
+                    case 0: c.InvokeFixedUpdate(); break;
+                    case 1: c.InvokeUpdate(); break;
+                    default: c.InvokeLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Frame call of '{c}' failed");
+            }
+        }
+    }
+
+    private void CompactLists()
+    {
+        if (!_listsDirty)
+            return;
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _listsDirty = false;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Carena.Engine.Hosting;
+using Carena.Engine.Physics;
+using Carena.Engine.Routines;
+
+namespace Carena.Engine.Scene;
+
+/// <summary>One running game: its objects, clock, random source, physics, routines and services.</summary>
+/// <remarks>
+/// Game code that is not itself a component (plain objects such as a car controller) reaches the running
+/// world through <see cref="Current"/>; hosts make their world current before each frame.
+/// </remarks>
+public sealed partial class World
+{
+    private static World? _current;
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly Dictionary<string, Action<World>> _scenes = [];
+    private bool _objectsDirty;
+
+    /// <summary>Creates a world and makes it current.</summary>
+    public World(int seed = 0)
+    {
+        Time = new GameTime();
+        Random = new RandomSource(seed);
+        Layers = new LayerTable();
+        Log = new EngineLog();
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld2D(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The world game code runs in.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
+
+    /// <summary>The current world, or null when none has been created.</summary>
+    public static World? CurrentOrNull => _current;
+
+    /// <summary>The clock.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>The one random source.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>The named layers.</summary>
+    public LayerTable Layers { get; }
+
+    /// <summary>The log.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>The routine scheduler.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>2D physics: colliders, triggers, contacts, ray casts and overlaps.</summary>
+    public PhysicsWorld2D Physics { get; }
+
+    /// <summary>Platform services, found by interface.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Named templates the scene data registers.</summary>
+    public Dictionary<string, Template> Templates { get; } = [];
+
+    /// <summary>The scene whose objects are being built (new objects take its name).</summary>
+    public string ActiveSceneName { get; private set; } = "Main";
+
+    /// <summary>Makes this world the one game code runs in.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Forgets this world as the current one (when a test or the program ends).</summary>
+    public void Shutdown()
+    {
+        if (_current == this)
+            _current = null;
+    }
+
+    internal void Register(SceneObject o) => _objects.Add(o);
+
+    /// <summary>Every live object, in creation order (hidden helper objects left out unless asked for).</summary>
+    public IEnumerable<SceneObject> GetObjects(bool includeHidden = false)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && (includeHidden || !o.Hidden))
+                yield return o;
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name)
+                return o;
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
+                return o;
+        return null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
+                list.Add(o);
+        return list;
+    }
+
+    /// <summary>The first component of type T on an active object, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+                continue;
+            var c = o.GetComponent<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on active objects.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy)
+                foreach (var c in o.Components)
+                    if (c is T t && !c.IsDestroyed)
+                        list.Add(t);
+        return list;
+    }
+
+    /// <summary>Registers a template under its name.</summary>
+    public Template AddTemplate(Template t)
+    {
+        Templates[t.Name] = t;
+        return t;
+    }
+
+    /// <summary>Builds a copy of a template at a world position and rotation, under a parent (null for the root).</summary>
+    /// <remarks>The copy's components are created and enabled when the whole tree is built, before this returns.</remarks>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject root;
+        _buildDepth++;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null)
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0)
+                FlushDeferred();
+        }
+        return root;
+    }
+
+    /// <summary>Builds a copy of a template at its own placement.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null) =>
+        Instantiate(template, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
+
+    /// <summary>Runs a block that creates objects, holding back their components' creation calls until it ends.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildDepth++;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0)
+                FlushDeferred();
+        }
+    }
+
+    /// <summary>Registers a scene builder under a name.</summary>
+    public void AddScene(string name, Action<World> build) => _scenes[name] = build;
+
+    /// <summary>True when a scene of that name is registered.</summary>
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Builds a registered scene; alone, it first destroys every object of other scenes that does not survive loads.</summary>
+    public void LoadScene(string name, bool additive = false)
+    {
+        if (!_scenes.TryGetValue(name, out var build))
+            throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        if (!additive)
+        {
+            foreach (var o in _objects)
+                if (!o.IsDestroyed && o.Transform.Parent is null && !o.SurvivesSceneLoads)
+                    Destroy(o);
+        }
+        string previous = ActiveSceneName;
+        ActiveSceneName = name;
+        try
+        {
+            Build(() =>
+            {
+                build(this);
+                return 0;
+            });
+        }
+        finally
+        {
+            if (additive)
+                ActiveSceneName = previous;
+        }
+    }
+
+    internal void NotifyLayerChanged(SceneObject o) => Physics.OnLayerChanged(o);
+
+    private void CompactObjects()
+    {
+        if (!_objectsDirty)
+            return;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _objectsDirty = false;
+    }
+}
