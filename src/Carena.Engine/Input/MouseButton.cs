@@ -1,0 +1,14 @@
+namespace Carena.Engine.Input;
+
+/// <summary>Pointer (mouse) buttons.</summary>
+public enum MouseButton
+{
+    /// <summary>The primary button.</summary>
+    Left,
+
+    /// <summary>The secondary button.</summary>
+    Right,
+
+    /// <summary>The wheel button.</summary>
+    Middle,
+}
