@@ -224,6 +224,8 @@ public sealed partial class World
 
     internal void NotifyLayerChanged(SceneObject o) => Physics.OnLayerChanged(o);
 
+    internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
+
     private void CompactObjects()
     {
         if (!_objectsDirty)
