@@ -67,7 +67,7 @@ public sealed class Camera : Component
             var ax = Vector3.Transform(new Vector3(halfW, 0f, 0f), rotation);
             var ay = Vector3.Transform(new Vector3(0f, halfH, 0f), rotation);
             var p = Transform.Position;
-            return new Bounds2D(new Vector2(p.X, p.Y),
+            return Bounds2D.FromCenterExtents(new Vector2(p.X, p.Y),
                 new Vector2(MathF.Abs(ax.X) + MathF.Abs(ay.X), MathF.Abs(ax.Y) + MathF.Abs(ay.Y)));
         }
     }

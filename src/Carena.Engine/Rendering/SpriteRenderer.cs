@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carena.Engine.Scene;
 
 namespace Carena.Engine.Rendering;
 
@@ -51,7 +52,7 @@ public sealed class SpriteRenderer : Renderer, IAnimationTarget
             var ay = Vector3.Transform(new Vector3(0f, _size.Y * scale.Y * 0.5f, 0f), rotation);
             var extents = new Vector2(MathF.Abs(ax.X) + MathF.Abs(ay.X), MathF.Abs(ax.Y) + MathF.Abs(ay.Y));
             var p = t.Position;
-            return new Bounds2D(new Vector2(p.X, p.Y), extents);
+            return Bounds2D.FromCenterExtents(new Vector2(p.X, p.Y), extents);
         }
     }
 
