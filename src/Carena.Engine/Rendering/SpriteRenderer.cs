@@ -4,22 +4,12 @@ using Carena.Engine.Scene;
 namespace Carena.Engine.Rendering;
 
 /// <summary>Draws a sprite centred on its object: a shape of a draw size in world units, tinted by a colour.</summary>
-public sealed class SpriteRenderer : Renderer, IAnimationTarget
+public sealed class SpriteRenderer : TintedRenderer
 {
     private Vector2 _size = Vector2.One;
 
     /// <summary>The shape (and optional texture) drawn.</summary>
     public Sprite Sprite { get; set; } = Sprite.Rectangle;
-
-    /// <summary>Tint and opacity.</summary>
-    public Color Color { get; set; } = Color.White;
-
-    /// <summary>Opacity, the alpha of <see cref="Color"/>.</summary>
-    public float Alpha
-    {
-        get => Color.A;
-        set => Color = Color.WithAlpha(value);
-    }
 
     /// <summary>Draw size in world units before the object's scale (width along local x, height along local y).</summary>
     public Vector2 Size
@@ -54,34 +44,5 @@ public sealed class SpriteRenderer : Renderer, IAnimationTarget
             var p = t.Position;
             return Bounds2D.FromCenterExtents(new Vector2(p.X, p.Y), extents);
         }
-    }
-
-    /// <inheritdoc/>
-    public bool TryGetAnimatedValue(int property, out Vector4 value)
-    {
-        if (property == AnimatedProperty.Alpha)
-        {
-            value = new Vector4(Color.A, 0f, 0f, 0f);
-            return true;
-        }
-        if (property == AnimatedProperty.Color)
-        {
-            value = Color.ToVector4();
-            return true;
-        }
-        value = default;
-        return false;
-    }
-
-    /// <inheritdoc/>
-    public bool TrySetAnimatedValue(int property, Vector4 value)
-    {
-        if (property == AnimatedProperty.Alpha)
-            Color = Color.WithAlpha(value.X);
-        else if (property == AnimatedProperty.Color)
-            Color = Color.FromVector4(value);
-        else
-            return false;
-        return true;
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Carena.Engine.Rendering;
 
 /// <summary>Text drawn in the world at its object's position (a car's name above the car), vertically centred on it.</summary>
-public sealed class TextMesh : Renderer, IAnimationTarget
+public sealed class TextMesh : TintedRenderer
 {
     private string _text = "";
     private float _fontSize = 0.5f;
@@ -27,9 +27,6 @@ public sealed class TextMesh : Renderer, IAnimationTarget
         }
     }
 
-    /// <summary>Text colour and opacity.</summary>
-    public Color Color { get; set; } = Color.White;
-
     /// <summary>Horizontal placement relative to the position.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
@@ -38,33 +35,4 @@ public sealed class TextMesh : Renderer, IAnimationTarget
 
     /// <summary>Drawn with the soft drop shadow of the game's look.</summary>
     public bool Shadow { get; set; }
-
-    /// <inheritdoc/>
-    public bool TryGetAnimatedValue(int property, out Vector4 value)
-    {
-        if (property == AnimatedProperty.Alpha)
-        {
-            value = new Vector4(Color.A, 0f, 0f, 0f);
-            return true;
-        }
-        if (property == AnimatedProperty.Color)
-        {
-            value = Color.ToVector4();
-            return true;
-        }
-        value = default;
-        return false;
-    }
-
-    /// <inheritdoc/>
-    public bool TrySetAnimatedValue(int property, Vector4 value)
-    {
-        if (property == AnimatedProperty.Alpha)
-            Color = Color.WithAlpha(value.X);
-        else if (property == AnimatedProperty.Color)
-            Color = Color.FromVector4(value);
-        else
-            return false;
-        return true;
-    }
 }
