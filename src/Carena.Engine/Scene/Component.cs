@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
+    internal bool Deferred;
     internal bool EnabledCalled;
     internal int CreationIndex;
     internal ComponentCalls Calls;

@@ -20,25 +20,41 @@ public sealed partial class World
         c.Calls = ComponentCallsCache.For(c.GetType());
         if (_buildDepth > 0)
         {
+            c.Deferred = true;
             _deferred.Add(c);
             return;
         }
         Activate(c);
     }
 
-    private void FlushDeferred()
+    /// <summary>Starts a build: creation calls of components added from now on wait for <see cref="EndBuild"/>.</summary>
+    private int BeginBuild()
     {
-        // Creation calls may build more objects; those join the list and run in this same flush.
-        for (int i = 0; i < _deferred.Count; i++)
+        _buildDepth++;
+        return _deferred.Count;
+    }
+
+    /// <summary>Ends a build; the outermost one runs the held-back creation calls of what it built, in creation order.</summary>
+    private void EndBuild(int mark)
+    {
+        _buildDepth--;
+        if (_buildDepth > 0)
+            return;
+        // A creation call may build more objects; that build runs its own calls before this one goes on.
+        for (int i = mark; i < _deferred.Count; i++)
         {
             var c = _deferred[i];
+            if (!c.Deferred)
+                continue;
+            c.Deferred = false;
             if (!c.IsDestroyed)
                 Activate(c);
         }
-        _deferred.Clear();
+        if (_deferred.Count > mark)
+            _deferred.RemoveRange(mark, _deferred.Count - mark);
     }
 
-    private bool IsDeferred(Component c) => _buildDepth > 0 && !c.Awoken && _deferred.Contains(c);
+    private static bool IsDeferred(Component c) => c.Deferred;
 
     /// <summary>Runs the creation and enable calls a component is due, given its object's state.</summary>
     private void Activate(Component c)

@@ -150,7 +150,7 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(template);
         SceneObject root;
-        _buildDepth++;
+        int mark = BeginBuild();
         try
         {
             root = template.Build(this);
@@ -161,9 +161,7 @@ public sealed partial class World
         }
         finally
         {
-            _buildDepth--;
-            if (_buildDepth == 0)
-                FlushDeferred();
+            EndBuild(mark);
         }
         return root;
     }
@@ -175,16 +173,14 @@ public sealed partial class World
     /// <summary>Runs a block that creates objects, holding back their components' creation calls until it ends.</summary>
     public T Build<T>(Func<T> build)
     {
-        _buildDepth++;
+        int mark = BeginBuild();
         try
         {
             return build();
         }
         finally
         {
-            _buildDepth--;
-            if (_buildDepth == 0)
-                FlushDeferred();
+            EndBuild(mark);
         }
     }
 

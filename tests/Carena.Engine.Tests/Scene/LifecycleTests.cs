@@ -164,6 +164,38 @@ public class LifecycleTests
         Assert.Equal(4f, bumperPos.Y, 4);
     }
 
+    [Fact]
+    public void Objects_built_from_a_creation_call_get_their_own_calls_once_each()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var inner = new Template("inner", w =>
+        {
+            var o = new SceneObject(w, "inner");
+            o.AddComponent(new Recorder { Journal = journal, Label = "inner" });
+            return o;
+        });
+        var outer = new Template("outer", w =>
+        {
+            var o = new SceneObject(w, "outer");
+            o.AddComponent(new Spawner { Inner = inner });
+            o.AddComponent(new Recorder { Journal = journal, Label = "outer" });
+            return o;
+        });
+        host.World.Instantiate(outer, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(["inner.Awake@0", "inner.OnEnable@0", "outer.Awake@0", "outer.OnEnable@0"], journal);
+        host.Step();
+        Assert.Single(journal, "outer.Start@1");
+        Assert.Single(journal, "inner.Start@1");
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Template? Inner { get; set; }
+
+        protected override void Awake() => World.Instantiate(Inner!, Vector3.Zero, Quaternion.Identity);
+    }
+
     private sealed class Probe : Component
     {
         public List<string> Seen { get; set; } = [];
