@@ -92,11 +92,7 @@ public sealed partial class PhysicsWorld2D
         if (c.Registry != this)
             return;
         RemoveFromGrid(c);
-        int last = _all.Count - 1;
-        var moved = _all[last];
-        _all[c.AllIndex] = moved;
-        moved.AllIndex = c.AllIndex;
-        _all.RemoveAt(last);
+        SlotList.SwapRemove(_all, c.AllIndex).AllIndex = c.AllIndex;
         c.AllIndex = -1;
         c.Transform.RemoveListener(c);
 

@@ -144,20 +144,12 @@ public sealed class RenderRegistry
     {
         if (r.DrawSlot >= 0)
         {
-            int last = _renderers.Count - 1;
-            var moved = _renderers[last];
-            _renderers[r.DrawSlot] = moved;
-            moved.DrawSlot = r.DrawSlot;
-            _renderers.RemoveAt(last);
+            SlotList.SwapRemove(_renderers, r.DrawSlot).DrawSlot = r.DrawSlot;
             r.DrawSlot = -1;
         }
         if (r.SimulationSlot >= 0)
         {
-            int last = _simulated.Count - 1;
-            var moved = _simulated[last];
-            _simulated[r.SimulationSlot] = moved;
-            moved.SimulationSlot = r.SimulationSlot;
-            _simulated.RemoveAt(last);
+            SlotList.SwapRemove(_simulated, r.SimulationSlot).SimulationSlot = r.SimulationSlot;
             r.SimulationSlot = -1;
         }
     }
