@@ -7,7 +7,8 @@ namespace Korrin.Module.Invoke;
 /// <summary>Steps that run one after another across frames on the main thread: actions, routines and waits, repeated if asked.</summary>
 /// <remarks>
 /// A step function returns what the runner waits for: null (one frame), a routine (until it ends) or a wait.
-/// A runner always makes at least one pass; <c>numberOfRepeat</c> -1 repeats forever. A pass that gave no frame
+/// A runner runs at once up to its first wait, so without an initial delay the first step runs inside the
+/// starting call. A runner always makes at least one pass; <c>numberOfRepeat</c> -1 repeats forever. A pass that gave no frame
 /// back (no steps, or only finished routines) is followed by one frame's wait before the next pass, so a
 /// sequence can never hold the frame forever. A step that throws is logged and the pass goes on with the next
 /// step. Steps added or cleared during a pass take effect at once for the steps not yet walked.
@@ -145,7 +146,7 @@ public sealed class Sequence
                     wait = null;
                 }
                 if (wait is IEnumerator routine)
-                    wait = executor.StartRoutine(routine); // its own routine: a failure inside it ends only it
+                    wait = new GuardedRoutine(routine, executor); // a failure inside it ends only that step
                 yield return wait;
             }
             if (_stop || _stopNow)
