@@ -53,7 +53,7 @@ public sealed class Image : Graphic
             FillUV = new Bounds2D(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One),
         };
         float a = _fillAmount;
-        if (FillMethod != FillMethod.None && a <= 0f)
+        if ((FillMethod != FillMethod.None && a <= 0f) || item.Color.A <= 0f)
             return; // nothing of it shows
         bool far = FillOrigin is FillOrigin.Right or FillOrigin.Top;
         switch (FillMethod)

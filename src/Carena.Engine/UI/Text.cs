@@ -98,6 +98,8 @@ public sealed class Text : Graphic
         float lineHeight = measurer.LineHeight(_fontSize);
         float top = TopOfBlock(rect, lineHeight);
         var color = context.Final(Color * Tint);
+        if (color.A <= 0f)
+            return;
         float endX = AlignedX(rect, 0f);
         float endTop = top;
         for (int i = 0; i < _lines.Count; i++)
