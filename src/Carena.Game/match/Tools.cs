@@ -1,6 +1,9 @@
 using System.Numerics;
+using Carena.Engine.Input;
+using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
+using Carena.Engine.UI;
 
 namespace Carena.Game;
 
@@ -16,6 +19,9 @@ public static class Tools
     private const float DegToRad = 0.017453292f;
     private const float BaseFixedStep = 0.02f;
     private const int MaxLoggedUrlLength = 200;
+
+    // One reused buffer for the UI ray cast: everything here runs on the main thread.
+    private static readonly List<RaycastResult> UiHits = [];
 
     /// <summary>The heading of a direction vector, in degrees from -180 to 180; z is ignored.</summary>
     /// <remarks>Straight down, (0, -1), is 180: the negated x is taken as 0 - x so it is never -0.</remarks>
@@ -189,6 +195,61 @@ public static class Tools
             log.Exception(e, "Error:opening '" + ForLog(url) + "' failed");
         }
     }
+
+    /// <summary>True when the pointer is over an active UI object that carries a button, by the current event system's ray cast.</summary>
+    /// <remarks>The argument is not used: the ray is cast through the current world's event system; without one, false.</remarks>
+    public static bool IsTouchOverUIObject(EventSystem? es)
+    {
+        _ = es;
+        var world = World.CurrentOrNull;
+        if (world is null || EventSystem.Current is not { } system)
+            return false;
+        system.RaycastAll(InputState.Of(world).PointerPosition, UiHits);
+        foreach (var hit in UiHits)
+            if (hit.SceneObject.ActiveInHierarchy && hit.SceneObject.GetComponent<Button>() is not null)
+                return true;
+        return false;
+    }
+
+    /// <summary>How many of a UI rectangle's four corners (0 to 4) appear on the screen seen through a camera.</summary>
+    /// <remarks>
+    /// A corner counts when its screen point lies in [0, width) × [0, height). Corners of a world-space canvas are
+    /// seen through the camera (none count without one); corners of a screen-space canvas are screen points already,
+    /// so the camera only gives the screen's size there.
+    /// </remarks>
+    public static int CountCornersVisibleFrom(RectTransform rectTransform, Camera? camera)
+    {
+        ArgumentNullException.ThrowIfNull(rectTransform);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rectTransform.GetWorldCorners(corners);
+        var canvas = rectTransform.Canvas;
+        bool throughCamera = canvas is null || canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        if (throughCamera && camera is null)
+            return 0;
+        Vector2 screen = camera?.ScreenSize ?? canvas!.ScreenSize;
+        int count = 0;
+        foreach (var corner in corners)
+        {
+            var p = throughCamera ? camera!.WorldToScreenPoint(corner) : corner;
+            if (p.X >= 0f && p.X < screen.X && p.Y >= 0f && p.Y < screen.Y)
+                count++;
+        }
+        return count;
+    }
+
+    /// <summary>All four corners of the rectangle are on the screen seen through the camera.</summary>
+    public static bool IsFullyVisibleFrom(RectTransform rectTransform, Camera? camera) =>
+        CountCornersVisibleFrom(rectTransform, camera) == 4;
+
+    /// <summary>At least one corner of the rectangle is on the screen seen through the camera.</summary>
+    public static bool IsVisibleFrom(RectTransform rectTransform, Camera? camera) =>
+        CountCornersVisibleFrom(rectTransform, camera) > 0;
+
+    /// <summary>All four corners of the rectangle are on the screen seen through the main camera.</summary>
+    public static bool IsFullyVisible(RectTransform rectTransform) => IsFullyVisibleFrom(rectTransform, Camera.Main);
+
+    /// <summary>At least one corner of the rectangle is on the screen seen through the main camera.</summary>
+    public static bool IsVisible(RectTransform rectTransform) => IsVisibleFrom(rectTransform, Camera.Main);
 
     // Addresses come from remote data: keep them short and on one line in the log.
     private static string ForLog(string? url)

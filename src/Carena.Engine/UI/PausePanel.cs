@@ -1,0 +1,143 @@
+using System.Numerics;
+using Carena.Engine.Input;
+using Carena.Engine.Rendering;
+using Carena.Engine.Scene;
+using Carena.Engine.Services;
+
+namespace Carena.Engine.UI;
+
+/// <summary>Escape pauses the game (time scale 0) behind a panel with Resume and Quit; Resume brings back the previous time scale.</summary>
+/// <remarks>
+/// <para>
+/// Put it on an object at the scene root: it makes that object a canvas drawn over every other (sorting order
+/// 1000) and builds its own panel under it: a dimmed backdrop that keeps the pointer from the game, and a centred
+/// window titled "Paused" with the buttons "Resume" and "Quit". Escape (or the gamepad's Start) toggles the pause,
+/// except while a text field takes the keys. Quit asks the <see cref="IAppControl"/> service to end the program.
+/// </para>
+/// <para>
+/// The panel fades in on real time, and the UI keeps working while paused: the event system, buttons, fields and
+/// page views all run in the frame update, which continues at time scale 0.
+/// </para>
+/// </remarks>
+public sealed class PausePanel : Component
+{
+    private SceneObject? _root;
+    private Animator? _animator;
+
+    /// <summary>True while the game is paused by this panel.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The time scale to bring back on resume (the one in force when the pause began).</summary>
+    public float PreviousTimeScale { get; private set; } = 1f;
+
+    /// <summary>Asked before pausing; null allows it always (the game allows it only during a match).</summary>
+    public Func<bool>? CanPause { get; set; }
+
+    /// <summary>Listeners called when the game pauses.</summary>
+    public UIEvent OnPaused { get; } = new();
+
+    /// <summary>Listeners called when the game resumes.</summary>
+    public UIEvent OnResumed { get; } = new();
+
+    /// <summary>The button that resumes the game.</summary>
+    public Button? ResumeButton { get; private set; }
+
+    /// <summary>The button that ends the program.</summary>
+    public Button? QuitButton { get; private set; }
+
+    /// <summary>The object holding the panel, active only while paused.</summary>
+    public SceneObject? Panel => _root;
+
+    /// <summary>Pauses the game and shows the panel (nothing happens when already paused or not allowed).</summary>
+    public void Pause()
+    {
+        if (IsPaused || _root is null || (CanPause is { } can && !can()))
+            return;
+        PreviousTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        IsPaused = true;
+        _root.SetActive(true);
+        _animator?.SetTrigger("Show");
+        OnPaused.Invoke();
+    }
+
+    /// <summary>Hides the panel and brings back the time scale from before the pause.</summary>
+    public void Resume()
+    {
+        if (!IsPaused)
+            return;
+        IsPaused = false;
+        Time.TimeScale = PreviousTimeScale;
+        _root?.SetActive(false);
+        OnResumed.Invoke();
+    }
+
+    /// <summary>Asks the host to end the program.</summary>
+    public void Quit()
+    {
+        if (World.Services.TryGet<IAppControl>(out var app))
+            app.Quit();
+        else
+            World.Log.Warning("Quit was asked for, but no application control is installed.");
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake() => Build();
+
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        // Late, so that a text field that ended its edit with Escape this frame has had its say.
+        var input = InputState.Of(World);
+        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.Start))
+            return;
+        if (UIRegistry.Of(World).EventSystem is { IsEditingText: true })
+            return;
+        if (IsPaused)
+            Resume();
+        else
+            Pause();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (IsPaused)
+            Time.TimeScale = PreviousTimeScale;
+    }
+
+    private void Build()
+    {
+        if (GetComponent<RectTransform>() is null)
+            SceneObject.AddComponent<RectTransform>();
+        var canvas = GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>();
+        canvas.SortingOrder = 1000;
+
+        var root = UIFactory.CreateElement(canvas.RectTransform, "PausePanel");
+        root.Stretch();
+        root.SceneObject.AddComponent<CanvasGroup>();
+        _animator = root.SceneObject.AddComponent<Animator>();
+        _animator.UseUnscaledTime = true;
+        // The root's group fades (the window's own colour keeps its panel alpha); the window pops.
+        _animator.AddClip("Show", new AnimationClip("Show")
+            .Fade(0f, 1f, 0.2f, Ease.OutQuad)
+            .Scale(new Vector3(0.9f, 0.9f, 1f), Vector3.One, 0.2f, Ease.OutBack, path: "Window"));
+
+        UIFactory.CreateImage(root, "Backdrop", Color.Black.WithAlpha(0.6f)).RectTransform.Stretch();
+        var window = UIFactory.CreatePanel(root, "Window");
+        window.RectTransform.SizeDelta = new Vector2(440f, 320f);
+        var title = UIFactory.CreateText(window.RectTransform, "Title", "Paused", 36f);
+        title.Bold = true;
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400f, 60f), new Vector2(0f, -24f));
+
+        ResumeButton = UIFactory.CreateButton(window.RectTransform, "Resume", "Resume", UIFactory.AccentColor);
+        ResumeButton.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -10f);
+        ResumeButton.OnClick.AddListener(Resume);
+        QuitButton = UIFactory.CreateButton(window.RectTransform, "Quit", "Quit", UIFactory.PanelColor.WithAlpha(1f));
+        QuitButton.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -90f);
+        QuitButton.OnClick.AddListener(Quit);
+
+        _root = root.SceneObject;
+        _root.SetActive(false);
+    }
+}
