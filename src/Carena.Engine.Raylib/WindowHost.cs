@@ -17,7 +17,8 @@ namespace Carena.Engine.Raylib;
 /// </remarks>
 public sealed class WindowHost
 {
-    private const double LongestFrame = 0.25;
+    // Longer frames (a stall, a debugger) are cut to this so the world does not leap.
+    private const double LongestFrame = 0.1;
 
     private readonly World _world;
     private readonly WindowSettings _settings;
@@ -114,6 +115,8 @@ public sealed class WindowHost
         long frameBytes = 0;
         long drawn = 0, culled = 0;
         var watch = new Stopwatch();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
         while (!WindowShouldClose() && !_closeRequested)
         {
             if (bench > 0 && frame == warmUp)
@@ -129,7 +132,9 @@ public sealed class WindowHost
             _screenshotKey |= IsKeyPressed(KeyboardKey.F12);
             if (_settings.ReadDeviceInput)
                 _input.Feed(input, _screen.Height);
-            double dt = _settings.FixedFrameDelta ?? Math.Min(GetFrameTime(), LongestFrame);
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = _settings.FixedFrameDelta ?? Math.Min(now - last, LongestFrame);
+            last = now;
             Hook?.BeforeFrame(_world, dt);
             _drewFrame = false;
             _world.RunFrame(dt);
@@ -138,7 +143,7 @@ public sealed class WindowHost
                 // The draw was skipped (a failing render handler): still show a frame so the window stays responsive.
                 BeginDrawing();
                 ClearBackground(RaylibDrawTarget.ToRl(SceneDrawer.NoCameraColor));
-                EndDrawing();
+                Present();
             }
 
             if (_measuring)
@@ -175,8 +180,17 @@ public sealed class WindowHost
         }
         finally
         {
-            EndDrawing();
+            Present();
         }
+    }
+
+    // The library's own end of frame also saves a screenshot into the working folder whenever F12 is pressed;
+    // the game saves its own into the pictures folder, so the frame is shown and input polled here instead.
+    private static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        PollInputEvents();
     }
 
     private void CaptureIfDue()
