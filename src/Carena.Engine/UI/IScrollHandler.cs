@@ -1,0 +1,9 @@
+namespace Carena.Engine.UI;
+
+/// <summary>A UI component that hears one kind of pointer event from the event system.</summary>
+/// <remarks>The event goes to the first component on the hit object, or up its ancestors, that implements this.</remarks>
+public interface IScrollHandler
+{
+    /// <summary>The wheel turned while the pointer was over the object.</summary>
+    void OnScroll(PointerEventData eventData);
+}
