@@ -9,7 +9,8 @@ namespace Carena.Desktop;
 
 /// <summary>Timed input events read from a text file and fed to the world's input as game time reaches them.</summary>
 /// <remarks>
-/// <para>One event per line: a time in game seconds, then <c>down KEY</c>, <c>up KEY</c>, <c>press KEY</c>,
+/// <para>One event per line: a time in seconds of the run's clock (game time at normal speed, still running while
+/// the game is paused), then <c>down KEY</c>, <c>up KEY</c>, <c>press KEY</c>,
 /// <c>move X Y</c> or <c>click X Y</c>. Keys are the engine's key names (Space, A, Enter, Left, F1 ...) or
 /// MouseLeft, MouseRight and MouseMiddle. X and Y are window pixels from the top-left corner, as a screenshot
 /// reads. Blank lines and lines starting with '#' are skipped.</para>
@@ -79,7 +80,8 @@ public sealed class InputScript : IFrameHook
         foreach (var r in _releases)
             Release(input, r);
         _releases.Clear();
-        double frameTime = world.Time.TimeAsDouble + frameDelta * world.Time.TimeScale;
+        // The run's clock, not game time: a script must be able to resume a game it paused.
+        double frameTime = world.Time.RealTimeSinceStartup + frameDelta;
         while (_next < _events.Length && _events[_next].Time <= frameTime + Tolerance)
         {
             var e = _events[_next++];

@@ -100,7 +100,7 @@ public static class Launcher
         var settings = new WindowSettings
         {
             FixedFrameDelta = options.Deterministic ? FixedFrameDelta : null,
-            StopAfterGameSeconds = options.Seconds,
+            StopAfterSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null,
             ScreenshotAt = options.ScreenshotAt,
             ReadDeviceInput = script is null,

@@ -23,7 +23,7 @@ public sealed class Options
     /// <summary>Where to write a PNG of the frame shown at <see cref="ScreenshotAt"/>, or null.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Game time in seconds of the frame the screenshot captures (0: the first frame).</summary>
+    /// <summary>Seconds of the run's clock (game time at normal speed) of the frame the screenshot captures (0: the first frame).</summary>
     public double ScreenshotAt { get; private set; }
 
     /// <summary>A file of timed input events to play, or null.</summary>
@@ -49,9 +49,9 @@ public sealed class Options
         "Usage: carena [options]\n" +
         "  --data-dir PATH      folder for stored settings and the log\n" +
         "  --seed N             seed of the game's random numbers\n" +
-        "  --seconds S          run S seconds of game time, then exit (headless default 3)\n" +
+        "  --seconds S          run S seconds, then exit (headless default 3)\n" +
         "  --headless           run the game loop without a window\n" +
-        "  --screenshot PATH    write a PNG of the frame shown at --at seconds of game time, then exit\n" +
+        "  --screenshot PATH    write a PNG of the frame shown at --at seconds, then exit\n" +
         "  --at SECONDS         game time of the screenshot (default 0: the first frame)\n" +
         "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
         "  --server URL|none    the kit's API server (an http or https address), or none for offline\n" +

@@ -52,6 +52,7 @@ public static class Showcase
             director.ExplosionSound = director.SceneObject.AddComponent<AudioSource>();
             director.ExplosionSound.Clip = ShowcaseSounds.Explosion();
             director.ExplosionSound.Volume = 0.5f;
+            director.Hud = ShowcaseHud.Build(world);
             for (int i = 0; i < CarCount; i++)
             {
                 var color = Color.FromHex(CarColors[i]);
@@ -61,6 +62,7 @@ public static class Showcase
                 director.Cars.Add((driver, color));
                 if (i == 0)
                 {
+                    director.Hud.Followed = driver;
                     rig.AddTarget(driver.Transform);
                     rig.JumpToPosition(driver.Transform.Position);
                 }

@@ -13,6 +13,7 @@ internal sealed class ShowcaseDirector : Component
     public List<(ShowcaseDriver Driver, Color Color)> Cars { get; } = [];
     public float Bounds { get; set; } = 50f;
     public AudioSource? ExplosionSound { get; set; }
+    public ShowcaseHud? Hud { get; set; }
 
     protected override void Update()
     {
@@ -25,6 +26,7 @@ internal sealed class ShowcaseDirector : Component
         var p = driver.Transform.Position;
         ShowcaseExplosion.Spawn(World, new Vector2(p.X, p.Y), color);
         ExplosionSound?.Play();
+        Hud?.Announce($"{driver.Name} exploded");
         float r = Bounds * 0.8f;
         driver.Respawn(new Vector2(Random.Range(-r, r), Random.Range(-r, r)), Random.Range(-180f, 180f));
     }

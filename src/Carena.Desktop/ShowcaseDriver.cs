@@ -20,6 +20,7 @@ internal sealed class ShowcaseDriver : Component
     private float _nextBoost;
     private float _boostLeft;
     private bool _tires;
+    private float _cooldown = 6f;
     private TrailRenderer?[] _marks = [];
 
     public float Bounds { get; set; } = 50f;
@@ -31,6 +32,9 @@ internal sealed class ShowcaseDriver : Component
     public AudioSource? BoostSound { get; set; }
 
     public bool Boosting => _boostLeft > 0f;
+
+    /// <summary>The boost meter: emptying during a boost, refilling until the next one.</summary>
+    public float BoostMeter => _boostLeft > 0f ? _boostLeft / BoostDuration : 1f - Math.Clamp(_nextBoost / _cooldown, 0f, 1f);
 
     /// <summary>Puts the car somewhere new, heading somewhere new, with fresh trails.</summary>
     public void Respawn(Vector2 position, float heading)
@@ -47,7 +51,7 @@ internal sealed class ShowcaseDriver : Component
         _heading = Transform.RotationZ;
         _phase = Random.Range(0f, 6.28f);
         _wobble = Random.Range(0.3f, 0.9f);
-        _nextBoost = Random.Range(1f, 6f);
+        _nextBoost = _cooldown = Random.Range(1f, 6f);
         _marks = new TrailRenderer?[TireMounts.Length];
     }
 
@@ -109,7 +113,7 @@ internal sealed class ShowcaseDriver : Component
     private void EndBoost()
     {
         _boostLeft = 0f;
-        _nextBoost = Random.Range(4f, 8f);
+        _nextBoost = _cooldown = Random.Range(4f, 8f);
         if (Trail is not null)
             Trail.Emitting = false;
         Rig?.StopConstantShaking(0.3f);

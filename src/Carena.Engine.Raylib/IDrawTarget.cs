@@ -16,6 +16,9 @@ public interface IDrawTarget
     /// <summary>Draws a four-cornered piece of a ribbon with a colour per corner (corners in order around the piece).</summary>
     void DrawQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color ca, Color cb, Color cc, Color cd);
 
+    /// <summary>Limits drawing to a window rectangle (x, y of its top-left corner), or lifts the limit.</summary>
+    void SetClip(bool clipped, float x, float y, float width, float height);
+
     /// <summary>Width in pixels of a line of text at a pixel size.</summary>
     float MeasureText(string text, float size, bool bold);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Carena.Engine.Hosting;
 using Carena.Engine.Rendering;
+using Carena.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Carena.Engine.Rendering.Color;
@@ -11,7 +12,7 @@ namespace Carena.Engine.Raylib;
 
 /// <summary>Draws with the graphics library: shapes from one atlas texture (so they batch), textures by key, and fonts.</summary>
 /// <remarks>Create it after the window is open and dispose it before the window closes.</remarks>
-public sealed unsafe class RaylibDrawTarget : IDrawTarget, IDisposable
+public sealed unsafe class RaylibDrawTarget : IDrawTarget, ITextMeasurer, IDisposable
 {
     private const int FontBaseSize = 64;
 
@@ -107,6 +108,26 @@ public sealed unsafe class RaylibDrawTarget : IDrawTarget, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <inheritdoc/>
+    public void SetClip(bool clipped, float x, float y, float width, float height)
+    {
+        if (clipped)
+            BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
+        else
+            EndScissorMode();
+    }
+
+    /// <inheritdoc/>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        var font = bold ? _bold : _regular;
+        fixed (byte* p = Encode(text))
+            return MeasureTextEx(font, (sbyte*)p, fontSize, 0f).X;
+    }
+
+    /// <inheritdoc/>
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     /// <inheritdoc/>
     public float MeasureText(string text, float size, bool bold)
@@ -206,7 +227,7 @@ public sealed unsafe class RaylibDrawTarget : IDrawTarget, IDisposable
         DrawTexturePro(_atlas, source, dest, origin, q.Rotation, tint);
     }
 
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need)

@@ -4,6 +4,7 @@ using Carena.Engine.Input;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
+using Carena.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -11,11 +12,12 @@ namespace Carena.Engine.Raylib;
 
 /// <summary>Runs a world in a window: opens it, feeds input, runs a frame, draws it, and repeats until it closes.</summary>
 /// <remarks>
-/// The host registers <see cref="IScreen"/> (the window's size) and, when a sound device opens,
-/// <see cref="IAudioOutput"/>. F11 switches between a window and fullscreen; F12 saves a screenshot into the
+/// The host registers <see cref="IScreen"/> (the window's size), <see cref="ITextMeasurer"/> (the fonts it draws
+/// with), <see cref="IAppControl"/> (quitting closes the window) and, when a sound device opens,
+/// <see cref="IAudioOutput"/>. The scene is drawn first, then the UI's draw list on top. F11 switches between a window and fullscreen; F12 saves a screenshot into the
 /// user's pictures folder.
 /// </remarks>
-public sealed class WindowHost
+public sealed class WindowHost : IAppControl
 {
     // Longer frames (a stall, a debugger) are cut to this so the world does not leap.
     private const double LongestFrame = 0.1;
@@ -24,6 +26,7 @@ public sealed class WindowHost
     private readonly WindowSettings _settings;
     private readonly TextWriter _output;
     private readonly SceneDrawer _drawer = new();
+    private readonly UIDrawer _uiDrawer = new();
     private readonly RaylibInput _input = new();
     private readonly Action<RenderRegistry> _onDrawing;
     private WindowScreen? _screen;
@@ -52,6 +55,9 @@ public sealed class WindowHost
 
     /// <summary>Asks the loop to close the window after the current frame.</summary>
     public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Closes the window after the current frame.</summary>
+    public void Quit() => RequestClose();
 
     /// <summary>Opens the window and runs until it is closed; returns the exit code (0, or 1 when it could not open or save).</summary>
     public int Run()
@@ -86,6 +92,8 @@ public sealed class WindowHost
             _screen = new WindowScreen(GetScreenWidth(), GetScreenHeight());
             _world.Services.Set<IScreen>(_screen);
             _target = new RaylibDrawTarget(log, FontFinder.Find("sans"), FontFinder.Find("sans:bold"));
+            _world.Services.Set<ITextMeasurer>(_target);
+            _world.Services.Set<IAppControl>(this);
             audio = RaylibAudio.Open(log);
             if (audio is not null)
                 _world.Services.Set<IAudioOutput>(audio);
@@ -149,7 +157,7 @@ public sealed class WindowHost
             if (_measuring)
             {
                 frameBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                drawn += _drawer.DrawnCount;
+                drawn += _drawer.DrawnCount + _uiDrawer.DrawnCount;
                 culled += _drawer.CulledCount;
             }
             frame++;
@@ -159,7 +167,7 @@ public sealed class WindowHost
                 Report(bench, watch.Elapsed.TotalSeconds, frameBytes, drawn, culled);
                 return;
             }
-            if (_settings.StopAfterGameSeconds is { } stop && time.TimeAsDouble >= stop - 1e-9)
+            if (_settings.StopAfterSeconds is { } stop && time.RealTimeSinceStartup >= stop - 1e-9)
                 return;
         }
     }
@@ -174,6 +182,7 @@ public sealed class WindowHost
             int w = _screen!.Width, h = _screen.Height;
             _target!.ShadowOffset = MathF.Max(1f, 2f * h / 720f);
             _drawer.Draw(registry, w, h, _target);
+            _uiDrawer.Draw(UIRegistry.Of(_world).BuildDrawList(), h, _target);
             if (_measuring)
                 _drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             CaptureIfDue();
@@ -195,7 +204,7 @@ public sealed class WindowHost
 
     private void CaptureIfDue()
     {
-        if (_settings.ScreenshotPath is { } path && _world.Time.TimeAsDouble >= _settings.ScreenshotAt - 1e-9)
+        if (_settings.ScreenshotPath is { } path && _world.Time.RealTimeSinceStartup >= _settings.ScreenshotAt - 1e-9)
         {
             if (Screenshot.Save(path, out string? error))
             {

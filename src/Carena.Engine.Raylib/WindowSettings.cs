@@ -24,13 +24,13 @@ public sealed class WindowSettings
     /// <summary>Real seconds per frame given to the world instead of the measured time (repeatable runs), or null.</summary>
     public double? FixedFrameDelta { get; init; }
 
-    /// <summary>Close after this much game time, or null to run until the window is closed.</summary>
-    public double? StopAfterGameSeconds { get; init; }
+    /// <summary>Close after this many seconds of the world's clock (the sum of frame times, which runs on while the game is paused), or null.</summary>
+    public double? StopAfterSeconds { get; init; }
 
-    /// <summary>Write the frame shown at <see cref="ScreenshotAt"/> seconds of game time to this PNG file, then close.</summary>
+    /// <summary>Write the frame shown at <see cref="ScreenshotAt"/> seconds of the world's clock to this PNG file, then close.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Game time of the frame <see cref="ScreenshotPath"/> captures.</summary>
+    /// <summary>Seconds of the world's clock (game time at normal speed) of the frame <see cref="ScreenshotPath"/> captures.</summary>
     public double ScreenshotAt { get; init; }
 
     /// <summary>Feed the keyboard, pointer and gamepad into the world's input (off while a script drives it).</summary>

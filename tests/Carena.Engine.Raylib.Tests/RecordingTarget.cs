@@ -11,7 +11,11 @@ internal sealed class RecordingTarget : IDrawTarget
     public List<(Vector2 A, Vector2 B, Vector2 C, Vector2 D, Color Near, Color Far)> Quads { get; } = [];
     public List<(string Text, Vector2 Anchor, float Size)> Texts { get; } = [];
 
+    public List<(bool Clipped, float X, float Y, float Width, float Height)> Clips { get; } = [];
+
     public void Clear(Color color) => Clears.Add(color);
+
+    public void SetClip(bool clipped, float x, float y, float width, float height) => Clips.Add((clipped, x, y, width, height));
 
     public void DrawSprite(in SpriteQuad quad) => Sprites.Add(quad);
 
