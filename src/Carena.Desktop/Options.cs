@@ -14,7 +14,7 @@ public sealed class Options
     /// <summary>The seed of the game's random numbers.</summary>
     public int Seed { get; private set; }
 
-    /// <summary>Seconds of game time to run before closing, or null (the window runs until closed, headless runs 3 s).</summary>
+    /// <summary>Seconds of the run's clock to run before closing, or null (the window runs until closed, headless runs 3 s).</summary>
     public double? Seconds { get; private set; }
 
     /// <summary>Run the loop without a window.</summary>
@@ -52,7 +52,7 @@ public sealed class Options
         "  --seconds S          run S seconds, then exit (headless default 3)\n" +
         "  --headless           run the game loop without a window\n" +
         "  --screenshot PATH    write a PNG of the frame shown at --at seconds, then exit\n" +
-        "  --at SECONDS         game time of the screenshot (default 0: the first frame)\n" +
+        "  --at SECONDS         when the screenshot is taken (default 0: the first frame)\n" +
         "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
         "  --server URL|none    the kit's API server (an http or https address), or none for offline\n" +
         "  --bench-draw FRAMES  measure drawing speed and allocations over FRAMES frames, then exit\n" +
