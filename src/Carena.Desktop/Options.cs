@@ -2,32 +2,67 @@ using System.Globalization;
 
 namespace Carena.Desktop;
 
-/// <summary>The program's command-line options.</summary>
+/// <summary>The program's command-line options: the launch options the rest of the program reads.</summary>
 public sealed class Options
 {
+    /// <summary>Seconds of game time the headless loop runs when --seconds is not given.</summary>
+    public const double DefaultHeadlessSeconds = 3.0;
+
     /// <summary>The folder for stored settings and the log, when given with --data-dir.</summary>
     public string? DataDir { get; private set; }
 
     /// <summary>The seed of the game's random numbers.</summary>
     public int Seed { get; private set; }
 
-    /// <summary>Seconds of game time the headless loop runs.</summary>
-    public double Seconds { get; private set; } = 3.0;
+    /// <summary>Seconds of the run's clock to run before closing, or null (the window runs until closed, headless runs 3 s).</summary>
+    public double? Seconds { get; private set; }
+
+    /// <summary>Run the loop without a window.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Where to write a PNG of the frame shown at <see cref="ScreenshotAt"/>, or null.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Seconds of the run's clock (game time at normal speed) of the frame the screenshot captures (0: the first frame).</summary>
+    public double ScreenshotAt { get; private set; }
+
+    /// <summary>A file of timed input events to play, or null.</summary>
+    public string? InputScript { get; private set; }
+
+    /// <summary>The address of the kit's API server given with --server, or null when none was given or it is off.</summary>
+    public Uri? ServerUrl { get; private set; }
+
+    /// <summary>True when --server none turned the online services off.</summary>
+    public bool ServerDisabled { get; private set; }
+
+    /// <summary>Frames to measure with --bench-draw, or 0.</summary>
+    public int BenchDrawFrames { get; private set; }
 
     /// <summary>Asked for the usage text.</summary>
     public bool Help { get; private set; }
 
+    /// <summary>True when the run must repeat exactly (screenshot or script): the world then gets a fixed frame time.</summary>
+    public bool Deterministic => ScreenshotPath is not null || InputScript is not null || BenchDrawFrames > 0;
+
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "Usage: carena [--data-dir PATH] [--seed N] [--seconds S]\n" +
-        "  --data-dir PATH  folder for stored settings and the log\n" +
-        "  --seed N         seed of the game's random numbers\n" +
-        "  --seconds S      seconds of game time the headless loop runs (default 3)\n";
+        "Usage: carena [options]\n" +
+        "  --data-dir PATH      folder for stored settings and the log\n" +
+        "  --seed N             seed of the game's random numbers\n" +
+        "  --seconds S          run S seconds, then exit (headless default 3)\n" +
+        "  --headless           run the game loop without a window\n" +
+        "  --screenshot PATH    write a PNG of the frame shown at --at seconds, then exit\n" +
+        "  --at SECONDS         when the screenshot is taken (default 0: the first frame)\n" +
+        "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
+        "  --server URL|none    the kit's API server (an http or https address), or none for offline\n" +
+        "  --bench-draw FRAMES  measure drawing speed and allocations over FRAMES frames, then exit\n" +
+        "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        bool atGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -48,18 +83,41 @@ public sealed class Options
                     throw new OptionsException($"The option {name} needs a value.");
                 return args[++i];
             }
+            void NoValue()
+            {
+                if (inline)
+                    throw new OptionsException($"The option {name} takes no value.");
+            }
             switch (name)
             {
                 case "--data-dir":
-                    o.DataDir = Next();
-                    if (o.DataDir.Length == 0)
-                        throw new OptionsException("The option --data-dir needs a folder.");
+                    o.DataDir = NonEmpty(name, Next(), "a folder");
                     break;
                 case "--seed":
                     o.Seed = ParseInt(name, Next());
                     break;
                 case "--seconds":
                     o.Seconds = ParseSeconds(name, Next());
+                    break;
+                case "--headless":
+                    NoValue();
+                    o.Headless = true;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = ParsePng(name, Next());
+                    break;
+                case "--at":
+                    o.ScreenshotAt = ParseSeconds(name, Next());
+                    atGiven = true;
+                    break;
+                case "--input":
+                    o.InputScript = NonEmpty(name, Next(), "a script file");
+                    break;
+                case "--server":
+                    o.ParseServer(Next());
+                    break;
+                case "--bench-draw":
+                    o.BenchDrawFrames = ParseFrames(name, Next());
                     break;
                 case "--help" or "-h":
                     o.Help = true;
@@ -68,13 +126,63 @@ public sealed class Options
                     throw new OptionsException($"Unknown option '{a}'.");
             }
         }
+        o.Check(atGiven);
         return o;
+    }
+
+    private void Check(bool atGiven)
+    {
+        if (atGiven && ScreenshotPath is null)
+            throw new OptionsException("The option --at needs --screenshot PATH: it says when the screenshot is taken.");
+        if (Headless && ScreenshotPath is not null)
+            throw new OptionsException("The option --screenshot needs the window: leave out --headless.");
+        if (Headless && BenchDrawFrames > 0)
+            throw new OptionsException("The option --bench-draw measures the window: leave out --headless.");
+        if (ScreenshotPath is not null && Seconds is { } s && s < ScreenshotAt)
+            throw new OptionsException(
+                $"The screenshot at {ScreenshotAt.ToString(CultureInfo.InvariantCulture)} s comes after the end of the run " +
+                $"(--seconds {s.ToString(CultureInfo.InvariantCulture)}).");
+    }
+
+    private void ParseServer(string text)
+    {
+        if (string.Equals(text, "none", StringComparison.OrdinalIgnoreCase))
+        {
+            ServerDisabled = true;
+            ServerUrl = null;
+            return;
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
+            throw new OptionsException(
+                $"The option --server needs an http:// or https:// address, or the word none, not '{text}'.");
+        if (!string.IsNullOrEmpty(uri.UserInfo))
+            throw new OptionsException("The option --server takes an address without a user name or password in it.");
+        ServerUrl = uri;
+        ServerDisabled = false;
+    }
+
+    private static string NonEmpty(string name, string text, string what) =>
+        string.IsNullOrWhiteSpace(text) ? throw new OptionsException($"The option {name} needs {what}.") : text;
+
+    private static string ParsePng(string name, string text)
+    {
+        NonEmpty(name, text, "a file path");
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new OptionsException($"The option {name} writes a PNG file: give a path ending in .png, not '{text}'.");
+        return text;
     }
 
     private static int ParseInt(string name, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
             ? v
             : throw new OptionsException($"The option {name} needs a whole number, not '{text}'.");
+
+    private static int ParseFrames(string name, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v is > 0 and <= 10_000_000
+            ? v
+            : throw new OptionsException($"The option {name} needs a number of frames (1 or more), not '{text}'.");
 
     private static double ParseSeconds(string name, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && v <= 1e7

@@ -1,5 +1,3 @@
-using Carena.Engine.Hosting;
-
 namespace Carena.Desktop;
 
 /// <summary>The launcher.</summary>

@@ -17,7 +17,7 @@ public sealed class LauncherTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Launcher.Run(["--data-dir", _dir, "--seconds", "1", "--seed", "7"], output, error);
+        int code = Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1", "--seed", "7"], output, error);
         Assert.Equal(0, code);
         Assert.Contains("ran 60 frames and 50 physics steps", output.ToString());
         Assert.Equal("", error.ToString());
@@ -30,6 +30,15 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--seed", "many" }, "whole number, not 'many'")]
     [InlineData(new[] { "--seconds", "-1" }, "number of seconds")]
     [InlineData(new[] { "--data-dir", "--seed", "1" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--server", "ftp://example.com" }, "http:// or https:// address, or the word none")]
+    [InlineData(new[] { "--server", "example.com/api" }, "http:// or https:// address")]
+    [InlineData(new[] { "--server", "https://user:secret@example.com" }, "without a user name or password")]
+    [InlineData(new[] { "--at", "2" }, "--at needs --screenshot")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
+    [InlineData(new[] { "--screenshot", "shot.png", "--headless" }, "needs the window")]
+    [InlineData(new[] { "--screenshot", "shot.png", "--at", "5", "--seconds", "2" }, "comes after the end of the run")]
+    [InlineData(new[] { "--bench-draw", "0" }, "number of frames (1 or more)")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
     {
         var output = new StringWriter();
@@ -38,5 +47,47 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(message, error.ToString());
         Assert.Contains("Usage:", error.ToString());
+    }
+
+    [Fact]
+    public void Good_options_are_kept_for_the_run()
+    {
+        var o = Options.Parse(["--server", "https://api.example.com/v1", "--screenshot", "a.png", "--at", "2.5", "--input", "s.txt"]);
+        Assert.Equal(new Uri("https://api.example.com/v1"), o.ServerUrl);
+        Assert.False(o.ServerDisabled);
+        Assert.Equal(2.5, o.ScreenshotAt);
+        Assert.True(o.Deterministic);
+        Assert.Null(o.Seconds);
+
+        var offline = Options.Parse(["--server", "none", "--headless"]);
+        Assert.True(offline.ServerDisabled);
+        Assert.Null(offline.ServerUrl);
+        Assert.False(offline.Deterministic);
+    }
+
+    [Fact]
+    public void A_bad_input_script_stops_the_program_before_it_starts()
+    {
+        Directory.CreateDirectory(_dir);
+        string script = Path.Combine(_dir, "bad.txt");
+        File.WriteAllText(script, "0.5 down Space\n1.0 jump Space\n");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Launcher.Run(["--headless", "--input", script, "--data-dir", Path.Combine(_dir, "data")], output, error);
+        Assert.Equal(2, code);
+        Assert.Contains("line 2", error.ToString());
+        Assert.Contains("unknown action 'jump'", error.ToString());
+        Assert.Equal("", output.ToString());
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "carena.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_opened_and_the_run_fails_with_the_reason()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Launcher.Run(["--data-dir", _dir, "--seconds", "1"], output, error, static _ => null);
+        Assert.Equal(1, code);
+        Assert.Contains("No display found: set DISPLAY or run under xvfb-run", error.ToString());
     }
 }

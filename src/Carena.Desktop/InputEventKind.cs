@@ -1,0 +1,20 @@
+namespace Carena.Desktop;
+
+/// <summary>What a line of an input script does.</summary>
+public enum InputEventKind
+{
+    /// <summary>A key or pointer button goes down and stays held.</summary>
+    Down,
+
+    /// <summary>A key or pointer button goes up.</summary>
+    Up,
+
+    /// <summary>A key or pointer button goes down, and up again at the next frame.</summary>
+    Press,
+
+    /// <summary>The pointer moves to a window pixel.</summary>
+    Move,
+
+    /// <summary>The pointer moves to a window pixel and the primary button is pressed there.</summary>
+    Click,
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using Carena.Engine.Input;
+using Carena.Engine.Raylib;
+using Carena.Engine.Scene;
+using Carena.Engine.Services;
+
+namespace Carena.Desktop;
+
+/// <summary>Timed input events read from a text file and fed to the world's input as game time reaches them.</summary>
+/// <remarks>
+/// <para>One event per line: a time in seconds of the run's clock (game time at normal speed, still running while
+/// the game is paused), then <c>down KEY</c>, <c>up KEY</c>, <c>press KEY</c>,
+/// <c>move X Y</c> or <c>click X Y</c>. Keys are the engine's key names (Space, A, Enter, Left, F1 ...) or
+/// MouseLeft, MouseRight and MouseMiddle. X and Y are window pixels from the top-left corner, as a screenshot
+/// reads. Blank lines and lines starting with '#' are skipped.</para>
+/// <para>A press or click goes up again at the frame after the one it went down in, so it is seen held for a frame.</para>
+/// </remarks>
+public sealed class InputScript : IFrameHook
+{
+    private const double Tolerance = 1e-9;
+
+    private readonly InputEvent[] _events;
+    private readonly List<InputEvent> _releases = [];
+    private int _next;
+
+    private InputScript(InputEvent[] events) => _events = events;
+
+    /// <summary>The events, in the order they are played.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    /// <summary>Events not played yet.</summary>
+    public int Remaining => _events.Length - _next;
+
+    /// <summary>Reads a script file.</summary>
+    /// <exception cref="InputScriptException">The file cannot be read or has a bad line.</exception>
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException($"Cannot read the input script {path}: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads a script's text; the name is used in error messages.</summary>
+    /// <exception cref="InputScriptException">A line is not a valid event.</exception>
+    public static InputScript Parse(string text, string name)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var events = new List<InputEvent>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            events.Add(ParseLine(line, i + 1, name));
+        }
+        // Played in time order; events of the same time keep the order of their lines.
+        var sorted = events.ToArray();
+        var keys = new (double, int)[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++)
+            keys[i] = (sorted[i].Time, sorted[i].Line);
+        Array.Sort(keys, sorted);
+        return new InputScript(sorted);
+    }
+
+    /// <inheritdoc/>
+    public void BeforeFrame(World world, double frameDelta)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var input = InputState.Of(world);
+        int height = world.Services.TryGet<IScreen>(out var screen) ? screen.Height : HeadlessScreen.DefaultHeight;
+        foreach (var r in _releases)
+            Release(input, r);
+        _releases.Clear();
+        // The run's clock, not game time: a script must be able to resume a game it paused.
+        double frameTime = world.Time.RealTimeSinceStartup + frameDelta;
+        while (_next < _events.Length && _events[_next].Time <= frameTime + Tolerance)
+        {
+            var e = _events[_next++];
+            Apply(input, e, height);
+        }
+    }
+
+    private void Apply(InputState input, in InputEvent e, int height)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Down:
+                Hold(input, e, true);
+                break;
+            case InputEventKind.Up:
+                Hold(input, e, false);
+                break;
+            case InputEventKind.Press:
+                Hold(input, e, true);
+                _releases.Add(e);
+                break;
+            case InputEventKind.Move:
+                input.SetPointerPosition(ScreenPoint.FromWindow(e.Window, height));
+                break;
+            case InputEventKind.Click:
+                input.SetPointerPosition(ScreenPoint.FromWindow(e.Window, height));
+                input.SetMouseButton(MouseButton.Left, true);
+                _releases.Add(e);
+                break;
+        }
+    }
+
+    private static void Release(InputState input, in InputEvent e)
+    {
+        if (e.Kind == InputEventKind.Click)
+            input.SetMouseButton(MouseButton.Left, false);
+        else
+            Hold(input, e, false);
+    }
+
+    private static void Hold(InputState input, in InputEvent e, bool down)
+    {
+        if (e.Button is { } button)
+            input.SetMouseButton(button, down);
+        else
+            input.SetKey(e.Key, down);
+    }
+
+    private static InputEvent ParseLine(string line, int number, string name)
+    {
+        string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        InputScriptException Bad(string why) => new($"Input script {name}, line {number}: {why} (the line is '{line}').");
+        if (parts.Length < 2)
+            throw Bad("expected a time and an action, such as '1.5 down Space'");
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time)
+            || !double.IsFinite(time) || time < 0)
+            throw Bad($"'{parts[0]}' is not a time in seconds (a number, 0 or more)");
+        string action = parts[1].ToLowerInvariant();
+        switch (action)
+        {
+            case "down" or "up" or "press":
+            {
+                if (parts.Length != 3)
+                    throw Bad($"'{action}' takes one key name, such as '{action} Space'");
+                var kind = action == "down" ? InputEventKind.Down : action == "up" ? InputEventKind.Up : InputEventKind.Press;
+                if (TryMouseButton(parts[2], out var button))
+                    return new InputEvent(time, kind, Key.None, button, default, number);
+                if (!TryKey(parts[2], out var key))
+                    throw Bad($"'{parts[2]}' is not a key name (Space, A, Enter, Left, F1 ... or MouseLeft, MouseRight)");
+                return new InputEvent(time, kind, key, null, default, number);
+            }
+            case "move" or "click":
+            {
+                if (parts.Length != 4)
+                    throw Bad($"'{action}' takes a window position in pixels, such as '{action} 640 400'");
+                var at = new Vector2(Coordinate(parts[2], Bad), Coordinate(parts[3], Bad));
+                var kind = action == "move" ? InputEventKind.Move : InputEventKind.Click;
+                return new InputEvent(time, kind, Key.None, null, at, number);
+            }
+            default:
+                throw Bad($"unknown action '{parts[1]}' (expected down, up, press, move or click)");
+        }
+    }
+
+    private static float Coordinate(string text, Func<string, InputScriptException> bad)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
+            || !float.IsFinite(v) || v < 0 || v > 100_000)
+            throw bad($"'{text}' is not a pixel position (a number from 0, measured from the window's top-left corner)");
+        return v;
+    }
+
+    private static bool TryKey(string text, out Key key)
+    {
+        key = Key.None;
+        // Names only: a bare number would otherwise be read as the key with that value.
+        if (text.Length == 0 || !char.IsLetter(text[0]))
+            return false;
+        return Enum.TryParse(text, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    private static bool TryMouseButton(string text, out MouseButton button)
+    {
+        button = default;
+        if (!text.StartsWith("Mouse", StringComparison.OrdinalIgnoreCase) || text.Length == 5)
+            return false;
+        string rest = text[5..];
+        if (!char.IsLetter(rest[0]))
+            return false;
+        return Enum.TryParse(rest, ignoreCase: true, out button) && Enum.IsDefined(button);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Carena.Desktop;
+using StbImageSharp;
+
+namespace Carena.Desktop.Tests;
+
+/// <summary>Runs the built program in a real window on a virtual display and looks at what it drew.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_window_draws_the_scene_while_a_script_holds_boost_and_clicks()
+    {
+        string xvfb = FindOnPath("xvfb-run")
+            ?? throw new InvalidOperationException(
+                "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
+        string script = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(script, "0.2 down Space\n0.8 click 640 400\n1.2 move 100 100\n1.5 up Space\n1.6 press Enter\n");
+        string shot = Path.Combine(_dir, "shots", "frame.png");
+
+        var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(),
+            "--screenshot", shot, "--at", "2", "--input", script, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"]);
+
+        Assert.True(code == 0, $"The program exited with {code}:\n{output}");
+        Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Data.Length; i += 3)
+            colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        // The ground alone is one colour; pellets, cars, text and their smooth edges add hundreds more.
+        Assert.True(colours.Count > 100, $"The frame has only {colours.Count} colours: the scene was not drawn.");
+        Assert.Contains("Screenshot saved", output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_with_the_reason_and_does_not_crash()
+    {
+        var (code, output) = Run("dotnet", [ProgramPath(), "--data-dir", Path.Combine(_dir, "data"), "--seconds", "1"],
+            unsetDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("No display found: set DISPLAY or run under xvfb-run", output);
+    }
+
+    private static string ProgramPath() => Path.ChangeExtension(typeof(Launcher).Assembly.Location, ".dll");
+
+    private static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        if (unsetDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish within two minutes.");
+        }
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            string path = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+}
