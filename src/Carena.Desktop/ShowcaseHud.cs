@@ -1,8 +1,6 @@
 using System.Numerics;
-using Carena.Engine.Input;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
-using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Desktop;
@@ -16,7 +14,6 @@ internal sealed class ShowcaseHud : Component
     private Text _stats = null!;
     private Text _announcement = null!;
     private Image _boostFill = null!;
-    private SceneObject _pause = null!;
     private float _announceLeft;
     private int _shownSeconds = -1;
     private int _shownExplosions = -1;
@@ -54,7 +51,8 @@ internal sealed class ShowcaseHud : Component
         label.Bold = true;
         label.RectTransform.Stretch();
 
-        hud._pause = BuildPause(world, hud);
+        // Escape pauses behind the engine's own panel (Resume, Quit).
+        new SceneObject(world, "Pause").AddComponent<PausePanel>();
         return hud;
     }
 
@@ -69,11 +67,6 @@ internal sealed class ShowcaseHud : Component
 
     protected override void Update()
     {
-        var input = InputState.Of(World);
-        bool editing = UIRegistry.Of(World).EventSystem is { IsEditingText: true };
-        if (!editing && input.GetKeyDown(Key.Escape))
-            SetPaused(!_pause.ActiveSelf);
-
         int seconds = (int)Time.TimeAsDouble;
         if (seconds != _shownSeconds || _explosions != _shownExplosions)
         {
@@ -91,35 +84,5 @@ internal sealed class ShowcaseHud : Component
         }
         if (Followed is not null)
             _boostFill.FillAmount = Followed.BoostMeter;
-    }
-
-    private void SetPaused(bool paused)
-    {
-        _pause.SetActive(paused);
-        Time.TimeScale = paused ? 0f : 1f;
-    }
-
-    private static SceneObject BuildPause(World world, ShowcaseHud hud)
-    {
-        var canvas = UIFactory.CreateCanvas(world, "Pause", sortingOrder: 20);
-        var backdrop = UIFactory.CreateImage(canvas.RectTransform, "Backdrop", new Color(0f, 0f, 0f, 0.55f));
-        backdrop.RectTransform.Stretch();
-        var panel = UIFactory.CreatePanel(backdrop.RectTransform, "PausePanel");
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420f, 300f), Vector2.Zero);
-        var title = UIFactory.CreateText(panel.RectTransform, "Title", "Paused", 36f);
-        title.Bold = true;
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(380f, 60f), new Vector2(0f, -24f));
-        var resume = UIFactory.CreateButton(panel.RectTransform, "Resume", "Resume", UIFactory.AccentColor);
-        resume.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(240f, 64f), new Vector2(0f, -10f));
-        var quit = UIFactory.CreateButton(panel.RectTransform, "Quit", "Quit", new Color(0.3f, 0.34f, 0.42f));
-        quit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(240f, 64f), new Vector2(0f, 28f));
-        resume.OnClick.AddListener(() => hud.SetPaused(false));
-        quit.OnClick.AddListener(() =>
-        {
-            if (world.Services.TryGet<IAppControl>(out var app))
-                app.Quit();
-        });
-        canvas.SceneObject.SetActive(false);
-        return canvas.SceneObject;
     }
 }
