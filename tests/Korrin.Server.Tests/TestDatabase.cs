@@ -41,7 +41,7 @@ public sealed class TestDatabase : IAsyncDisposable
         {
             await create.ExecuteNonQueryAsync();
         }
-        var builder = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema };
+        var builder = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 30 };
         return new TestDatabase(provider, new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "postgres",
