@@ -59,9 +59,9 @@ public class ServerFixture : IAsyncLifetime
         });
     }
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public virtual Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         foreach (Task<(TestDatabase Database, KorrinServerHandle Server)> start in _servers.Values)
         {
