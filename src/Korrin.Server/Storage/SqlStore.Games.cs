@@ -10,7 +10,7 @@ internal abstract partial class SqlStore
         "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname FROM scores s " +
         "JOIN users u ON u.id = s.user_id ";
 
-    public async Task<bool> SubmitScoreAsync(string app, long gameId, long userId, long score, long nowMs)
+    public virtual async Task<bool> SubmitScoreAsync(string app, long gameId, long userId, long score, long nowMs)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
         await using DbConnection connection = await OpenAsync();
@@ -30,7 +30,7 @@ internal abstract partial class SqlStore
         return value is null ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
-    public async Task<long> CountAheadAsync(string app, long gameId, long score, long userId)
+    public virtual async Task<long> CountAheadAsync(string app, long gameId, long score, long userId)
     {
         // Two index range counts: strictly higher scores, then equal scores with a lower id.
         object? value = await ScalarAsync(
