@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+using Korrin.Server.Storage;
+
+namespace Korrin.Server.Accounts;
+
+/// <summary>
+/// Session tokens: 256 random bits, given to the client once; the server keeps only their SHA-256 and compares
+/// hashes in constant time.
+/// </summary>
+internal sealed class TokenService(IKorrinStore store, TimeProvider time)
+{
+    public async Task<string> IssueAsync(long userId)
+    {
+        string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
+            .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        await store.AddTokenAsync(userId, Convert.ToHexStringLower(HashOf(token)), time.GetUtcNow().ToUnixTimeMilliseconds());
+        return token;
+    }
+
+    public async Task<bool> CheckAsync(long userId, string token)
+    {
+        byte[] given = HashOf(token);
+        bool match = false;
+        foreach (string stored in await store.TokenHashesAsync(userId))
+        {
+            byte[] expected;
+            try
+            {
+                expected = Convert.FromHexString(stored);
+            }
+            catch (FormatException)
+            {
+                continue;
+            }
+            match |= CryptographicOperations.FixedTimeEquals(given, expected);
+        }
+        return match;
+    }
+
+    private static byte[] HashOf(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Korrin.API.NET;
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace Korrin.Server.Http;
+
+/// <summary>The parts of the pipeline that keep every answer in the API format, faults included.</summary>
+internal static class ApiPipeline
+{
+    public static async Task CatchErrorsAsync(HttpContext http, RequestDelegate next)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (ApiException e) when (!http.Response.HasStarted)
+        {
+            await Answer.WriteAsync(http, StatusCodes.Status200OK, null, e.Code, e.Message);
+        }
+        catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+        {
+            string message = e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? "The request body is over the size limit."
+                : "The request could not be read.";
+            await Answer.WriteAsync(http, e.StatusCode, null, ERROR_STATUS.FORM_ERROR, message);
+        }
+        catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
+        {
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Korrin.Server")
+                .LogError(e, "Unhandled error on {Path}", http.Request.Path.Value);
+            await Answer.WriteAsync(http, StatusCodes.Status500InternalServerError, null, ERROR_STATUS.UNKNOWN_ERROR,
+                "Internal server error.");
+        }
+    }
+
+    /// <summary>Bodiless HTTP faults (unknown path, wrong method) in the answer format, keeping their code.</summary>
+    public static Task StatusAnswerAsync(StatusCodeContext context)
+    {
+        HttpContext http = context.HttpContext;
+        int status = http.Response.StatusCode;
+        ERROR_STATUS code = status == StatusCodes.Status404NotFound ? ERROR_STATUS.PAGE_NOT_FOUND : ERROR_STATUS.FORM_ERROR;
+        string message = status == StatusCodes.Status404NotFound
+            ? "No such route."
+            : "HTTP " + status.ToString(CultureInfo.InvariantCulture) + ".";
+        return Answer.WriteAsync(http, status, null, code, message);
+    }
+
+    public static Task NotFound(HttpContext http) => Answer.WriteAsync(http, StatusCodes.Status404NotFound, null,
+        ERROR_STATUS.PAGE_NOT_FOUND, "No such route.");
+
+    public static IResult Ping(TimeProvider time) => Answer.Ok(new JsonObject
+    {
+        ["name"] = "Korrin API server",
+        ["now"] = time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture),
+    });
+}

@@ -1,0 +1,76 @@
+namespace Korrin.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps: accounts and tokens, scores, saves, coins and owned products. One
+/// implementation per database; every query is parameterised.
+/// </summary>
+internal interface IKorrinStore
+{
+    /// <summary>Creates the schema, or brings an older one up to date.</summary>
+    Task MigrateAsync(CancellationToken cancellationToken);
+
+    /// <exception cref="DuplicateKeyException">The mail, slug or Facebook identity is taken.</exception>
+    Task<long> CreateUserAsync(NewUser user, long nowMs);
+
+    Task<UserRecord?> FindUserAsync(long id);
+
+    Task<UserRecord?> FindUserByMailAsync(string mailKey);
+
+    Task<UserRecord?> FindUserByFacebookAsync(string facebookId);
+
+    Task<bool> SlugTakenAsync(string slugKey);
+
+    /// <summary>Gives an anonymous account its credentials, keeping its id and everything it owns.</summary>
+    /// <exception cref="DuplicateKeyException">The mail or slug is taken.</exception>
+    Task UpgradeAnonymousAsync(long id, NewUser credentials);
+
+    Task UpdateProfileAsync(long id, ProfileUpdate update);
+
+    Task SetUsernameAsync(long id, string username);
+
+    Task TouchAsync(long id, long nowMs);
+
+    /// <summary>Stores a token hash for the user and forgets all but the newest few.</summary>
+    Task AddTokenAsync(long userId, string tokenHash, long nowMs);
+
+    Task<IReadOnlyList<string>> TokenHashesAsync(long userId);
+
+    Task RecordPasswordResetAsync(string mailKey, long? userId, long nowMs);
+
+    Task<IReadOnlyList<string>> RecentUsernamesAsync(int limit);
+
+    /// <summary>Keeps the better of the stored and the given score; true when the given one was better.</summary>
+    Task<bool> SubmitScoreAsync(string app, long gameId, long userId, long score, long nowMs);
+
+    Task<long?> ScoreOfAsync(string app, long gameId, long userId);
+
+    /// <summary>How many entries of the board sort before (score, user): higher score, or same score and lower id.</summary>
+    Task<long> CountAheadAsync(string app, long gameId, long score, long userId);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> entries by score descending then user id ascending, starting after the
+    /// entry (afterScore, afterUser) when given.
+    /// </summary>
+    Task<IReadOnlyList<BoardRow>> PageAsync(string app, long gameId, long? afterScore, long afterUser, int limit);
+
+    Task<BoardRow?> BoardRowAsync(string app, long gameId, long userId);
+
+    Task<long?> BestScoreAsync(string app, long userId);
+
+    Task<string?> LoadSaveAsync(long userId, string app);
+
+    Task StoreSaveAsync(long userId, string app, string json, long nowMs);
+
+    Task<long> CoinsAsync(long userId, string app, long startingCoins);
+
+    /// <summary>Takes the cost from the balance and adds the quantity, atomically; null when coins are short.</summary>
+    Task<long?> BuyAsync(long userId, string app, string categoryId, string productId, long quantity, long cost,
+        long startingCoins);
+
+    Task<IReadOnlyList<OwnedProduct>> OwnedAsync(long userId, string app);
+
+    /// <summary>Makes an owned product the active one of its category; false when it is not owned.</summary>
+    Task<bool> ActivateAsync(long userId, string app, string categoryId, string productId);
+
+    Task<UseOutcome> UseAsync(long userId, string app, string categoryId, string productId);
+}

@@ -1,0 +1,9 @@
+namespace Korrin.Server.Storage;
+
+/// <summary>What using one unit of an owned product did.</summary>
+internal enum UseOutcome
+{
+    Used,
+    NotOwned,
+    NoneLeft,
+}

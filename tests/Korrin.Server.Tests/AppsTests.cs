@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Korrin.API.NET;
+
+namespace Korrin.Server.Tests;
+
+/// <summary>Cross promotion, the hub's app list, remote settings and random user names.</summary>
+public sealed class AppsTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Promotion_picks_another_app_with_a_picture_for_the_format(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            JsonObject app = (await api.PostAsync("/public/cross_promotion/get", ("format", "banner"), ("platform", "android")))
+                .Ok()["application"]!.AsObject();
+            seen.Add(app["slug"]!.GetValue<string>());
+            Assert.NotNull(app["cross_promotion"]!["medias"]!["banner"]!["url"]);
+            Assert.NotNull(app["icon_url"]);
+            Assert.Equal("Korrin", app["organization"]!["name"]!.GetValue<string>());
+        }
+        // Never the caller's own app, never the hidden default app, never the app without a banner picture.
+        Assert.DoesNotContain("carena", seen);
+        Assert.DoesNotContain("api", seen);
+        Assert.DoesNotContain("paper-pilot", seen);
+        Assert.Contains("orbit-hop", seen);
+        (await api.PostAsync("/public/cross_promotion/get", ("format", "poster"))).Fails(ERROR_STATUS.FORM_ERROR);
+        (await api.PostAsync("/public/cross_promotion/get")).Fails(ERROR_STATUS.UNGIVEN_X);
+    }
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task The_hub_lists_the_makers_apps_and_remote_settings_answer_per_app(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        JsonArray apps = (await api.PostAsync("/application/get/hub", ("prefix", "Korrin"))).Ok()["applications"]!.AsArray();
+        Assert.Equal(["carena", "orbit-hop", "tile-tumble", "paper-pilot", "word-lanes"],
+            apps.Select(a => a!["slug"]!.GetValue<string>()));
+        Assert.All(apps, a => Assert.NotNull(a!["cross_promotion"]!["links"]));
+        Assert.Empty((await api.PostAsync("/application/get/hub", ("prefix", "Elsewhere"))).Ok()["applications"]!.AsArray());
+
+        JsonObject settings = (await api.PostAsync("/public/remote-settings")).Ok()["settings"]!.AsObject();
+        Assert.Equal(9, settings["bot_max"]!.GetValue<int>());
+        Assert.Empty((await api.PostAsync("/public/remote-settings", [], app: "orbit-hop")).Ok()["settings"]!.AsObject());
+    }
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Random_names_honour_exclusions_prefixes_and_the_limit(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        Session user = await api.AnonymousAsync();
+        string registered = "Zq" + Guid.NewGuid().ToString("N")[..10];
+        (await api.PostAsync("/user/update/username", user, ("username", registered))).Ok();
+
+        var all = new HashSet<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            JsonArray names = (await api.PostAsync("/public/user/get/usernames", ("limit", "1000"))).Ok()["usernames"]!.AsArray();
+            Assert.Equal(200, names.Count);
+            Assert.Equal(200, names.Select(n => n!.GetValue<string>()).Distinct().Count());
+            all.UnionWith(names.Select(n => n!.GetValue<string>()));
+        }
+        Assert.True(all.Count > 400, $"only {all.Count} names drawn");
+
+        string excluded = JsonSerializer.Serialize(all.Take(100).ToArray());
+        JsonArray rest = (await api.PostAsync("/public/user/get/usernames", ("exclude", excluded), ("excludePrefix", "Swift"),
+            ("limit", "200"))).Ok()["usernames"]!.AsArray();
+        Assert.DoesNotContain(rest, n => all.Take(100).Contains(n!.GetValue<string>()));
+        Assert.DoesNotContain(rest, n => n!.GetValue<string>().StartsWith("swift", StringComparison.OrdinalIgnoreCase));
+        // The kit's default exclusion is the text ["Bot"].
+        Assert.Equal(5, (await api.PostAsync("/public/user/get/usernames", ("exclude", "[\"Bot\"]"), ("limit", "5"))).Ok()["usernames"]!.AsArray().Count);
+        (await api.PostAsync("/public/user/get/usernames", ("exclude", "{not json"))).Fails(ERROR_STATUS.FORM_ERROR);
+
+        // Registered user names are in the pool: excluding every seeded name leaves them.
+        string[] seeded = File.ReadAllLines(HostTests.FindRepoFile("content/server/names.txt"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
+        Assert.True(seeded.Length >= 500);
+        JsonArray onlyRegistered = (await api.PostAsync("/public/user/get/usernames", ("exclude", JsonSerializer.Serialize(seeded)),
+            ("limit", "200"))).Ok()["usernames"]!.AsArray();
+        Assert.Contains(onlyRegistered, n => n!.GetValue<string>() == registered);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+using Korrin.API.NET;
+using Korrin.Server.Saves;
+
+namespace Korrin.Server.Tests;
+
+/// <summary>Player saves: the kit's stringified document in, proper JSON modules out, per user and app.</summary>
+public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    // The kit's own modules.
+    [InlineData("{\"score\":{\"score\":12,\"bestScore\":40}}", "{\"score\":{\"score\":12,\"bestScore\":40}}")]
+    [InlineData("{\"shop_module\":{\"active_element\":car_1,\"unlocked_elements\":[car_1,car_2]},\"iap\":{\"noads\":True}}",
+        "{\"shop_module\":{\"active_element\":\"car_1\",\"unlocked_elements\":[\"car_1\",\"car_2\"]},\"iap\":{\"noads\":true}}")]
+    [InlineData("{\"a\":{},\"b\":[],\"c\":null,\"d\":-1.5,\"e\":1e3,\"f\":False}",
+        "{\"a\":{},\"b\":[],\"c\":null,\"d\":-1.5,\"e\":1000,\"f\":false}")]
+    // Numbers that are not JSON numbers stay text; a comma inside a string is kept when what follows is no key.
+    [InlineData("{\"v\":007,\"w\":1.2.3,\"name\":Smith, John,\"n\":1}",
+        "{\"v\":\"007\",\"w\":\"1.2.3\",\"name\":\"Smith, John\",\"n\":1}")]
+    // Quotes, semicolons, percent signs, emoji and SQL in a bare string.
+    [InlineData("{\"t\":O'Brien said \"hi\"; 100% 🚗 DROP TABLE saves;--}",
+        "{\"t\":\"O'Brien said \\\"hi\\\"; 100% 🚗 DROP TABLE saves;--\"}")]
+    // Strict JSON is read as JSON.
+    [InlineData("{\"s\":\"quoted\",\"n\":[1,{\"x\":true}]}", "{\"s\":\"quoted\",\"n\":[1,{\"x\":true}]}")]
+    public void The_kits_stringified_form_is_read_back_faithfully(string sent, string expected)
+    {
+        JsonObject? parsed = KitTextParser.ParseObject(sent);
+        Assert.NotNull(parsed);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), parsed), parsed!.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("plain text")]
+    [InlineData("{\"a\":1")]
+    [InlineData("{a:1}")]
+    public void Text_that_is_not_an_object_is_refused(string sent) => Assert.Null(KitTextParser.ParseObject(sent));
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Push_then_pull_gives_json_modules_and_users_and_apps_stay_apart(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        Session alice = await api.AnonymousAsync();
+        Session bob = await api.AnonymousAsync();
+        Assert.Empty((await api.PostAsync("/user/data/pull", alice)).Ok());
+        (await api.PostAsync("/user/data/push", alice,
+            ("user_data", "{\"score\":{\"score\":12,\"bestScore\":40},\"iap\":{\"noads\":True},\"shop_module\":{}}"))).Ok();
+        (await api.PostAsync("/user/data/push", bob, ("user_data", "{\"score\":{\"score\":1,\"bestScore\":2}}"))).Ok();
+
+        JsonObject pulled = (await api.PostAsync("/user/data/pull", alice)).Ok();
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(
+            "{\"score\":{\"score\":12,\"bestScore\":40},\"iap\":{\"noads\":true},\"shop_module\":{}}"), pulled));
+        Assert.Equal(2, (await api.PostAsync("/user/data/pull", bob)).Ok()["score"]!["bestScore"]!.GetValue<long>());
+        // Another app's saves are another document.
+        Assert.Empty((await api.PostAsync("/user/data/pull", alice.Fields().Select(f => KeyValuePair.Create(f.Name, f.Value)),
+            app: "orbit-hop")).Ok());
+        // Bob's token cannot write Alice's saves.
+        (await api.PostAsync("/user/data/push", new Session(alice.Id, bob.Token), ("user_data", "{\"x\":1}")))
+            .Fails(ERROR_STATUS.WRONG_TOKEN);
+        (await api.PostAsync("/user/data/push", alice, ("user_data", "not an object"))).Fails(ERROR_STATUS.FORM_ERROR);
+        Assert.Equal(40, (await api.PostAsync("/user/data/pull", alice)).Ok()["score"]!["bestScore"]!.GetValue<long>());
+    }
+}
