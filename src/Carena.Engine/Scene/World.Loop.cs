@@ -4,6 +4,7 @@ public sealed partial class World
 {
     private double _accumulator;
     private double _lastCapWarning = double.NegativeInfinity;
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Most physics steps one frame may run; beyond that the game slows down instead of spiralling.</summary>
     public int MaxStepsPerFrame { get; set; } = 5;
@@ -14,6 +15,18 @@ public sealed partial class World
     /// <summary>Called after every physics step (used by tools that watch the simulation).</summary>
     public event Action<World>? AfterStep;
 
+    /// <summary>Called in each physics step after the components' fixed updates, before the physics pass.</summary>
+    public event Action<World>? AfterFixedUpdates;
+
+    /// <summary>Called each frame after the components' updates, before routines resume.</summary>
+    public event Action<World>? AfterUpdates;
+
+    /// <summary>Called each frame after the components' late updates, before drawing.</summary>
+    public event Action<World>? AfterLateUpdates;
+
+    /// <summary>True on the thread that created the world or last ran a frame of it: the only one that may touch objects.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
     /// <summary>Runs one frame of the loop for a span of real time.</summary>
     /// <returns>The number of physics steps the frame ran.</returns>
     public int RunFrame(double realDeltaSeconds)
@@ -21,6 +34,7 @@ public sealed partial class World
         if (!(realDeltaSeconds >= 0) || double.IsInfinity(realDeltaSeconds))
             throw new ArgumentOutOfRangeException(nameof(realDeltaSeconds), realDeltaSeconds, "A frame lasts 0 seconds or more.");
         MakeCurrent();
+        _mainThreadId = Environment.CurrentManagedThreadId;
         var time = Time;
         time.FrameCount++;
         time.UnscaledDeltaTime = (float)realDeltaSeconds;
@@ -55,10 +69,12 @@ public sealed partial class World
 
         // 2. Update, then routines waiting for a frame, a time or a condition.
         RunPhase(_updaters, 1);
+        RaisePhase(AfterUpdates, "The update queue");
         Routines.RunUpdatePhase();
 
         // 3. Late update.
         RunPhase(_lateUpdaters, 2);
+        RaisePhase(AfterLateUpdates, "The late-update queue");
 
         // 4. Drawing, then routines waiting for the end of the frame.
         try
@@ -76,6 +92,20 @@ public sealed partial class World
         return steps;
     }
 
+    private void RaisePhase(Action<World>? handlers, string what)
+    {
+        if (handlers is null)
+            return;
+        try
+        {
+            handlers(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} failed");
+        }
+    }
+
     private void RunFixedStep()
     {
         var time = Time;
@@ -85,6 +115,7 @@ public sealed partial class World
             time.FixedTime += time.FixedDeltaTime;
             time.StepCount++;
             RunPhase(_fixedUpdaters, 0);
+            RaisePhase(AfterFixedUpdates, "The fixed-update queue");
             Physics.Step();
         }
         finally

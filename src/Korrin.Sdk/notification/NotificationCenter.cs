@@ -1,0 +1,36 @@
+namespace Korrin.Module.Notification;
+
+/// <summary>The in-process publish-subscribe board: named pools of named, typed values.</summary>
+/// <remarks>Main thread only; nothing here locks.</remarks>
+public static class NotificationCenter
+{
+    private static Dictionary<string, NotificationPool>? _pools;
+
+    /// <summary>The pool named "default".</summary>
+    public static NotificationPool Default => GetPool("default");
+
+    /// <summary>The pool named <paramref name="key"/>, created empty when missing.</summary>
+    public static NotificationPool GetPool(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_pools is null)
+            Init();
+        if (!_pools!.TryGetValue(key, out var pool))
+        {
+            pool = new NotificationPool();
+            _pools[key] = pool;
+        }
+        return pool;
+    }
+
+    /// <summary>Forgets the pool named <paramref name="key"/>; holders of it keep a working pool, a later lookup makes a new one.</summary>
+    public static void DestroyPool(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_pools is null)
+            Init();
+        _pools!.Remove(key);
+    }
+
+    private static void Init() => _pools = [];
+}

@@ -1,0 +1,6 @@
+namespace Korrin.API;
+
+/// <summary>The kit entry's notification holder; it carries no members.</summary>
+public sealed class Notifications
+{
+}

@@ -1,0 +1,70 @@
+using Korrin.Promises;
+using Korrin.Tools.Engine;
+
+namespace Korrin.Tools.Extensions;
+
+/// <summary>Promise continuations that run on the main thread through the executor's queues.</summary>
+/// <remarks>
+/// Attaching one (on the main thread) makes sure an executor exists, so a settlement from another thread finds
+/// it. An exception thrown by the caller's action rejects the returned promise with that exception.
+/// </remarks>
+public static class PromiseExtensions
+{
+    /// <summary>Runs an action with the value in the next update pass, then resolves the new promise with the value.</summary>
+    /// <remarks>A rejection passes to the new promise at once, on the rejecting thread.</remarks>
+    public static IPromise<T> ThenInMainThread<T>(this IPromise<T> promise, Action<T> action)
+    {
+        ArgumentNullException.ThrowIfNull(promise);
+        ArgumentNullException.ThrowIfNull(action);
+        MainThreadExecutor.initExecutor(true);
+        var next = new Promise<T>();
+        promise.Then(v => MainThreadExecutor.executeInUpdate(() =>
+        {
+            try
+            {
+                action(v);
+            }
+            catch (Exception e)
+            {
+                next.TryReject(e);
+                return;
+            }
+            next.TryResolve(v);
+        }), e => next.TryReject(e)).Done();
+        return next;
+    }
+
+    /// <summary>Runs an action with the error in the next late-update pass, then rejects the new promise with it.</summary>
+    /// <remarks>A value passes to the new promise at once, on the resolving thread.</remarks>
+    public static IPromise<T> CatchInMainThread<T>(this IPromise<T> promise, Action<Exception> action)
+    {
+        ArgumentNullException.ThrowIfNull(promise);
+        ArgumentNullException.ThrowIfNull(action);
+        MainThreadExecutor.initExecutor(true);
+        var next = new Promise<T>();
+        promise.Then(v => next.TryResolve(v), e => MainThreadExecutor.executeInLateUpdate(() =>
+        {
+            try
+            {
+                action(e);
+            }
+            catch (Exception thrown)
+            {
+                next.TryReject(thrown);
+                return;
+            }
+            // The action has dealt with the error: passing it on is not an unhandled rejection by itself.
+            next.TryRejectHandled(e);
+        })).Done();
+        return next;
+    }
+
+    /// <summary>Queues an action for the next update pass in either case; the answer settles once it is queued, like the source.</summary>
+    public static IPromise<T> FinallyInMainThread<T>(this IPromise<T> promise, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(promise);
+        ArgumentNullException.ThrowIfNull(action);
+        MainThreadExecutor.initExecutor(true);
+        return promise.Finally(() => MainThreadExecutor.executeInUpdate(action));
+    }
+}
