@@ -73,13 +73,27 @@ public sealed partial class JsonValue
         var stack = new Stack<JsonValue>();
         JsonValue? top = null;
         string? name = null;
+        // Arrays of records repeat the same member names in the same places: the name last read at a member
+        // position is reused when the text matches, so each record does not allocate its names again.
+        var names = new string?[16];
         while (reader.Read())
         {
             JsonValue node;
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    name = reader.GetString();
+                    int position = top!._names!.Count;
+                    if (position < names.Length)
+                    {
+                        string? known = names[position];
+                        if (known is null || !reader.ValueTextEquals(known))
+                            names[position] = known = reader.GetString()!;
+                        name = known;
+                    }
+                    else
+                    {
+                        name = reader.GetString();
+                    }
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
