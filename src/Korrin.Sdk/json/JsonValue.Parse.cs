@@ -76,6 +76,9 @@ public sealed partial class JsonValue
         // Arrays of records repeat the same member names in the same places: the name last read at a member
         // position is reused when the text matches, so each record does not allocate its names again.
         var names = new string?[16];
+        // Sibling records tend to have the same size: each new object or array starts as large as the last one closed.
+        int objectHint = 4;
+        int arrayHint = 4;
         while (reader.Read())
         {
             JsonValue node;
@@ -97,14 +100,18 @@ public sealed partial class JsonValue
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
-                    stack.Pop();
+                    var closed = stack.Pop();
+                    if (closed._kind == JsonKind.Object)
+                        objectHint = Math.Clamp(closed.Count, 1, 64);
+                    else
+                        arrayHint = Math.Clamp(closed.Count, 1, 64);
                     top = stack.Count > 0 ? stack.Peek() : null;
                     continue;
                 case JsonTokenType.StartObject:
-                    node = new JsonValue(JsonKind.Object, 4);
+                    node = new JsonValue(JsonKind.Object, objectHint);
                     break;
                 case JsonTokenType.StartArray:
-                    node = new JsonValue(JsonKind.Array, 4);
+                    node = new JsonValue(JsonKind.Array, arrayHint);
                     break;
                 case JsonTokenType.String:
                     node = new JsonValue(reader.GetString()!);
