@@ -1,3 +1,6 @@
+using System.Numerics;
+using Carena.Engine.Scene;
+
 namespace Carena.Engine.Rendering;
 
 /// <summary>What a renderer draws: a procedural shape, optionally filled with a texture the backend knows by key.</summary>
@@ -28,4 +31,20 @@ public sealed record Sprite(SpriteShape Shape, string? TextureKey = null, float 
 
     /// <summary>A rectangle filled with a texture.</summary>
     public static Sprite Texture(string key) => new(SpriteShape.Rectangle, key);
+
+    /// <summary>The in-memory pixels the sprite shows, when it was made from a <see cref="Texture2D"/>.</summary>
+    public Texture2D? Image { get; init; }
+
+    /// <summary>The part of <see cref="Image"/> shown, in pixels from its lower-left corner.</summary>
+    public Bounds2D Rect { get; init; }
+
+    /// <summary>The sprite's pivot as a fraction of <see cref="Rect"/>: (0, 0) lower left, (0.5, 0.5) the centre.</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    /// <summary>A sprite showing part of an in-memory texture, with a pivot given as a fraction of that part.</summary>
+    public static Sprite Create(Texture2D texture, Bounds2D rect, Vector2 pivot)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return new Sprite(SpriteShape.Rectangle, texture.Key) { Image = texture, Rect = rect, Pivot = pivot };
+    }
 }

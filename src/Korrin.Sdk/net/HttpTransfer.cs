@@ -1,0 +1,90 @@
+using System.Net;
+
+namespace Korrin.Tools.NET;
+
+/// <summary>One HTTP exchange run off the main thread; a routine polls <see cref="Done"/> across frames.</summary>
+internal sealed class HttpTransfer
+{
+    private volatile bool _done;
+
+    /// <summary>True once the exchange has ended, well or badly.</summary>
+    public bool Done => _done;
+
+    /// <summary>The answer's body, when one was read.</summary>
+    public byte[]? Body { get; private set; }
+
+    /// <summary>The error of a failed exchange (network, HTTP status, size, decoding), or null.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>A value made from the body off the main thread (a decoded image, an opened archive).</summary>
+    public object? Product { get; set; }
+
+    /// <summary>Sends a request, reads at most <paramref name="maxBytes"/> of the answer and marks the exchange done.</summary>
+    /// <param name="after">Work run on the body off the main thread; its exception fails the exchange.</param>
+    public async Task RunAsync(HttpClient client, HttpRequestMessage request, long maxBytes, Action<HttpTransfer>? after = null)
+    {
+        try
+        {
+            using (request)
+            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            {
+                int status = (int)response.StatusCode;
+                if (status >= 400)
+                {
+                    Error = new WebRequestException(
+                        $"HTTP/{response.Version} {status} {response.ReasonPhrase ?? ((HttpStatusCode)status).ToString()}", status);
+                    return;
+                }
+                if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+                {
+                    Error = TooLarge(maxBytes);
+                    return;
+                }
+                Body = await ReadBoundedAsync(response.Content, maxBytes).ConfigureAwait(false);
+                if (Body is null)
+                {
+                    Error = TooLarge(maxBytes);
+                    return;
+                }
+            }
+            after?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Error = e is WebRequestException or Korrin.Libs.JSON.JsonParseException or Korrin.API.NET.KorrinError
+                ? e
+                : new WebRequestException(e.Message, 0, e);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    /// <summary>Marks an exchange done with a result found without any transfer (a file on disk).</summary>
+    public void Finish(object? product, Exception? error)
+    {
+        Product = product;
+        Error = error;
+        _done = true;
+    }
+
+    private static WebRequestException TooLarge(long maxBytes) =>
+        new($"The answer is larger than {maxBytes} bytes and was not read.");
+
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long maxBytes)
+    {
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk).ConfigureAwait(false);
+            if (n == 0)
+                return buffer.ToArray();
+            if (buffer.Length + n > maxBytes)
+                return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Reflection;
+using Korrin.Libs.JSON;
+using Korrin.Protocol;
+
+namespace Korrin.API;
+
+/// <summary>The kit's settings asset: application identifier, server address and the score-encryption settings.</summary>
+/// <remarks>
+/// Loaded by name from "&lt;name&gt;.json" in <see cref="ContentFolder"/> (the game's content folder beside the
+/// executable). Loading it sets <see cref="PROD_SERVER_URL"/> and the key and letters of <see cref="Encryption"/>.
+/// The server address must be https, except for a loopback host (a server on this machine).
+/// </remarks>
+public sealed class SDKSettings
+{
+    /// <summary>The name the kit loads its settings under.</summary>
+    public const string AssetName = "KorrinSDKSettings";
+
+    /// <summary>The application's identifier on the server: the first path segment of every API address ("api" when unset).</summary>
+    public string? AppSlug;
+
+    /// <summary>A local IP address text; stored only.</summary>
+    public string? IpLocal;
+
+    /// <summary>The score-encryption key: 32 ASCII characters shared with the server.</summary>
+    public string? EncryptionKey;
+
+    /// <summary>The API server's base address from the settings file.</summary>
+    public string? ServerUrl;
+
+    /// <summary>The ten IV letters shared with the server.</summary>
+    public string? IvLetters;
+
+    /// <summary>The API server's base address, set when settings are loaded (no trailing slash).</summary>
+    public static string? PROD_SERVER_URL { get; private set; }
+
+    /// <summary>The folder settings files are read from; the content folder beside the executable unless set.</summary>
+    public static string ContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Where the application's version text comes from (the entry assembly's version unless set).</summary>
+    public static Func<string?> VersionSource { get; set; } = DefaultVersion;
+
+    /// <summary>The application's version text as the platform reports it, or null.</summary>
+    public string? Version => VersionSource();
+
+    /// <summary>Sets the three instance fields.</summary>
+    public void Init(string? appSlug, string? encryptionKey, string? ipLocal)
+    {
+        AppSlug = appSlug;
+        EncryptionKey = encryptionKey;
+        IpLocal = ipLocal;
+    }
+
+    /// <summary>Loads the settings file of that name and applies it (server address, key and letters).</summary>
+    /// <exception cref="SettingsException">The file is missing, not JSON, or holds an unusable value.</exception>
+    public static SDKSettings Load(string name = AssetName)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+            throw new SettingsException($"'{name}' is not a settings name.");
+        string path = Path.Combine(ContentFolder, name + ".json");
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"The kit's settings file {path} cannot be read: {e.Message}", e);
+        }
+        JsonValue json;
+        try
+        {
+            json = JsonValue.Parse(text);
+        }
+        catch (JsonParseException e)
+        {
+            throw new SettingsException($"The kit's settings file {path} is not valid JSON: {e.Message}", e);
+        }
+        if (!json.IsObject)
+            throw new SettingsException($"The kit's settings file {path} must hold a JSON object.");
+        var settings = new SDKSettings
+        {
+            AppSlug = Text(json, "AppSlug"),
+            IpLocal = Text(json, "IpLocal"),
+            EncryptionKey = Text(json, "EncryptionKey"),
+            ServerUrl = Text(json, "ServerUrl"),
+            IvLetters = Text(json, "IvLetters"),
+        };
+        settings.OnEnable(path);
+        return settings;
+    }
+
+    /// <summary>Checks an address for the API server: absolute, https, or http only to a loopback host.</summary>
+    public static string ValidateServerUrl(string? url, string source = "the settings")
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new SettingsException($"ServerUrl in {source} must be an absolute http or https address, not '{url}'.");
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            throw new SettingsException(
+                $"ServerUrl in {source} uses plain http to {uri.Host}: only a server on this machine may be reached without https.");
+        if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
+            throw new SettingsException($"ServerUrl in {source} must be a plain address without query, fragment or user name.");
+        return url!.TrimEnd('/');
+    }
+
+    // Applying the loaded asset: the address and the key are complete before the first call.
+    private void OnEnable(string source)
+    {
+        string server = ValidateServerUrl(ServerUrl, source);
+        if (EncryptionKey is null || EncryptionKey.Length != 32 || !System.Text.Ascii.IsValid(EncryptionKey))
+            throw new SettingsException($"EncryptionKey in {source} must be 32 ASCII characters.");
+        if (!ScoreCipher.IsValidLetters(IvLetters))
+            throw new SettingsException($"IvLetters in {source} must be ten upper-case letters.");
+        Encryption.Init(EncryptionKey, IvLetters);
+        PROD_SERVER_URL = server;
+    }
+
+    private static string? Text(JsonValue json, string key)
+    {
+        var v = json[key];
+        return v.IsString ? v.AsString : null;
+    }
+
+    private static string? DefaultVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        string? info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+', StringComparison.Ordinal);
+            return plus > 0 ? info[..plus] : info;
+        }
+        return asm?.GetName().Version?.ToString();
+    }
+}

@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Carena.Engine.Rendering;
+using Carena.Engine.Routines;
+using Carena.Engine.Scene;
+using Carena.Engine.Services;
+using Korrin.API.NET;
+using Korrin.Promises;
+using Korrin.Tools.Engine;
+using StbImageSharp;
+
+namespace Korrin.Tools.NET;
+
+public static partial class WebRequest
+{
+    /// <summary>The bundle version asked for: a bundle once stored on disk under its address is reused by later runs.</summary>
+    public const int BundleVersion = 0;
+
+    private static readonly WaitForSeconds BundleCachePoll = new(0.01f);
+    private static string? _bundleFolder;
+    private static bool _bundleFolderChosen;
+
+    /// <summary>Bundles loaded in this run, by address; entries are only added.</summary>
+    public static readonly Dictionary<string, AssetBundle> dict = new(StringComparer.Ordinal);
+
+    /// <summary>Largest bundle read, in bytes (64 MB unless set).</summary>
+    public static long MaxBundleBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The folder bundles are kept in between runs ("bundles" under the user data folder unless set), or null.</summary>
+    public static string? BundleCacheFolder
+    {
+        get
+        {
+            if (!_bundleFolderChosen)
+            {
+                _bundleFolderChosen = true;
+                try
+                {
+                    _bundleFolder = Path.Combine(UserDataFolder.Resolve(Environment.GetCommandLineArgs()), "bundles");
+                }
+                catch (DataFolderException e)
+                {
+                    World.CurrentOrNull?.Log.Error("Error:" + e.Message + " Bundles are kept in memory only.");
+                }
+            }
+            return _bundleFolder;
+        }
+        set
+        {
+            _bundleFolder = value;
+            _bundleFolderChosen = true;
+        }
+    }
+
+    /// <summary>True when the on-disk bundle cache can be used (its folder exists or can be made, or there is none).</summary>
+    public static bool IsBundleCacheReady
+    {
+        get
+        {
+            string? folder = BundleCacheFolder;
+            if (folder is null)
+                return true;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Downloads a PNG or JPEG image into a sprite of the whole texture with its pivot at the lower-left corner.</summary>
+    /// <remarks>A failed download or an image that cannot be decoded rejects with a <see cref="KorrinError"/> of code -1.</remarks>
+    public static IPromise<Sprite> DownloadSprite(string url)
+    {
+        var promise = new Promise<Sprite>();
+        MainThreadExecutor.executeCoroutine(SpriteRoutine(url, promise));
+        return promise;
+    }
+
+    /// <summary>Loads a bundle: from this run's memory, from the disk cache by address and version, or from the network.</summary>
+    public static IPromise<AssetBundle> DownloadAssetBundle(string url)
+    {
+        var promise = new Promise<AssetBundle>();
+        MainThreadExecutor.executeCoroutine(BundleRoutine(url, promise));
+        return promise;
+    }
+
+    /// <summary>The file a bundle address and version are kept in (a hash of the address, never the address itself).</summary>
+    public static string? BundleCachePath(string url, int version)
+    {
+        string? folder = BundleCacheFolder;
+        if (folder is null)
+            return null;
+        string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
+        return Path.Combine(folder, hash + "_v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip");
+    }
+
+    private static IEnumerator SpriteRoutine(string url, Promise<Sprite> promise)
+    {
+        var transfer = new HttpTransfer();
+        try
+        {
+            _ = transfer.RunAsync(Client, new HttpRequestMessage(HttpMethod.Get, url), MaxImageBytes, DecodeImage);
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            transfer.Finish(null, e);
+        }
+        while (!transfer.Done)
+            yield return null;
+        if (transfer.Error is not null || transfer.Product is not ImageResult image)
+        {
+            promise.TryReject(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, transfer.Error?.Message ?? "The image could not be read."));
+            yield break;
+        }
+        var texture = new Texture2D(image.Width, image.Height, image.Data);
+        var rect = new Bounds2D(Vector2.Zero, new Vector2(image.Width, image.Height));
+        promise.TryResolve(Sprite.Create(texture, rect, Vector2.Zero));
+    }
+
+    private static void DecodeImage(HttpTransfer t)
+    {
+        try
+        {
+            t.Product = ImageResult.FromMemory(t.Body!, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            throw new WebRequestException("The downloaded image is not a PNG or JPEG picture: " + e.Message, e);
+        }
+    }
+
+    private static IEnumerator BundleRoutine(string url, Promise<AssetBundle> promise)
+    {
+        while (!IsBundleCacheReady)
+            yield return BundleCachePoll;
+        if (dict.TryGetValue(url, out var known))
+        {
+            promise.TryResolve(known);
+            yield break;
+        }
+        string? path = BundleCachePath(url, BundleVersion);
+        var transfer = new HttpTransfer();
+        if (path is not null && File.Exists(path))
+            _ = Task.Run(() => ReadCachedBundle(url, path, transfer));
+        else
+            StartBundleDownload(url, path, transfer);
+        while (!transfer.Done)
+            yield return null;
+        if (transfer.Product is not AssetBundle bundle)
+        {
+            promise.TryReject(transfer.Error ?? new WebRequestException("The bundle could not be loaded."));
+            yield break;
+        }
+        foreach (string refused in bundle.RefusedEntries)
+            World.CurrentOrNull?.Log.Error($"Error:the bundle {url} holds the entry '{refused}' outside the archive; it was refused.");
+        // Overlapping loads of one address: the first to finish is kept, every caller gets that one.
+        if (dict.TryGetValue(url, out var first))
+            bundle = first;
+        else
+            dict[url] = bundle;
+        promise.TryResolve(bundle);
+    }
+
+    private static void StartBundleDownload(string url, string? path, HttpTransfer transfer)
+    {
+        try
+        {
+            _ = transfer.RunAsync(Client, new HttpRequestMessage(HttpMethod.Get, url), MaxBundleBytes, t => OpenDownloadedBundle(url, path, t));
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            transfer.Finish(null, new WebRequestException("Not a usable address: " + e.Message, 0, e));
+        }
+    }
+
+    private static void OpenDownloadedBundle(string url, string? path, HttpTransfer t)
+    {
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.FromZip(url, t.Body!);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new WebRequestException("The downloaded bundle is not a usable archive: " + e.Message, e);
+        }
+        t.Product = bundle;
+        if (path is null)
+            return;
+        try
+        {
+            // Written whole to a temporary file and renamed, so a later run never finds half a bundle.
+            string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                File.WriteAllBytes(temp, t.Body!);
+                File.Move(temp, path, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp))
+                    File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The bundle is usable from memory; only the disk copy is missing.
+        }
+    }
+
+    private static void ReadCachedBundle(string url, string path, HttpTransfer transfer)
+    {
+        try
+        {
+            transfer.Finish(AssetBundle.FromZip(url, File.ReadAllBytes(path)), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // A damaged copy on disk is dropped and the bundle fetched again.
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next run to overwrite.
+            }
+            StartBundleDownload(url, path, transfer);
+        }
+    }
+}
