@@ -152,6 +152,38 @@ public static class Showcase
         text.Shadow = true;
         text.Color = Color.FromHex("#C9D1D9");
         text.SortingOrder = -5;
+
+        // Two chequered flags from a picture made in memory, the way downloaded pictures reach the screen.
+        var flag = CheckerTexture(8, Color.FromHex("#F2F4F8"), Color.FromHex("#11151C"));
+        foreach (float x in (ReadOnlySpan<float>)[-11.5f, 11.5f])
+        {
+            var f = new SceneObject(world, "Flag");
+            f.Transform.Position = new Vector3(x, 6f, 0f);
+            var s = f.AddComponent<SpriteRenderer>();
+            s.Sprite = Sprite.Create(flag, Bounds2D.FromCenterExtents(new Vector2(flag.Width, flag.Height) * 0.5f, new Vector2(flag.Width, flag.Height) * 0.5f), new Vector2(0.5f, 0.5f));
+            s.Size = new Vector2(3f, 3f);
+            s.SortingOrder = -5;
+        }
+    }
+
+    private static Texture2D CheckerTexture(int cells, Color light, Color dark)
+    {
+        const int cellPixels = 8;
+        int size = cells * cellPixels;
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var c = ((x / cellPixels) + (y / cellPixels)) % 2 == 0 ? light : dark;
+                int i = (y * size + x) * 4;
+                pixels[i] = (byte)(c.R * 255f);
+                pixels[i + 1] = (byte)(c.G * 255f);
+                pixels[i + 2] = (byte)(c.B * 255f);
+                pixels[i + 3] = 255;
+            }
+        }
+        return new Texture2D(size, size, pixels);
     }
 
     private static ShowcaseDriver BuildCar(World world, int index, Color color, Vector2 at, float heading, CameraRig? rig)

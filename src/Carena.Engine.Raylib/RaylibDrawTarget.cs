@@ -7,6 +7,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Carena.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Carena.Engine.Raylib;
 
@@ -67,9 +68,14 @@ public sealed unsafe class RaylibDrawTarget : IDrawTarget, ITextMeasurer, IDispo
         var sprite = quad.Sprite;
         if (sprite.TextureKey is { } key)
         {
+            if (!_textures.ContainsKey(key) && sprite.Image is { } image)
+            {
+                // A picture made in memory (a download) is uploaded the first time it is drawn.
+                AddTexture(key, image.Width, image.Height, image.Pixels);
+            }
             if (_textures.TryGetValue(key, out var texture))
             {
-                Draw(texture, new Vector4(0, 0, texture.Width, texture.Height), quad, tint);
+                Draw(texture, SourceRect(sprite, texture), quad, tint);
                 return;
             }
             if (_missing.Add(key))
@@ -235,6 +241,15 @@ public sealed unsafe class RaylibDrawTarget : IDrawTarget, ITextMeasurer, IDispo
         int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
+    }
+
+    // The sprite's part of its texture in the library's pixels (top-left origin); the whole texture when unset.
+    private static Vector4 SourceRect(Sprite sprite, Texture2D texture)
+    {
+        var rect = sprite.Rect;
+        if (sprite.Image is null || rect.Width <= 0f || rect.Height <= 0f)
+            return new Vector4(0, 0, texture.Width, texture.Height);
+        return new Vector4(rect.Min.X, texture.Height - rect.Max.Y, rect.Width, rect.Height);
     }
 
     private static Texture2D UploadAtlas(ShapeAtlas atlas) =>
