@@ -57,6 +57,7 @@ public static class Launcher
         world.Log.AddSink(fileLog);
         world.Services.Set<IStoredSettings>(FileStoredSettings.InFolder(dataDir, world.Log));
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
+        using var online = OnlineServices.Start(options, dataDir, world.Log);
         try
         {
             // The showcase stands in for the game's scene until the match is built.

@@ -159,6 +159,9 @@ public sealed class Options
                 $"The option --server needs an http:// or https:// address, or the word none, not '{text}'.");
         if (!string.IsNullOrEmpty(uri.UserInfo))
             throw new OptionsException("The option --server takes an address without a user name or password in it.");
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            throw new OptionsException(
+                $"The option --server takes plain http:// only for a server on this machine; use https:// for {uri.Host}.");
         ServerUrl = uri;
         ServerDisabled = false;
     }

@@ -33,6 +33,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--server", "ftp://example.com" }, "http:// or https:// address, or the word none")]
     [InlineData(new[] { "--server", "example.com/api" }, "http:// or https:// address")]
     [InlineData(new[] { "--server", "https://user:secret@example.com" }, "without a user name or password")]
+    [InlineData(new[] { "--server", "http://example.com" }, "plain http:// only for a server on this machine")]
     [InlineData(new[] { "--at", "2" }, "--at needs --screenshot")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
     [InlineData(new[] { "--screenshot", "shot.png", "--headless" }, "needs the window")]

@@ -110,6 +110,11 @@ public static class Request
 
     private static void Send(string route, JsonValue? parameters, Promise<APIResponse> promise)
     {
+        if (SDKSettings.Offline)
+        {
+            promise.TryReject(new KorrinError(ERROR_STATUS.NETWORK_ERROR, "Offline: the game runs without an API server."));
+            return;
+        }
         if (SDKSettings.PROD_SERVER_URL is null)
         {
             promise.TryReject(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, "No server address: the kit's settings are not loaded."));

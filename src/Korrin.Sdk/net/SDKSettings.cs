@@ -89,6 +89,29 @@ public sealed class SDKSettings
         return settings;
     }
 
+    /// <summary>True when the program was told to run without an API server: calls fail at once as offline.</summary>
+    public static bool Offline { get; private set; }
+
+    /// <summary>
+    /// Points the kit at another API server than the settings file names (the one the game hosts itself, or one
+    /// given on the command line); null turns the online services off.
+    /// </summary>
+    /// <exception cref="SettingsException">The address is not usable (see <see cref="ValidateServerUrl"/>).</exception>
+    public static void UseServer(string? url, string source = "the command line")
+    {
+        if (url is null)
+        {
+            PROD_SERVER_URL = null;
+            Offline = true;
+            return;
+        }
+        PROD_SERVER_URL = ValidateServerUrl(url, source);
+        Offline = false;
+    }
+
+    // Tests start each case online.
+    internal static void ResetServerChoice() => Offline = false;
+
     /// <summary>Checks an address for the API server: absolute, https, or http only to a loopback host.</summary>
     public static string ValidateServerUrl(string? url, string source = "the settings")
     {
@@ -111,7 +134,8 @@ public sealed class SDKSettings
         if (!ScoreCipher.IsValidLetters(IvLetters))
             throw new SettingsException($"IvLetters in {source} must be ten upper-case letters.");
         Encryption.Init(EncryptionKey, IvLetters);
-        PROD_SERVER_URL = server;
+        if (!Offline)
+            PROD_SERVER_URL = server;
     }
 
     private static string? Text(JsonValue json, string key)

@@ -55,6 +55,29 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public void Offline_calls_fail_at_once_and_a_chosen_server_replaces_the_settings_address()
+    {
+        using var server = new LoopbackServer(_ => Answer.Json("{\"status\":1}"));
+        _f.LoadSettings("http://127.0.0.1:9");
+
+        SDKSettings.UseServer(null);
+        var offline = Request.Post("/user/login", null);
+        _f.StepUntilSettled(offline);
+        var error = Assert.IsType<KorrinError>(NetFixture.Outcome(offline).Error);
+        Assert.Equal(ERROR_STATUS.NETWORK_ERROR, error.Status);
+        // Loading the settings again does not bring the settings' address back while offline.
+        _f.LoadSettings("http://127.0.0.1:9");
+        Assert.Null(SDKSettings.PROD_SERVER_URL);
+
+        SDKSettings.UseServer(server.BaseUrl + "/");
+        var online = Request.Post("/user/login", null);
+        _f.StepUntilSettled(online);
+        Assert.Null(NetFixture.Outcome(online).Error);
+        Assert.Equal("/api/user/login", Assert.Single(server.Received).Path);
+        Assert.Throws<SettingsException>(() => SDKSettings.UseServer("http://example.com"));
+    }
+
+    [Fact]
     public void A_failure_answer_rejects_with_its_first_error()
     {
         WebRequest.UseHandler(new CannedHandler(

@@ -25,6 +25,7 @@ public sealed class NetFixture : IDisposable
         DataCache.Initialize();
         Request.SdkExists = null;
         Request.InitSdk = null;
+        SDKSettings.ResetServerChoice();
         Request.SystemLanguage = () => "en";
         SDKSettings.VersionSource = () => "1.2.3";
     }
