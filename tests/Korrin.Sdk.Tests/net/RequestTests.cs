@@ -90,22 +90,32 @@ public sealed class RequestTests : IDisposable
         Assert.Equal("Bad password", e.Message);
     }
 
-    public static TheoryData<string, byte[]> BadAnswers => new()
+    // Bodies are built inside the test: a 10 MB array in the theory's data would be serialised during discovery.
+    private static byte[] BadAnswer(string what) => what switch
     {
-        { "malformed", Encoding.UTF8.GetBytes("{\"status\":1,") },
-        { "not an object", Encoding.UTF8.GetBytes("[{\"status\":1}]") },
-        { "html error page", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body><h1>502 Bad Gateway</h1></body></html>") },
-        { "truncated", Encoding.UTF8.GetBytes("{\"status\":1,\"data\":{\"name\":\"abc") },
-        { "empty", [] },
-        { "failure without errors", Encoding.UTF8.GetBytes("{\"status\":0,\"errors\":[]}") },
-        { "status only two", Encoding.UTF8.GetBytes("{\"status\":2}") },
-        { "ten megabytes", TenMegabytes() },
+        "malformed" => Encoding.UTF8.GetBytes("{\"status\":1,"),
+        "not an object" => Encoding.UTF8.GetBytes("[{\"status\":1}]"),
+        "html error page" => Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body><h1>502 Bad Gateway</h1></body></html>"),
+        "truncated" => Encoding.UTF8.GetBytes("{\"status\":1,\"data\":{\"name\":\"abc"),
+        "empty" => [],
+        "failure without errors" => Encoding.UTF8.GetBytes("{\"status\":0,\"errors\":[]}"),
+        "status only two" => Encoding.UTF8.GetBytes("{\"status\":2}"),
+        "ten megabytes" => TenMegabytes(),
+        _ => throw new ArgumentOutOfRangeException(nameof(what)),
     };
 
     [Theory]
-    [MemberData(nameof(BadAnswers))]
-    public void A_bad_answer_rejects_with_an_error_and_changes_nothing_in_the_cache(string what, byte[] body)
+    [InlineData("malformed")]
+    [InlineData("not an object")]
+    [InlineData("html error page")]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    [InlineData("failure without errors")]
+    [InlineData("status only two")]
+    [InlineData("ten megabytes")]
+    public void A_bad_answer_rejects_with_an_error_and_changes_nothing_in_the_cache(string what)
     {
+        byte[] body = BadAnswer(what);
         DataCache.CacheValue(4, "TQRA_ScoreKey");
         _f.Kit.Step();
         string before = Snapshot();
