@@ -55,6 +55,9 @@ internal interface IKorrinStore
 
     Task<BoardRow?> BoardRowAsync(string app, long gameId, long userId);
 
+    /// <summary>The user's board entry with its exact position (1 = top), or null when the user has no score there.</summary>
+    Task<RankedRow?> RankedRowAsync(string app, long gameId, long userId);
+
     Task<long?> BestScoreAsync(string app, long userId);
 
     Task<string?> LoadSaveAsync(long userId, string app);
