@@ -189,11 +189,11 @@ public sealed class ScoreTests(ServerFixture fixture) : IClassFixture<ServerFixt
         ApiClient api = await fixture.ClientAsync(provider);
         int game = NewGame();
         string gameText = game.ToString(CultureInfo.InvariantCulture);
-        // Scores on both sides of every power-of-256 edge, the extremes, and ties on several of them.
-        long[] first = [0, 0, 255, 255, 256, 257, 511, 65_535, 65_536, 65_536, 65_537, 16_777_215, 16_777_216,
+        // Scores on both sides of bucket edges (powers of 16), the extremes, and ties on several of them.
+        long[] first = [0, 0, 255, 255, 256, 257, 4095, 65_535, 65_536, 65_536, 65_537, 16_777_215, 16_777_216,
             16_777_216, 33_554_431, int.MaxValue, int.MaxValue, 1000, 1000, 1000];
         // Improvements that cross edges, stay inside one band, move to the top, or are no improvement at all.
-        long[] second = [300, 0, 256, 65_536, 257, 16_777_216, 512, 65_535, 70_000, int.MaxValue, 65_537,
+        long[] second = [300, 0, 256, 65_536, 257, 16_777_216, 4096, 65_535, 70_000, int.MaxValue, 65_537,
             16_777_215, 1000, 16_777_217, 33_554_432, int.MaxValue, 5, 1000, 1001, 65_536];
         Session[] users = await Task.WhenAll(first.Select(_ => api.AnonymousAsync()));
         var best = new Dictionary<string, long>();

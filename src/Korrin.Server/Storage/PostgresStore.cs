@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text;
 using Npgsql;
 
 namespace Korrin.Server.Storage;
@@ -10,29 +11,26 @@ namespace Korrin.Server.Storage;
 /// <remarks>
 /// Board positions come from a count table kept in the same transaction as each best-score change, so every
 /// process reads the same exact figures. Table <c>score_counts</c> holds, per board, how many entries fall in
-/// each bucket of four tiers: tier t groups scores by <c>score &gt;&gt; 8t</c> (exact scores, then 256, 65,536 and
-/// 16,777,216 wide). The count of higher scores sums at most 255 buckets per tier (the buckets above the score
-/// inside its parent bucket), then ties are counted on the board index. Rows of tiers 1 to 3 are split into
-/// eight shards by user id, so concurrent sends on different scores in one wide bucket rarely touch the same
-/// row; counter rows are always locked in (tier, bucket, shard) order, so writers cannot deadlock.
+/// each bucket of eight tiers: tier t groups scores by <c>score &gt;&gt; 4t</c> (exact scores, then buckets 16,
+/// 256, ... 2^28 wide). The count of higher scores sums at most 15 buckets per tier (the buckets above the
+/// score's own inside its parent bucket), then ties are counted on the board index. Buckets above tier 0 are
+/// split into four shards by user id, so concurrent sends on different scores in one wide bucket seldom touch
+/// the same row; a send locks its counter rows in (tier, bucket, shard) order, so writers cannot deadlock.
 /// </remarks>
 internal sealed class PostgresStore : SqlStore, IDisposable
 {
     private const long MigrationLockKey = 0x4b6f7272696eL;
 
-    private const string RankedRowSql =
-        "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname, " +
-        "(SELECT COUNT(*) FROM scores t WHERE t.app = s.app AND t.game_id = s.game_id AND t.score = s.score " +
-        "AND t.user_id < s.user_id) " +
-        "+ (SELECT COALESCE(SUM(c.n), 0)::BIGINT FROM score_counts c WHERE c.app = s.app AND c.game_id = s.game_id " +
-        "AND c.tier = 0 AND c.bucket > s.score AND c.bucket < (((s.score >> 8) + 1) << 8)) " +
-        "+ (SELECT COALESCE(SUM(c.n), 0)::BIGINT FROM score_counts c WHERE c.app = s.app AND c.game_id = s.game_id " +
-        "AND c.tier = 1 AND c.bucket > (s.score >> 8) AND c.bucket < (((s.score >> 16) + 1) << 8)) " +
-        "+ (SELECT COALESCE(SUM(c.n), 0)::BIGINT FROM score_counts c WHERE c.app = s.app AND c.game_id = s.game_id " +
-        "AND c.tier = 2 AND c.bucket > (s.score >> 16) AND c.bucket < (((s.score >> 24) + 1) << 8)) " +
-        "+ (SELECT COALESCE(SUM(c.n), 0)::BIGINT FROM score_counts c WHERE c.app = s.app AND c.game_id = s.game_id " +
-        "AND c.tier = 3 AND c.bucket > (s.score >> 24)) " +
-        "FROM scores s JOIN users u ON u.id = s.user_id WHERE s.app = @a AND s.game_id = @g AND s.user_id = @u";
+    /// <summary>Each tier's buckets are this many bits wider than the tier below: 16 buckets per parent bucket.</summary>
+    private const int TierBits = 4;
+
+    /// <summary>Tiers 0 to 7 cover scores up to 2^32; the top tier holds at most 8 buckets of 2^28.</summary>
+    private const int Tiers = 8;
+
+    /// <summary>Shards of each bucket above tier 0, chosen by user id.</summary>
+    private const int Shards = 4;
+
+    private static readonly string RankedRowSql = BuildRankedRowSql();
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -55,17 +53,10 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     [
         "CREATE TABLE score_counts (app TEXT NOT NULL, game_id BIGINT NOT NULL, tier BIGINT NOT NULL, " +
         "bucket BIGINT NOT NULL, shard BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (app, game_id, tier, bucket, shard))",
-        "INSERT INTO score_counts (app, game_id, tier, bucket, shard, n) " +
-        "SELECT app, game_id, 0, score, 0, COUNT(*) FROM scores GROUP BY app, game_id, score " +
-        "UNION ALL SELECT app, game_id, 1, score >> 8, user_id & 7, COUNT(*) FROM scores " +
-        "GROUP BY app, game_id, score >> 8, user_id & 7 " +
-        "UNION ALL SELECT app, game_id, 2, score >> 16, user_id & 7, COUNT(*) FROM scores " +
-        "GROUP BY app, game_id, score >> 16, user_id & 7 " +
-        "UNION ALL SELECT app, game_id, 3, score >> 24, user_id & 7, COUNT(*) FROM scores " +
-        "GROUP BY app, game_id, score >> 24, user_id & 7",
+        BuildBackfillSql(),
         // Keeps the better score and moves the user's entry between buckets, all in the caller's transaction.
         // The old bucket of a tier is always below the new one, so taking it first keeps the global lock order.
-        """
+        $$"""
         CREATE FUNCTION korrin_submit_score(p_app TEXT, p_game BIGINT, p_user BIGINT, p_score BIGINT, p_now BIGINT)
         RETURNS BOOLEAN LANGUAGE plpgsql AS $$
         DECLARE
@@ -91,11 +82,11 @@ internal sealed class PostgresStore : SqlStore, IDisposable
             UPDATE scores SET score = p_score, updated_ms = p_now
               WHERE app = p_app AND game_id = p_game AND user_id = p_user;
           END IF;
-          FOR v_tier IN 0..3 LOOP
-            v_new_bucket := p_score >> (8 * v_tier)::INT;
-            v_shard := CASE WHEN v_tier = 0 THEN 0 ELSE p_user & 7 END;
+          FOR v_tier IN 0..{{Tiers - 1}} LOOP
+            v_new_bucket := p_score >> ({{TierBits}} * v_tier)::INT;
+            v_shard := CASE WHEN v_tier = 0 THEN 0 ELSE p_user % {{Shards}} END;
             IF v_old IS NOT NULL THEN
-              v_old_bucket := v_old >> (8 * v_tier)::INT;
+              v_old_bucket := v_old >> ({{TierBits}} * v_tier)::INT;
               EXIT WHEN v_old_bucket = v_new_bucket;
               UPDATE score_counts SET n = n - 1 WHERE app = p_app AND game_id = p_game AND tier = v_tier
                 AND bucket = v_old_bucket AND shard = v_shard;
@@ -109,6 +100,45 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         $$
         """,
     ];
+
+    /// <summary>Counts of the scores already stored, for a database from before the count table.</summary>
+    private static string BuildBackfillSql()
+    {
+        var sql = new StringBuilder("INSERT INTO score_counts (app, game_id, tier, bucket, shard, n) ");
+        for (int tier = 0; tier < Tiers; tier++)
+        {
+            string bucket = $"score >> {tier * TierBits}";
+            string shard = tier == 0 ? "0" : $"user_id % {Shards}";
+            sql.Append(tier == 0 ? "" : " UNION ALL ")
+                .Append($"SELECT app, game_id, {tier}, {bucket}, {shard}, COUNT(*) FROM scores ")
+                .Append($"GROUP BY app, game_id, {bucket}").Append(tier == 0 ? "" : ", " + shard);
+        }
+        return sql.ToString();
+    }
+
+    /// <summary>
+    /// The entry and its position in one statement: ties with a lower id on the board index, then per tier the
+    /// buckets above the score's own bucket inside its parent bucket (at most 15 buckets a tier).
+    /// </summary>
+    private static string BuildRankedRowSql()
+    {
+        var sql = new StringBuilder(
+            "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname, " +
+            "(SELECT COUNT(*) FROM scores t WHERE t.app = s.app AND t.game_id = s.game_id AND t.score = s.score " +
+            "AND t.user_id < s.user_id)");
+        for (int tier = 0; tier < Tiers; tier++)
+        {
+            sql.Append(" + (SELECT COALESCE(SUM(c.n), 0)::BIGINT FROM score_counts c WHERE c.app = s.app ")
+                .Append($"AND c.game_id = s.game_id AND c.tier = {tier} AND c.bucket > (s.score >> {tier * TierBits})");
+            if (tier < Tiers - 1)
+            {
+                sql.Append($" AND c.bucket < (((s.score >> {(tier + 1) * TierBits}) + 1) << {TierBits})");
+            }
+            sql.Append(')');
+        }
+        sql.Append(" FROM scores s JOIN users u ON u.id = s.user_id WHERE s.app = @a AND s.game_id = @g AND s.user_id = @u");
+        return sql.ToString();
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync() => await _dataSource.OpenConnectionAsync();
 
