@@ -34,15 +34,20 @@ internal sealed class ScoreService(IKorrinStore store, ServerSettings settings, 
     public async Task<BoardAnswer> PageAsync(BoardKind kind, string app, long gameId, long? readerId, string? startIndex)
     {
         PageCursor? after = startIndex is null ? null : PageCursor.Parse(startIndex);
-        RankedRow? mine = after is null && readerId is not null
-            ? await store.RankedRowAsync(app, gameId, readerId.Value)
-            : null;
         if (kind == BoardKind.Friends)
         {
             // No friendship data is kept: the friends board holds the reader alone.
-            return new BoardAnswer(null, [], 0, mine, mineInRanks: true);
+            RankedRow? self = after is null && readerId is not null
+                ? await store.RankedRowAsync(app, gameId, readerId.Value)
+                : null;
+            return new BoardAnswer(null, [], 0, self, mineInRanks: true);
+        }
+        if (after is null && readerId is not null)
+        {
+            (IReadOnlyList<BoardRow> top, RankedRow? mine) = await store.FirstPageAsync(app, gameId, readerId.Value, PageSize);
+            return new BoardAnswer(null, top, 0, mine, mineInRanks: false);
         }
         IReadOnlyList<BoardRow> rows = await store.PageAsync(app, gameId, after?.Score, after?.UserId ?? 0, PageSize);
-        return new BoardAnswer(null, rows, after?.Position ?? 0, mine, mineInRanks: false);
+        return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false);
     }
 }

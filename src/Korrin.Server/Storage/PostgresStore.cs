@@ -160,6 +160,27 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         return await command.ExecuteScalarAsync() is true;
     }
 
+    public override async Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId,
+        long readerId, int limit)
+    {
+        // Both statements in one round trip.
+        await using DbConnection connection = await OpenAsync();
+        await using DbCommand command = Command(connection, FirstPageSql + "; " + RankedRowSql, ("a", app),
+            ("g", gameId), ("u", readerId), ("n", (long)limit));
+        await using DbDataReader reader = await command.ExecuteReaderAsync();
+        var rows = new List<BoardRow>(limit);
+        while (await reader.ReadAsync())
+        {
+            rows.Add(ReadBoardRow(reader));
+        }
+        RankedRow? mine = null;
+        if (await reader.NextResultAsync() && await reader.ReadAsync())
+        {
+            mine = new RankedRow(ReadBoardRow(reader), reader.GetInt64(5) + 1);
+        }
+        return (rows, mine);
+    }
+
     public override async Task<RankedRow?> RankedRowAsync(string app, long gameId, long userId)
     {
         // One statement, so the entry and the counts come from the same snapshot.

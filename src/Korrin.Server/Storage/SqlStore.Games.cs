@@ -47,7 +47,7 @@ internal abstract partial class SqlStore
         // "score <= @s" opens the index range at the cursor; the second term drops the entries of that score
         // already read (ids up to the cursor's).
         string sql = afterScore is null
-            ? BoardSelect + "WHERE s.app = @a AND s.game_id = @g ORDER BY s.score DESC, s.user_id ASC LIMIT @n"
+            ? FirstPageSql
             : BoardSelect + "WHERE s.app = @a AND s.game_id = @g AND s.score <= @s AND (s.score < @s OR s.user_id > @u) " +
               "ORDER BY s.score DESC, s.user_id ASC LIMIT @n";
         await using DbCommand command = afterScore is null
@@ -62,6 +62,13 @@ internal abstract partial class SqlStore
         }
         return rows;
     }
+
+    public virtual async Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId,
+        long readerId, int limit) =>
+        (await PageAsync(app, gameId, null, 0, limit), await RankedRowAsync(app, gameId, readerId));
+
+    protected const string FirstPageSql =
+        BoardSelect + "WHERE s.app = @a AND s.game_id = @g ORDER BY s.score DESC, s.user_id ASC LIMIT @n";
 
     public virtual async Task<RankedRow?> RankedRowAsync(string app, long gameId, long userId)
     {
