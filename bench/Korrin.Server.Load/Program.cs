@@ -6,7 +6,7 @@ using Korrin.Protocol;
 
 // Usage: dotnet run -c Release --project bench/Korrin.Server.Load -- --url http://127.0.0.1:5080
 //        [--users 100000] [--connections 64] [--seconds 10] [--game 1] [--seed|--no-seed]
-//        [--key KEY] [--letters LETTERS] [--read-rate 10000] [--send-rate 3000]
+//        [--key KEY] [--letters LETTERS] [--read-rate 10000] [--send-rate 3000] [--only cursor|first|send]
 // Each kind of call runs twice: flat out (64 loops back to back: the ceiling), then paced at the target rate,
 // where each worker waits for its call's turn (timer wake-ups are not counted as server latency).
 var options = LoadOptions.Parse(args);
@@ -30,14 +30,18 @@ if (options.Seed)
 var sessions = await client.SessionsAsync(options.Connections);
 var cursors = await client.CursorsAsync(200);
 
-await Report("/score/get/ranks/global, cursor pages (deep keyset reads)", options.ReadRate,
+await Report("cursor", "/score/get/ranks/global, cursor pages (deep keyset reads)", options.ReadRate,
     (worker, i) => client.CursorPageAsync(cursors[(worker * 7919 + i) % cursors.Count]));
-await Report("/score/get/ranks/global, first page with my_rank", options.ReadRate,
+await Report("first", "/score/get/ranks/global, first page with my_rank", options.ReadRate,
     (worker, _) => client.FirstPageAsync(sessions[worker]));
-await Report("/score/send, signed scores", options.SendRate, (worker, i) => client.SendAsync(sessions[worker], i));
+await Report("send", "/score/send, signed scores", options.SendRate, (worker, i) => client.SendAsync(sessions[worker], i));
 
-async Task Report(string name, int rate, Func<int, int, Task> call)
+async Task Report(string kind, string name, int rate, Func<int, int, Task> call)
 {
+    if (options.Only is not null && options.Only != kind)
+    {
+        return;
+    }
     // Warm-up, then the measured runs.
     await LoadRun.RunAsync(options.Connections, TimeSpan.FromSeconds(2), call, null);
     foreach (int? pace in new int?[] { null, rate })
@@ -50,7 +54,7 @@ async Task Report(string name, int rate, Func<int, int, Task> call)
 }
 
 internal sealed record LoadOptions(string Url, int Users, int Connections, int Seconds, int Game, bool Seed, string Key,
-    string Letters, int ReadRate, int SendRate)
+    string Letters, int ReadRate, int SendRate, string? Only)
 {
     public static LoadOptions Parse(string[] args)
     {
@@ -64,7 +68,7 @@ internal sealed record LoadOptions(string Url, int Users, int Connections, int S
         return new LoadOptions(Value("--url", "http://127.0.0.1:5080").TrimEnd('/') + "/", Number("--users", 100_000),
             Number("--connections", 64), Number("--seconds", 10), Number("--game", 1), !args.Contains("--no-seed"),
             Value("--key", "01QgqCWnuPYQXB9hgyP6xdJNapDVH0qh"), Value("--letters", "PVIJMWGBZR"),
-            Number("--read-rate", 10_000), Number("--send-rate", 3_000));
+            Number("--read-rate", 10_000), Number("--send-rate", 3_000), Value("--only", "") is { Length: > 0 } only ? only : null);
     }
 }
 

@@ -115,6 +115,44 @@ public sealed class HostTests
         Assert.Equal(30, pageB["my_rank"]!["rank"]!.GetValue<long>());
     }
 
+    [Theory]
+    [MemberData(nameof(Providers.PostgresOnly), MemberType = typeof(Providers))]
+    public async Task A_database_from_before_the_position_counts_gets_them_filled_from_its_scores(string provider)
+    {
+        await using TestDatabase database = await TestDatabase.CreateAsync(provider);
+        long[] scores = [70_000, 5, 300, 300, 16_777_300, 65_536];
+        Session[] users;
+        await using (KorrinServerHandle first = await ServerFixture.StartServerAsync(database, Settings))
+        {
+            var api = new ApiClient(first.BaseAddress);
+            users = new Session[scores.Length];
+            for (int i = 0; i < users.Length; i++)
+            {
+                // One after another, so ids rise with i and the tie below is ordered.
+                users[i] = await api.AnonymousAsync();
+                (await api.SendScoreAsync(users[i], scores[i], 4)).Ok();
+            }
+            await first.StopAsync();
+        }
+        // Back to the schema of the first version, scores kept.
+        await using (var data = Npgsql.NpgsqlDataSource.Create(database.Settings["Storage:Postgres"]!))
+        await using (Npgsql.NpgsqlCommand downgrade = data.CreateCommand(
+            "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DELETE FROM korrin_schema WHERE version > 1"))
+        {
+            await downgrade.ExecuteNonQueryAsync();
+        }
+        await using KorrinServerHandle second = await ServerFixture.StartServerAsync(database, Settings);
+        var again = new ApiClient(second.BaseAddress);
+        (await again.SendScoreAsync(users[1], 400, 4)).Ok();
+        // Order: 16,777,300; 70,000; 65,536; 400 (was 5); 300 and 300 by id.
+        int[] expected = [2, 4, 5, 6, 1, 3];
+        for (int i = 0; i < users.Length; i++)
+        {
+            Assert.Equal(expected[i], (await again.PostAsync("/score/get/ranks/global", users[i], ("gameID", "4")))
+                .Ok()["my_rank"]!["rank"]!.GetValue<long>());
+        }
+    }
+
     internal static string FindRepoFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -181,4 +181,60 @@ public sealed class ScoreTests(ServerFixture fixture) : IClassFixture<ServerFixt
                     < long.Parse(read[i]["user_id"]!.GetValue<string>(), CultureInfo.InvariantCulture)), $"order at {i}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task My_rank_is_exact_with_ties_across_score_bands_and_after_concurrent_improvements(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        int game = NewGame();
+        string gameText = game.ToString(CultureInfo.InvariantCulture);
+        // Scores on both sides of bucket edges (powers of 16), the extremes, and ties on several of them.
+        long[] first = [0, 0, 255, 255, 256, 257, 4095, 65_535, 65_536, 65_536, 65_537, 16_777_215, 16_777_216,
+            16_777_216, 33_554_431, int.MaxValue, int.MaxValue, 1000, 1000, 1000];
+        // Improvements that cross edges, stay inside one band, move to the top, or are no improvement at all.
+        long[] second = [300, 0, 256, 65_536, 257, 16_777_216, 4096, 65_535, 70_000, int.MaxValue, 65_537,
+            16_777_215, 1000, 16_777_217, 33_554_432, int.MaxValue, 5, 1000, 1001, 65_536];
+        Session[] users = await Task.WhenAll(first.Select(_ => api.AnonymousAsync()));
+        var best = new Dictionary<string, long>();
+
+        async Task CheckAllAsync()
+        {
+            string[] order = [.. best.OrderByDescending(p => p.Value)
+                .ThenBy(p => long.Parse(p.Key, CultureInfo.InvariantCulture)).Select(p => p.Key)];
+            JsonArray page = (await api.PostAsync("/score/get/ranks/global", ("gameID", gameText))).Ok()["ranks"]!.AsArray();
+            Assert.Equal(order, page.Select(e => e!["user_id"]!.GetValue<string>()));
+            foreach (Session user in users)
+            {
+                JsonObject mine = (await api.PostAsync("/score/get/ranks/global", user, ("gameID", gameText)))
+                    .Ok()["my_rank"]!.AsObject();
+                Assert.Equal(best[user.Id], mine["best_score"]!.GetValue<long>());
+                Assert.Equal(Array.IndexOf(order, user.Id) + 1, mine["rank"]!.GetValue<long>());
+            }
+        }
+
+        foreach (ApiAnswer sent in await Task.WhenAll(users.Select((u, i) => api.SendScoreAsync(u, first[i], game))))
+        {
+            sent.Ok();
+        }
+        for (int i = 0; i < users.Length; i++)
+        {
+            best[users[i].Id] = first[i];
+        }
+        await CheckAllAsync();
+
+        // All at once, each user twice over (the second send of a pair must not count the user twice).
+        foreach (ApiAnswer sent in await Task.WhenAll(users.SelectMany((u, i) => new[]
+        {
+            api.SendScoreAsync(u, second[i], game), api.SendScoreAsync(u, second[i], game),
+        })))
+        {
+            sent.Ok();
+        }
+        for (int i = 0; i < users.Length; i++)
+        {
+            best[users[i].Id] = Math.Max(first[i], second[i]);
+        }
+        await CheckAllAsync();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 using Korrin.API.NET;
@@ -12,10 +13,29 @@ namespace Korrin.Server.Scores;
 /// </summary>
 internal readonly record struct PageCursor(long Score, long UserId, long Position)
 {
+    /// <summary>The longest text a cursor has: base64url of three 20-character numbers and two dots.</summary>
+    public const int MaxUtf8Length = 84;
+
     public override string ToString()
     {
-        string plain = string.Create(CultureInfo.InvariantCulture, $"{Score}.{UserId}.{Position}");
-        return Convert.ToBase64String(Encoding.ASCII.GetBytes(plain)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        Span<byte> text = stackalloc byte[MaxUtf8Length];
+        return Encoding.ASCII.GetString(text[..FormatUtf8(text)]);
+    }
+
+    /// <summary>Writes the cursor's text as UTF-8 into <paramref name="destination"/> (MaxUtf8Length bytes) without allocating.</summary>
+    public int FormatUtf8(Span<byte> destination)
+    {
+        Span<byte> plain = stackalloc byte[62];
+        int length = 0;
+        Score.TryFormat(plain, out int written, default, CultureInfo.InvariantCulture);
+        length += written;
+        plain[length++] = (byte)'.';
+        UserId.TryFormat(plain[length..], out written, default, CultureInfo.InvariantCulture);
+        length += written;
+        plain[length++] = (byte)'.';
+        Position.TryFormat(plain[length..], out written, default, CultureInfo.InvariantCulture);
+        length += written;
+        return Base64Url.EncodeToUtf8(plain[..length], destination);
     }
 
     public static PageCursor Parse(string text)

@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Korrin.API.NET;
 using Korrin.Protocol;
-using Korrin.Server.Accounts;
 using Korrin.Server.Http;
 using Korrin.Server.Storage;
 
@@ -17,7 +14,7 @@ internal sealed class ScoreService(IKorrinStore store, ServerSettings settings, 
     /// Accepts a score only when its key is the cipher of the score text under the IV of the time stamp text
     /// as sent, and the time stamp is within the window, so an old captured submission cannot be replayed.
     /// </summary>
-    public async Task<JsonObject> SendAsync(string app, long gameId, long userId, string scoreText, long score,
+    public async Task<BoardAnswer> SendAsync(string app, long gameId, long userId, string scoreText, long score,
         string timestampText, long timestampMs, string scoreKey)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -30,62 +27,27 @@ internal sealed class ScoreService(IKorrinStore store, ServerSettings settings, 
             throw new ApiException(ERROR_STATUS.CRYPTO_FAILED, "The score key does not match the score.");
         }
         bool better = await store.SubmitScoreAsync(app, gameId, userId, score, now);
-        var data = new JsonObject { ["new_best"] = better, ["ranks"] = new JsonArray() };
-        if (await MyRankAsync(app, gameId, userId) is { } mine)
-        {
-            data["my_rank"] = mine;
-        }
-        return data;
+        return new BoardAnswer(better, [], 0, await store.RankedRowAsync(app, gameId, userId), mineInRanks: false);
     }
 
     /// <summary>One page of a board; the first page also carries the reader's own entry.</summary>
-    public async Task<JsonObject> PageAsync(BoardKind kind, string app, long gameId, long? readerId, string? startIndex)
+    public async Task<BoardAnswer> PageAsync(BoardKind kind, string app, long gameId, long? readerId, string? startIndex)
     {
         PageCursor? after = startIndex is null ? null : PageCursor.Parse(startIndex);
-        var ranks = new JsonArray();
         if (kind == BoardKind.Friends)
         {
             // No friendship data is kept: the friends board holds the reader alone.
-            if (after is null && readerId is not null && await MyRankAsync(app, gameId, readerId.Value) is { } self)
-            {
-                ranks.Add(self.DeepClone());
-            }
+            RankedRow? self = after is null && readerId is not null
+                ? await store.RankedRowAsync(app, gameId, readerId.Value)
+                : null;
+            return new BoardAnswer(null, [], 0, self, mineInRanks: true);
         }
-        else
+        if (after is null && readerId is not null)
         {
-            IReadOnlyList<BoardRow> rows = await store.PageAsync(app, gameId, after?.Score, after?.UserId ?? 0, PageSize);
-            long position = after?.Position ?? 0;
-            foreach (BoardRow row in rows)
-            {
-                position++;
-                ranks.Add(Entry(row, position));
-            }
+            (IReadOnlyList<BoardRow> top, RankedRow? mine) = await store.FirstPageAsync(app, gameId, readerId.Value, PageSize);
+            return new BoardAnswer(null, top, 0, mine, mineInRanks: false);
         }
-        var data = new JsonObject { ["ranks"] = ranks };
-        if (after is null && readerId is not null && await MyRankAsync(app, gameId, readerId.Value) is { } mine)
-        {
-            data["my_rank"] = mine;
-        }
-        return data;
+        IReadOnlyList<BoardRow> rows = await store.PageAsync(app, gameId, after?.Score, after?.UserId ?? 0, PageSize);
+        return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false);
     }
-
-    private async Task<JsonObject?> MyRankAsync(string app, long gameId, long userId)
-    {
-        BoardRow? row = await store.BoardRowAsync(app, gameId, userId);
-        if (row is null)
-        {
-            return null;
-        }
-        long ahead = await store.CountAheadAsync(app, gameId, row.Score, userId);
-        return Entry(row, ahead + 1);
-    }
-
-    private static JsonObject Entry(BoardRow row, long position) => new()
-    {
-        ["user_id"] = row.UserId.ToString(CultureInfo.InvariantCulture),
-        ["username"] = AccountService.DisplayName(row.UserId, row.Username, row.FirstName, row.LastName),
-        ["best_score"] = row.Score,
-        ["rank"] = position,
-        ["page_index"] = new PageCursor(row.Score, row.UserId, position).ToString(),
-    };
 }

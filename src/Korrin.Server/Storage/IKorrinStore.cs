@@ -55,6 +55,12 @@ internal interface IKorrinStore
 
     Task<BoardRow?> BoardRowAsync(string app, long gameId, long userId);
 
+    /// <summary>The user's board entry with its exact position (1 = top), or null when the user has no score there.</summary>
+    Task<RankedRow?> RankedRowAsync(string app, long gameId, long userId);
+
+    /// <summary>The first page of a board and the reader's own entry, as PageAsync and RankedRowAsync give them.</summary>
+    Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId, long readerId, int limit);
+
     Task<long?> BestScoreAsync(string app, long userId);
 
     Task<string?> LoadSaveAsync(long userId, string app);

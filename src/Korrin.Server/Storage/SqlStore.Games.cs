@@ -13,7 +13,7 @@ internal abstract partial class SqlStore
     public virtual async Task<bool> SubmitScoreAsync(string app, long gameId, long userId, long score, long nowMs)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbCommand command = Command(connection,
             "INSERT INTO scores (app, game_id, user_id, score, updated_ms) VALUES (@a, @g, @u, @s, @now) " +
             "ON CONFLICT (app, game_id, user_id) DO UPDATE SET score = excluded.score, updated_ms = excluded.updated_ms " +
@@ -47,7 +47,7 @@ internal abstract partial class SqlStore
         // "score <= @s" opens the index range at the cursor; the second term drops the entries of that score
         // already read (ids up to the cursor's).
         string sql = afterScore is null
-            ? BoardSelect + "WHERE s.app = @a AND s.game_id = @g ORDER BY s.score DESC, s.user_id ASC LIMIT @n"
+            ? FirstPageSql
             : BoardSelect + "WHERE s.app = @a AND s.game_id = @g AND s.score <= @s AND (s.score < @s OR s.user_id > @u) " +
               "ORDER BY s.score DESC, s.user_id ASC LIMIT @n";
         await using DbCommand command = afterScore is null
@@ -63,6 +63,19 @@ internal abstract partial class SqlStore
         return rows;
     }
 
+    public virtual async Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId,
+        long readerId, int limit) =>
+        (await PageAsync(app, gameId, null, 0, limit), await RankedRowAsync(app, gameId, readerId));
+
+    protected const string FirstPageSql =
+        BoardSelect + "WHERE s.app = @a AND s.game_id = @g ORDER BY s.score DESC, s.user_id ASC LIMIT @n";
+
+    public virtual async Task<RankedRow?> RankedRowAsync(string app, long gameId, long userId)
+    {
+        BoardRow? row = await BoardRowAsync(app, gameId, userId);
+        return row is null ? null : new RankedRow(row, await CountAheadAsync(app, gameId, row.Score, userId) + 1);
+    }
+
     public async Task<BoardRow?> BoardRowAsync(string app, long gameId, long userId)
     {
         await using DbConnection connection = await OpenAsync();
@@ -73,7 +86,7 @@ internal abstract partial class SqlStore
         return await reader.ReadAsync() ? ReadBoardRow(reader) : null;
     }
 
-    private static BoardRow ReadBoardRow(DbDataReader r) =>
+    protected static BoardRow ReadBoardRow(DbDataReader r) =>
         new(Number(r, 0)!.Value, Number(r, 1)!.Value, Text(r, 2), Text(r, 3), Text(r, 4));
 
     public async Task<long?> BestScoreAsync(string app, long userId)
@@ -113,7 +126,7 @@ internal abstract partial class SqlStore
         long cost, long startingCoins)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbTransaction transaction = await connection.BeginTransactionAsync();
         await EnsureWalletAsync(connection, transaction, userId, app, startingCoins);
         object? balance;
@@ -162,7 +175,7 @@ internal abstract partial class SqlStore
     public async Task<bool> ActivateAsync(long userId, string app, string categoryId, string productId)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbTransaction transaction = await connection.BeginTransactionAsync();
         await using (DbCommand check = Command(connection,
             "SELECT 1 FROM owned_products WHERE user_id = @u AND app = @a AND category_id = @c AND product_id = @p",
@@ -191,7 +204,7 @@ internal abstract partial class SqlStore
     public async Task<UseOutcome> UseAsync(long userId, string app, string categoryId, string productId)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbCommand use = Command(connection,
             "UPDATE owned_products SET quantity = quantity - 1 WHERE user_id = @u AND app = @a AND category_id = @c " +
             "AND product_id = @p AND quantity > 0 RETURNING quantity",

@@ -32,12 +32,16 @@ internal abstract partial class SqlStore
             "product_id TEXT NOT NULL, quantity BIGINT NOT NULL, activated BIGINT NOT NULL, " +
             "PRIMARY KEY (user_id, app, category_id, product_id))",
         ],
+        RankCountMigration,
     ];
+
+    /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>
+    protected virtual string[] RankCountMigration => [];
 
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
         await LockForMigrationAsync(connection, transaction);
         await RunAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS korrin_schema (version BIGINT NOT NULL)");

@@ -17,6 +17,9 @@ internal abstract partial class SqlStore : IKorrinStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
+    /// <summary>Opens a connection for a write, inside the write lock when the store has one.</summary>
+    protected virtual ValueTask<DbConnection> OpenForWriteAsync() => OpenAsync();
+
     /// <summary>The column definition of an auto-numbered BIGINT primary key.</summary>
     protected abstract string IdentityColumn { get; }
 
@@ -46,7 +49,7 @@ internal abstract partial class SqlStore : IKorrinStore
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] args)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbCommand command = Command(connection, sql, args);
         return await command.ExecuteNonQueryAsync();
     }
@@ -81,7 +84,7 @@ internal abstract partial class SqlStore : IKorrinStore
         try
         {
             using IDisposable? writeLock = await EnterWriteAsync();
-            await using DbConnection connection = await OpenAsync();
+            await using DbConnection connection = await OpenForWriteAsync();
             await using DbCommand command = Command(connection,
                 "INSERT INTO users (mail, mail_key, slug, slug_key, password_hash, firstname, lastname, facebook_id, " +
                 "is_anonymous, updated_username, device_id, language, created_ms, last_seen_ms) VALUES (@mail, " +
@@ -144,7 +147,7 @@ internal abstract partial class SqlStore : IKorrinStore
     public async Task AddTokenAsync(long userId, string tokenHash, long nowMs)
     {
         using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
         await using DbTransaction transaction = await connection.BeginTransactionAsync();
         await using (DbCommand insert = Command(connection,
             "INSERT INTO user_tokens (token_hash, user_id, created_ms) VALUES (@h, @u, @now)",

@@ -42,8 +42,15 @@ internal sealed class SqliteStore : SqlStore, IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync();
-        // WAL with NORMAL sync: a crash of the process loses nothing; a power cut may lose the last commits.
-        await using SqliteCommand pragma = connection.CreateCommand();
+        return connection;
+    }
+
+    protected override async ValueTask<DbConnection> OpenForWriteAsync()
+    {
+        DbConnection connection = await OpenAsync();
+        // WAL with NORMAL sync: a crash of the process loses nothing; a power cut may lose the last commits. Only
+        // commits use the setting, so reads skip the statement.
+        await using DbCommand pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA synchronous=NORMAL;";
         await pragma.ExecuteNonQueryAsync();
         return connection;

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+using Korrin.Server.Accounts;
+using Korrin.Server.Http;
+using Korrin.Server.Storage;
+
+namespace Korrin.Server.Scores;
+
+/// <summary>
+/// The data of a board page or a send: "new_best" (sends only), "ranks" and, when known, "my_rank". Written
+/// straight to the answer: a page is read thousands of times a second, and a tree of nodes per entry would be
+/// most of its cost.
+/// </summary>
+internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, long positionBefore, RankedRow? mine,
+    bool mineInRanks) : IAnswerData
+{
+    private static readonly JsonEncodedText NewBestName = JsonEncodedText.Encode("new_best");
+    private static readonly JsonEncodedText RanksName = JsonEncodedText.Encode("ranks");
+    private static readonly JsonEncodedText MyRankName = JsonEncodedText.Encode("my_rank");
+    private static readonly JsonEncodedText UserIdName = JsonEncodedText.Encode("user_id");
+    private static readonly JsonEncodedText UsernameName = JsonEncodedText.Encode("username");
+    private static readonly JsonEncodedText BestScoreName = JsonEncodedText.Encode("best_score");
+    private static readonly JsonEncodedText RankName = JsonEncodedText.Encode("rank");
+    private static readonly JsonEncodedText PageIndexName = JsonEncodedText.Encode("page_index");
+
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        if (newBest is { } better)
+        {
+            writer.WriteBoolean(NewBestName, better);
+        }
+        writer.WriteStartArray(RanksName);
+        long position = positionBefore;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            position++;
+            WriteEntry(writer, rows[i], position);
+        }
+        if (mineInRanks && mine is { } self)
+        {
+            WriteEntry(writer, self.Row, self.Position);
+        }
+        writer.WriteEndArray();
+        if (mine is { } own)
+        {
+            writer.WritePropertyName(MyRankName);
+            WriteEntry(writer, own.Row, own.Position);
+        }
+        writer.WriteEndObject();
+    }
+
+    private static void WriteEntry(Utf8JsonWriter writer, BoardRow row, long position)
+    {
+        Span<byte> text = stackalloc byte[PageCursor.MaxUtf8Length];
+        writer.WriteStartObject();
+        row.UserId.TryFormat(text, out int written, default, CultureInfo.InvariantCulture);
+        writer.WriteString(UserIdName, text[..written]);
+        if (string.IsNullOrEmpty(row.Username) && row.FirstName is null && row.LastName is null)
+        {
+            // The name of an account that has none yet, as AccountService.DisplayName gives it, without a string.
+            "Player "u8.CopyTo(text);
+            row.UserId.TryFormat(text[7..], out written, default, CultureInfo.InvariantCulture);
+            writer.WriteString(UsernameName, text[..(7 + written)]);
+        }
+        else
+        {
+            writer.WriteString(UsernameName, AccountService.DisplayName(row.UserId, row.Username, row.FirstName, row.LastName));
+        }
+        writer.WriteNumber(BestScoreName, row.Score);
+        writer.WriteNumber(RankName, position);
+        writer.WriteString(PageIndexName, text[..new PageCursor(row.Score, row.UserId, position).FormatUtf8(text)]);
+        writer.WriteEndObject();
+    }
+}
