@@ -87,9 +87,6 @@ public sealed partial class JsonValue
         int depth = -1;
         string? name = null;
         ulong nameBit = 0;
-        // Sibling records tend to have the same size: each new object or array starts as large as the last one closed.
-        int objectHint = 4;
-        int arrayHint = 4;
         while (reader.Read())
         {
             JsonValue node;
@@ -100,31 +97,19 @@ public sealed partial class JsonValue
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
-                    ref Frame closed = ref frames[depth];
-                    if (closed.Members is not null)
-                        objectHint = Math.Clamp(closed.Members.Count, 1, 64);
-                    else
-                        arrayHint = Math.Clamp(closed.Elements!.Count, 1, 64);
-                    closed = default;
+                    frames[depth].Close();
                     depth--;
                     continue;
                 case JsonTokenType.StartObject:
-                    var members = new Members(objectHint);
-                    node = new JsonValue(members);
-                    if (depth >= 0)
-                        Attach(ref frames[depth], name, nameBit, node);
-                    else
-                        root = node;
-                    frames = state.Push(++depth, new Frame(members, null));
-                    continue;
                 case JsonTokenType.StartArray:
-                    var elements = new List<JsonValue>(arrayHint);
-                    node = new JsonValue(elements);
-                    if (depth >= 0)
-                        Attach(ref frames[depth], name, nameBit, node);
+                    if (++depth == frames.Length)
+                        frames = state.Grow();
+                    ref Frame opened = ref frames[depth];
+                    node = reader.TokenType == JsonTokenType.StartObject ? opened.OpenObject() : opened.OpenArray();
+                    if (depth > 0)
+                        Attach(ref frames[depth - 1], name, nameBit, node);
                     else
                         root = node;
-                    frames = state.Push(++depth, new Frame(null, elements));
                     continue;
                 case JsonTokenType.String:
                     node = new JsonValue(reader.GetString()!);
@@ -235,15 +220,51 @@ public sealed partial class JsonValue
         return true;
     }
 
-    // One open object or array while parsing; SeenNames holds a bit per member name hash seen so far.
-    private struct Frame(Members? members, List<JsonValue>? elements)
+    // One level of nesting while parsing: the object or array open there, and what the last one closed at this
+    // level leaves for the next (sibling records tend to have the same size and the same names).
+    private struct Frame
     {
-        public readonly Members? Members = members;
-        public readonly List<JsonValue>? Elements = elements;
+        public Members? Members;
+        public List<JsonValue>? Elements;
+        // A bit per member name hash seen in the open object: a name whose bit is clear is certainly new.
         public ulong SeenNames;
+        private List<string>? _siblingNames;
+        private int _objectHint;
+        private int _arrayHint;
+
+        public JsonValue OpenObject()
+        {
+            int capacity = _objectHint > 0 ? _objectHint : 4;
+            Members = _siblingNames is null ? new Members(capacity) : new Members(capacity, _siblingNames);
+            Elements = null;
+            SeenNames = 0;
+            return new JsonValue(Members);
+        }
+
+        public JsonValue OpenArray()
+        {
+            Elements = new List<JsonValue>(_arrayHint > 0 ? _arrayHint : 4);
+            Members = null;
+            return new JsonValue(Elements);
+        }
+
+        public void Close()
+        {
+            if (Members is not null)
+            {
+                _objectHint = Math.Clamp(Members.Count, 1, 64);
+                _siblingNames = Members.FinishNames();
+            }
+            else
+            {
+                _arrayHint = Math.Clamp(Elements!.Count, 1, 64);
+            }
+            Members = null;
+            Elements = null;
+        }
     }
 
-    // What one thread's parses reuse: the stack of open containers and the member names last read at each position.
+    // What one thread's parses reuse: the levels of nesting and the member names last read at each position.
     private sealed class ParseState
     {
         private const int NameSlots = 16;
@@ -270,21 +291,17 @@ public sealed partial class JsonValue
 
         public static void Return(ParseState state)
         {
-            // A parse that failed part way leaves open containers behind: let go of them.
+            // Let go of this parse's containers and names (a failed parse also leaves open ones behind).
             Array.Clear(state.Frames);
             _cached = state;
         }
 
-        public Frame[] Push(int depth, Frame frame)
+        public Frame[] Grow()
         {
-            if (depth == Frames.Length)
-            {
-                var larger = new Frame[Frames.Length * 2];
-                Frames.CopyTo(larger, 0);
-                Frames = larger;
-            }
-            Frames[depth] = frame;
-            return Frames;
+            var larger = new Frame[Frames.Length * 2];
+            Frames.CopyTo(larger, 0);
+            Frames = larger;
+            return larger;
         }
 
         public string ReadName(ref Utf8JsonReader reader, int position, out ulong bit)

@@ -123,7 +123,7 @@ public sealed partial class JsonValue
     public int Count => Items?.Count ?? 0;
 
     /// <summary>Member names of an object in insertion order; empty for other nodes.</summary>
-    public IReadOnlyList<string> Keys => _kind == JsonKind.Object ? ObjectMembers.Names : NoNames;
+    public IReadOnlyList<string> Keys => _kind == JsonKind.Object ? ObjectMembers.OwnNames() : NoNames;
 
     /// <summary>The elements of an array or the member values of an object, in order; empty for other nodes.</summary>
     public IReadOnlyList<JsonValue> Children => Items ?? (IReadOnlyList<JsonValue>)NoChildren;
@@ -267,27 +267,54 @@ public sealed partial class JsonValue
     }
 
     // An object's member values in order, with their names beside them and a name lookup built only for
-    // larger objects, when first needed (small objects are searched in order).
-    private sealed class Members(int capacity) : List<JsonValue>(capacity)
+    // larger objects, when first needed (small objects are searched in order). Parsed records that repeat
+    // their sibling's names share one name list until one of them changes its names or hands them out.
+    private sealed class Members : List<JsonValue>
     {
+        private List<string> _names;
+        private bool _namesShared;
         private Dictionary<string, int>? _index;
 
-        public List<string> Names { get; } = new(capacity);
+        public Members(int capacity)
+            : base(capacity)
+        {
+            _names = new List<string>(capacity);
+        }
+
+        // Starts on the names of the sibling parsed before; they are this object's names as far as they match.
+        public Members(int capacity, List<string> siblingNames)
+            : base(capacity)
+        {
+            _names = siblingNames;
+            _namesShared = true;
+        }
+
+        // The member names; only the first Count of them are this object's while it is being parsed.
+        public List<string> Names => _names;
+
+        // The names as a list of this object's own, which later changes keep up to date.
+        public List<string> OwnNames()
+        {
+            if (_namesShared)
+                Unshare(Count);
+            return _names;
+        }
 
         public int Find(string key)
         {
-            var names = Names;
-            if (names.Count > IndexThreshold)
+            int count = Count;
+            var names = _names;
+            if (count > IndexThreshold)
             {
                 if (_index is null)
                 {
-                    _index = new Dictionary<string, int>(names.Count, StringComparer.Ordinal);
-                    for (int i = 0; i < names.Count; i++)
+                    _index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+                    for (int i = 0; i < count; i++)
                         _index[names[i]] = i;
                 }
                 return _index.TryGetValue(key, out int found) ? found : -1;
             }
-            for (int i = 0; i < names.Count; i++)
+            for (int i = 0; i < count; i++)
                 if (string.Equals(names[i], key, StringComparison.Ordinal))
                     return i;
             return -1;
@@ -306,16 +333,46 @@ public sealed partial class JsonValue
         // Adds a member known not to be there yet.
         public void Append(string key, JsonValue value)
         {
-            Names.Add(key);
+            int position = Count;
+            if (_namesShared)
+            {
+                var names = _names;
+                if (position < names.Count && string.Equals(names[position], key, StringComparison.Ordinal))
+                {
+                    Add(value);
+                    _index?.Add(key, position);
+                    return;
+                }
+                Unshare(position);
+            }
+            _names.Add(key);
             Add(value);
-            _index?.Add(key, Names.Count - 1);
+            _index?.Add(key, position);
         }
 
         public void RemoveMemberAt(int index)
         {
+            OwnNames().RemoveAt(index);
             RemoveAt(index);
-            Names.RemoveAt(index);
             _index = null;
+        }
+
+        // Called when the parser closes the object: its names become exactly its own, ready to be shared by the next sibling.
+        public List<string> FinishNames()
+        {
+            if (_namesShared && _names.Count != Count)
+                Unshare(Count);
+            _namesShared = true;
+            return _names;
+        }
+
+        private void Unshare(int count)
+        {
+            var own = new List<string>(Math.Max(Capacity, count + 1));
+            for (int i = 0; i < count; i++)
+                own.Add(_names[i]);
+            _names = own;
+            _namesShared = false;
         }
     }
 }

@@ -154,6 +154,16 @@ public class JsonValueTests
         Assert.Equal(["c", "ab"], list[2].Keys);
         Assert.Equal("{\"c\":7,\"ab\":6}", list[2].ToString());
 
+        // Records parsed with the same names change independently, and their key lists stay live.
+        var records = JsonValue.Parse("[{\"a\":1,\"b\":2},{\"a\":3,\"b\":4},{\"a\":5}]");
+        var firstKeys = records[0].Keys;
+        records[0].Add("c", 9);
+        records[1].Remove("a");
+        Assert.Equal(["a", "b", "c"], firstKeys);
+        Assert.Equal(["b"], records[1].Keys);
+        Assert.Equal(["a"], records[2].Keys);
+        Assert.Equal("[{\"a\":1,\"b\":2,\"c\":9},{\"b\":4},{\"a\":5}]", records.ToString());
+
         // A large object: a repeated name keeps its first place and takes the last value.
         var text = new System.Text.StringBuilder("{");
         for (int i = 0; i < 100; i++)
