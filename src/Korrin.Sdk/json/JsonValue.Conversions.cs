@@ -29,7 +29,7 @@ public sealed partial class JsonValue
     /// </summary>
     public string Value => _kind switch
     {
-        JsonKind.String => _text!,
+        JsonKind.String => Text,
         JsonKind.Number => FormatNumber(_number),
         JsonKind.Bool => _number != 0 ? "True" : "False",
         JsonKind.Null => "null",

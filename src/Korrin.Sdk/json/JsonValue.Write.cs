@@ -43,28 +43,31 @@ public sealed partial class JsonValue
         {
             case JsonKind.Object:
                 sb.Append('{');
-                for (int i = 0; i < _items!.Count; i++)
+                var members = ObjectMembers;
+                var names = members.Names;
+                for (int i = 0; i < members.Count; i++)
                 {
                     if (i > 0)
                         sb.Append(',');
-                    WriteEscaped(sb, _names![i]);
+                    WriteEscaped(sb, names[i]);
                     sb.Append(':');
-                    _items[i].WriteJson(sb);
+                    members[i].WriteJson(sb);
                 }
                 sb.Append('}');
                 break;
             case JsonKind.Array:
                 sb.Append('[');
-                for (int i = 0; i < _items!.Count; i++)
+                var elements = (List<JsonValue>)_ref!;
+                for (int i = 0; i < elements.Count; i++)
                 {
                     if (i > 0)
                         sb.Append(',');
-                    _items[i].WriteJson(sb);
+                    elements[i].WriteJson(sb);
                 }
                 sb.Append(']');
                 break;
             case JsonKind.String:
-                WriteEscaped(sb, _text!);
+                WriteEscaped(sb, Text);
                 break;
             case JsonKind.Number:
                 if (double.IsFinite(_number))
@@ -87,22 +90,25 @@ public sealed partial class JsonValue
         {
             case JsonKind.Object:
                 sb.Append('{');
-                for (int i = 0; i < _items!.Count; i++)
+                var members = ObjectMembers;
+                var names = members.Names;
+                for (int i = 0; i < members.Count; i++)
                 {
                     if (i > 0)
                         sb.Append(',');
-                    sb.Append('"').Append(_names![i]).Append("\":");
-                    _items[i].WriteStringified(sb);
+                    sb.Append('"').Append(names[i]).Append("\":");
+                    members[i].WriteStringified(sb);
                 }
                 sb.Append('}');
                 break;
             case JsonKind.Array:
                 sb.Append('[');
-                for (int i = 0; i < _items!.Count; i++)
+                var elements = (List<JsonValue>)_ref!;
+                for (int i = 0; i < elements.Count; i++)
                 {
                     if (i > 0)
                         sb.Append(',');
-                    _items[i].WriteStringified(sb);
+                    elements[i].WriteStringified(sb);
                 }
                 sb.Append(']');
                 break;

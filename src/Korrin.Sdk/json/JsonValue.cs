@@ -13,37 +13,32 @@ public sealed partial class JsonValue
     private static readonly string[] NoNames = [];
     private static readonly JsonValue[] NoChildren = [];
 
+    // A node is kept small (a kind, a number and one reference) because a parsed tree holds one per value.
     private readonly JsonKind _kind;
     private readonly double _number;
-    private readonly string? _text;
-    private readonly List<JsonValue>? _items;
-    private readonly List<string>? _names;
-    private Dictionary<string, int>? _index;
-
-    // The absent placeholder remembers where it was read, so that reading it as a value can create the member.
-    private readonly JsonValue? _parent;
-    private readonly string? _parentKey;
+    // String: its text. Array: a List<JsonValue>. Object: its Members. Absent: the Link to where it was read,
+    // or null when reading it creates nothing.
+    private readonly object? _ref;
 
     private JsonValue(JsonKind kind)
     {
         _kind = kind;
         if (kind == JsonKind.Object)
-        {
-            _items = [];
-            _names = [];
-        }
+            _ref = new Members(0);
         else if (kind == JsonKind.Array)
-        {
-            _items = [];
-        }
+            _ref = new List<JsonValue>();
     }
 
-    private JsonValue(JsonKind kind, int capacity)
+    private JsonValue(Members members)
     {
-        _kind = kind;
-        _items = new List<JsonValue>(capacity);
-        if (kind == JsonKind.Object)
-            _names = new List<string>(capacity);
+        _kind = JsonKind.Object;
+        _ref = members;
+    }
+
+    private JsonValue(List<JsonValue> elements)
+    {
+        _kind = JsonKind.Array;
+        _ref = elements;
     }
 
     private JsonValue(double number)
@@ -61,15 +56,23 @@ public sealed partial class JsonValue
     private JsonValue(string text)
     {
         _kind = JsonKind.String;
-        _text = text;
+        _ref = text;
     }
 
-    private JsonValue(JsonValue? parent, string? parentKey)
+    private JsonValue(Link? link)
     {
         _kind = JsonKind.Absent;
-        _parent = parent;
-        _parentKey = parentKey;
+        _ref = link;
     }
+
+    // The elements of an array or the member values of an object; null for other nodes.
+    private List<JsonValue>? Items => _kind is JsonKind.Object or JsonKind.Array ? (List<JsonValue>)_ref! : null;
+
+    // The members of an object; only called on objects.
+    private Members ObjectMembers => (Members)_ref!;
+
+    // The text of a string node; only called on strings.
+    private string Text => (string)_ref!;
 
     /// <summary>JSON null (one shared node: it holds nothing that could change).</summary>
     public static JsonValue Null { get; } = new(JsonKind.Null);
@@ -117,16 +120,16 @@ public sealed partial class JsonValue
     public bool IsBool => _kind == JsonKind.Bool;
 
     /// <summary>Number of elements of an array or members of an object; 0 for other nodes.</summary>
-    public int Count => _items?.Count ?? 0;
+    public int Count => Items?.Count ?? 0;
 
     /// <summary>Member names of an object in insertion order; empty for other nodes.</summary>
-    public IReadOnlyList<string> Keys => _names ?? (IReadOnlyList<string>)NoNames;
+    public IReadOnlyList<string> Keys => _kind == JsonKind.Object ? ObjectMembers.OwnNames() : NoNames;
 
     /// <summary>The elements of an array or the member values of an object, in order; empty for other nodes.</summary>
-    public IReadOnlyList<JsonValue> Children => _items ?? (IReadOnlyList<JsonValue>)NoChildren;
+    public IReadOnlyList<JsonValue> Children => Items ?? (IReadOnlyList<JsonValue>)NoChildren;
 
     /// <summary>True when the node is an object holding a member of that name.</summary>
-    public bool Has(string key) => _kind == JsonKind.Object && key is not null && IndexOf(key) >= 0;
+    public bool Has(string key) => _kind == JsonKind.Object && key is not null && ObjectMembers.Find(key) >= 0;
 
     /// <summary>Reads a member of an object (the absent placeholder when it lacks it); setting is object add.</summary>
     public JsonValue this[string key]
@@ -135,13 +138,14 @@ public sealed partial class JsonValue
         {
             if (_kind == JsonKind.Object && key is not null)
             {
-                int i = IndexOf(key);
+                var members = ObjectMembers;
+                int i = members.Find(key);
                 if (i >= 0)
-                    return _items![i];
-                return new JsonValue(this, key);
+                    return members[i];
+                return new JsonValue(new Link(this, key));
             }
             // A placeholder read through a placeholder creates the whole path when it is read as a value.
-            return _kind == JsonKind.Absent ? new JsonValue(this, key) : new JsonValue(null, null);
+            return _kind == JsonKind.Absent && key is not null ? new JsonValue(new Link(this, key)) : new JsonValue((Link?)null);
         }
         set => Add(key, value);
     }
@@ -152,16 +156,17 @@ public sealed partial class JsonValue
     {
         get
         {
-            if (_items is not null && (uint)index < (uint)_items.Count)
-                return _items[index];
-            return new JsonValue(null, null);
+            var items = Items;
+            if (items is not null && (uint)index < (uint)items.Count)
+                return items[index];
+            return new JsonValue((Link?)null);
         }
         set
         {
-            if (_kind == JsonKind.Array && (uint)index < (uint)_items!.Count)
+            if (_kind == JsonKind.Array && (uint)index < (uint)Items!.Count)
             {
                 if (value is not null && !value.IsNullLike)
-                    _items[index] = value;
+                    Items![index] = value;
                 return;
             }
             Add(value);
@@ -174,17 +179,17 @@ public sealed partial class JsonValue
     {
         if (string.IsNullOrEmpty(key) || value is null || value.IsNullLike)
             return;
-        if (value._kind == JsonKind.String && value._text!.Length == 0)
+        if (value._kind == JsonKind.String && value.Text.Length == 0)
             return;
         if (ReferenceEquals(value, this))
             return;
         if (_kind == JsonKind.Absent)
         {
-            AsObject?.SetMember(key, value);
+            AsObject?.ObjectMembers.Set(key, value);
             return;
         }
         if (_kind == JsonKind.Object)
-            SetMember(key, value);
+            ObjectMembers.Set(key, value);
     }
 
     /// <summary>Array add: appends the value; does nothing when it is null-like.</summary>
@@ -194,11 +199,11 @@ public sealed partial class JsonValue
             return;
         if (_kind == JsonKind.Absent)
         {
-            AsArray?._items!.Add(value);
+            AsArray?.Items!.Add(value);
             return;
         }
         if (_kind == JsonKind.Array)
-            _items!.Add(value);
+            Items!.Add(value);
     }
 
     /// <summary>Object add, then the object itself so that calls chain.</summary>
@@ -220,15 +225,14 @@ public sealed partial class JsonValue
     /// <returns>The removed node, or null when the position is out of range.</returns>
     public JsonValue? RemoveAt(int index)
     {
-        if (_items is null || (uint)index >= (uint)_items.Count)
+        var items = Items;
+        if (items is null || (uint)index >= (uint)items.Count)
             return null;
-        var removed = _items[index];
-        _items.RemoveAt(index);
-        if (_names is not null)
-        {
-            _names.RemoveAt(index);
-            RebuildIndex();
-        }
+        var removed = items[index];
+        if (_kind == JsonKind.Object)
+            ObjectMembers.RemoveMemberAt(index);
+        else
+            items.RemoveAt(index);
         return removed;
     }
 
@@ -238,59 +242,137 @@ public sealed partial class JsonValue
     {
         if (_kind != JsonKind.Object || key is null)
             return null;
-        int i = IndexOf(key);
+        int i = ObjectMembers.Find(key);
         return i < 0 ? null : RemoveAt(i);
-    }
-
-    // Sets a member without the add rules (the parser keeps what the text holds).
-    private void SetMember(string key, JsonValue value)
-    {
-        int i = IndexOf(key);
-        if (i >= 0)
-        {
-            _items![i] = value;
-            return;
-        }
-        _names!.Add(key);
-        _items!.Add(value);
-        if (_index is not null)
-            _index[key] = _names.Count - 1;
-        else if (_names.Count > IndexThreshold)
-            RebuildIndex();
-    }
-
-    private int IndexOf(string key)
-    {
-        if (_index is not null)
-            return _index.TryGetValue(key, out int found) ? found : -1;
-        var names = _names!;
-        for (int i = 0; i < names.Count; i++)
-            if (string.Equals(names[i], key, StringComparison.Ordinal))
-                return i;
-        return -1;
-    }
-
-    private void RebuildIndex()
-    {
-        if (_names!.Count <= IndexThreshold)
-        {
-            _index = null;
-            return;
-        }
-        _index ??= new Dictionary<string, int>(_names.Count, StringComparer.Ordinal);
-        _index.Clear();
-        for (int i = 0; i < _names.Count; i++)
-            _index[_names[i]] = i;
     }
 
     // Creates the member a placeholder stands for and returns the value it now holds.
     private JsonValue Materialize(JsonValue value)
     {
-        if (_parentKey is null || _parent is null)
+        if (_ref is not Link link)
             return value;
-        var owner = _parent._kind == JsonKind.Absent ? _parent.AsObject : _parent;
+        var owner = link.Parent._kind == JsonKind.Absent ? link.Parent.AsObject : link.Parent;
         if (owner is not null && owner._kind == JsonKind.Object)
-            owner.SetMember(_parentKey, value);
+            owner.ObjectMembers.Set(link.Key, value);
         return value;
+    }
+
+    // Where a placeholder was read: reading it as a value creates that member (through the parent's own
+    // placeholder when the parent is absent too).
+    private sealed class Link(JsonValue parent, string key)
+    {
+        public JsonValue Parent { get; } = parent;
+
+        public string Key { get; } = key;
+    }
+
+    // An object's member values in order, with their names beside them and a name lookup built only for
+    // larger objects, when first needed (small objects are searched in order). Parsed records that repeat
+    // their sibling's names share one name list until one of them changes its names or hands them out.
+    private sealed class Members : List<JsonValue>
+    {
+        private List<string> _names;
+        private bool _namesShared;
+        private Dictionary<string, int>? _index;
+
+        public Members(int capacity)
+            : base(capacity)
+        {
+            _names = new List<string>(capacity);
+        }
+
+        // Starts on the names of the sibling parsed before; they are this object's names as far as they match.
+        public Members(int capacity, List<string> siblingNames)
+            : base(capacity)
+        {
+            _names = siblingNames;
+            _namesShared = true;
+        }
+
+        // The member names; only the first Count of them are this object's while it is being parsed.
+        public List<string> Names => _names;
+
+        // The names as a list of this object's own, which later changes keep up to date.
+        public List<string> OwnNames()
+        {
+            if (_namesShared)
+                Unshare(Count);
+            return _names;
+        }
+
+        public int Find(string key)
+        {
+            int count = Count;
+            var names = _names;
+            if (count > IndexThreshold)
+            {
+                if (_index is null)
+                {
+                    _index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+                    for (int i = 0; i < count; i++)
+                        _index[names[i]] = i;
+                }
+                return _index.TryGetValue(key, out int found) ? found : -1;
+            }
+            for (int i = 0; i < count; i++)
+                if (string.Equals(names[i], key, StringComparison.Ordinal))
+                    return i;
+            return -1;
+        }
+
+        // Sets a member without the add rules (the parser keeps what the text holds).
+        public void Set(string key, JsonValue value)
+        {
+            int i = Find(key);
+            if (i >= 0)
+                this[i] = value;
+            else
+                Append(key, value);
+        }
+
+        // Adds a member known not to be there yet.
+        public void Append(string key, JsonValue value)
+        {
+            int position = Count;
+            if (_namesShared)
+            {
+                var names = _names;
+                if (position < names.Count && string.Equals(names[position], key, StringComparison.Ordinal))
+                {
+                    Add(value);
+                    _index?.Add(key, position);
+                    return;
+                }
+                Unshare(position);
+            }
+            _names.Add(key);
+            Add(value);
+            _index?.Add(key, position);
+        }
+
+        public void RemoveMemberAt(int index)
+        {
+            OwnNames().RemoveAt(index);
+            RemoveAt(index);
+            _index = null;
+        }
+
+        // Called when the parser closes the object: its names become exactly its own, ready to be shared by the next sibling.
+        public List<string> FinishNames()
+        {
+            if (_namesShared && _names.Count != Count)
+                Unshare(Count);
+            _namesShared = true;
+            return _names;
+        }
+
+        private void Unshare(int count)
+        {
+            var own = new List<string>(Math.Max(Capacity, count + 1));
+            for (int i = 0; i < count; i++)
+                own.Add(_names[i]);
+            _names = own;
+            _namesShared = false;
+        }
     }
 }

@@ -121,6 +121,63 @@ public class JsonValueTests
     }
 
     [Theory]
+    [InlineData("0")]
+    [InlineData("-0")]
+    [InlineData("-0.0")]
+    [InlineData("0.1")]
+    [InlineData("-12.375")]
+    [InlineData("4.35")]
+    [InlineData("0.30000000000000004")]
+    [InlineData("1766497000123")]
+    [InlineData("9007199254740992")]
+    [InlineData("9007199254740993")]
+    [InlineData("123456789.123456789")]
+    [InlineData("0.0000000000000000000001")]
+    [InlineData("1e5")]
+    [InlineData("-2.5E-3")]
+    [InlineData("18446744073709551616")]
+    public void Numbers_read_the_double_nearest_their_text(string text)
+    {
+        double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        double read = JsonValue.Parse("[" + text + "]")[0].AsDouble;
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(read));
+    }
+
+    [Fact]
+    public void Member_names_repeated_or_varying_between_records_keep_their_own_place()
+    {
+        // Sibling records whose names differ at the same position, one written with an escape.
+        var list = JsonValue.Parse("[{\"ab\":1,\"c\":2},{\"a\\u0062\":3,\"d\":4},{\"c\":5,\"ab\":6,\"c\":7}]");
+        Assert.Equal(["ab", "c"], list[0].Keys);
+        Assert.Equal(["ab", "d"], list[1].Keys);
+        Assert.Equal(3, list[1]["ab"].AsInt);
+        Assert.Equal(["c", "ab"], list[2].Keys);
+        Assert.Equal("{\"c\":7,\"ab\":6}", list[2].ToString());
+
+        // Records parsed with the same names change independently, and their key lists stay live.
+        var records = JsonValue.Parse("[{\"a\":1,\"b\":2},{\"a\":3,\"b\":4},{\"a\":5}]");
+        var firstKeys = records[0].Keys;
+        records[0].Add("c", 9);
+        records[1].Remove("a");
+        Assert.Equal(["a", "b", "c"], firstKeys);
+        Assert.Equal(["b"], records[1].Keys);
+        Assert.Equal(["a"], records[2].Keys);
+        Assert.Equal("[{\"a\":1,\"b\":2,\"c\":9},{\"b\":4},{\"a\":5}]", records.ToString());
+
+        // A large object: a repeated name keeps its first place and takes the last value.
+        var text = new System.Text.StringBuilder("{");
+        for (int i = 0; i < 100; i++)
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"k{i}\":{i},");
+        text.Append("\"k0\":-1,\"k99\":-99}");
+        var big = JsonValue.Parse(text.ToString());
+        Assert.Equal(100, big.Count);
+        Assert.Equal("k0", big.Keys[0]);
+        Assert.Equal(-1, big["k0"].AsInt);
+        Assert.Equal(-99, big[99].AsInt);
+        Assert.Equal(50, big["k50"].AsInt);
+    }
+
+    [Theory]
     [InlineData("{\"a\":\"x\",\"b\":[1,\"y\"]}", "{\"a\":x,\"b\":[1,y]}", "{\"a\":\"x\",\"b\":[1,\"y\"]}")]
     [InlineData("{\"f\":true}", "{\"f\":True}", "{\"f\":true}")]
     [InlineData("{\"n\":null,\"o\":{\"t\":1766497000123}}", "{\"n\":null,\"o\":{\"t\":1766497000123}}", "{\"n\":null,\"o\":{\"t\":1766497000123}}")]
