@@ -89,6 +89,8 @@ public sealed class SDKSettings
         return settings;
     }
 
+    private static bool _serverChosen;
+
     /// <summary>True when the program was told to run without an API server: calls fail at once as offline.</summary>
     public static bool Offline { get; private set; }
 
@@ -99,18 +101,18 @@ public sealed class SDKSettings
     /// <exception cref="SettingsException">The address is not usable (see <see cref="ValidateServerUrl"/>).</exception>
     public static void UseServer(string? url, string source = "the command line")
     {
-        if (url is null)
-        {
-            PROD_SERVER_URL = null;
-            Offline = true;
-            return;
-        }
-        PROD_SERVER_URL = ValidateServerUrl(url, source);
-        Offline = false;
+        string? chosen = url is null ? null : ValidateServerUrl(url, source);
+        _serverChosen = true;
+        Offline = chosen is null;
+        PROD_SERVER_URL = chosen;
     }
 
-    // Tests start each case online.
-    internal static void ResetServerChoice() => Offline = false;
+    // Tests start each case with no server chosen: the settings file's address applies.
+    internal static void ResetServerChoice()
+    {
+        _serverChosen = false;
+        Offline = false;
+    }
 
     /// <summary>Checks an address for the API server: absolute, https, or http only to a loopback host.</summary>
     public static string ValidateServerUrl(string? url, string source = "the settings")
@@ -134,7 +136,8 @@ public sealed class SDKSettings
         if (!ScoreCipher.IsValidLetters(IvLetters))
             throw new SettingsException($"IvLetters in {source} must be ten upper-case letters.");
         Encryption.Init(EncryptionKey, IvLetters);
-        if (!Offline)
+        // A server chosen by the program (hosted, given, or none) outlasts a later load of the file.
+        if (!_serverChosen)
             PROD_SERVER_URL = server;
     }
 

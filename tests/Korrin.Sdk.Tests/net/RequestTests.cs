@@ -65,11 +65,13 @@ public sealed class RequestTests : IDisposable
         _f.StepUntilSettled(offline);
         var error = Assert.IsType<KorrinError>(NetFixture.Outcome(offline).Error);
         Assert.Equal(ERROR_STATUS.NETWORK_ERROR, error.Status);
-        // Loading the settings again does not bring the settings' address back while offline.
+        // Loading the settings again does not bring the settings' address back: the program's choice stands.
         _f.LoadSettings("http://127.0.0.1:9");
         Assert.Null(SDKSettings.PROD_SERVER_URL);
 
         SDKSettings.UseServer(server.BaseUrl + "/");
+        _f.LoadSettings("http://127.0.0.1:9");
+        Assert.Equal(server.BaseUrl, SDKSettings.PROD_SERVER_URL);
         var online = Request.Post("/user/login", null);
         _f.StepUntilSettled(online);
         Assert.Null(NetFixture.Outcome(online).Error);
