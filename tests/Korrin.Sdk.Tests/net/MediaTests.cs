@@ -29,6 +29,33 @@ public sealed class MediaTests : IDisposable
         Assert.Equal(sprite.Image.Key, sprite.TextureKey);
     }
 
+    // An 8x8 picture, left half red and right half blue, written once by a separate JPEG encoder (cjpeg, quality 95).
+    private const string RedBlueJpeg =
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAIAAgDASIAAhEBAxEB/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAtRAAAgEDAwIEAwUFBAQAAAF9AQIDAAQRBRIhMUEGE1FhByJxFDKBkaEII0KxwRVS0fAkM2JyggkKFhcYGRolJicoKSo0NTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqDhIWGh4iJipKTlJWWl5iZmqKjpKWmp6ipqrKztLW2t7i5usLDxMXGx8jJytLT1NXW19jZ2uHi4+Tl5ufo6erx8vP09fb3+Pn6/8QAHwEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoL/8QAtREAAgECBAQDBAcFBAQAAQJ3AAECAxEEBSExBhJBUQdhcRMiMoEIFEKRobHBCSMzUvAVYnLRChYkNOEl8RcYGRomJygpKjU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6goOEhYaHiImKkpOUlZaXmJmaoqOkpaanqKmqsrO0tba3uLm6wsPExcbHyMnK0tPU1dbX2Nna4uPk5ebn6Onq8vP09fb3+Pn6/9oADAMBAAIRAxEAPwD4d/aG/wCYP/28f+06KKK/0K+in/yYPJ/+5j/1Krn2n0lf+T15r/3A/wDUaif/2Q==";
+
+    [Fact]
+    public void A_downloaded_jpeg_is_decoded_to_its_pixels()
+    {
+        byte[] jpeg = Convert.FromBase64String(RedBlueJpeg);
+        using var server = new LoopbackServer(_ => new Answer(200, jpeg, "image/jpeg"));
+        var promise = WebRequest.DownloadSprite(server.BaseUrl + "/face.jpg");
+        _f.StepUntilSettled(promise);
+        var (sprite, error) = NetFixture.Outcome(promise);
+        Assert.Null(error);
+        var image = sprite!.Image!;
+        Assert.Equal((8, 8), (image.Width, image.Height));
+        // Lossy, so compare loosely: red on the left, blue on the right, fully opaque.
+        (byte R, byte G, byte B, byte A) At(int x, int y)
+        {
+            int i = (y * 8 + x) * 4;
+            return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
+        }
+        var left = At(1, 4);
+        var right = At(6, 4);
+        Assert.True(left.R > 180 && left.B < 80 && left.A == 255, $"left pixel {left}");
+        Assert.True(right.B > 180 && right.R < 80 && right.A == 255, $"right pixel {right}");
+    }
+
     [Theory]
     [InlineData(404, "image/png", false)]
     [InlineData(200, "text/html", true)]
