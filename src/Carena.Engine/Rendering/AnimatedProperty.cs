@@ -22,6 +22,35 @@ public static class AnimatedProperty
     /// <summary>The transform's local angle about z, in degrees, in x.</summary>
     public static readonly int LocalRotationZ = Animator.StringToHash("LocalRotationZ");
 
+    /// <summary>Reads "Alpha" or "Color" from a colour, for targets whose animated value is their colour.</summary>
+    public static bool TryGetColorValue(int property, Color color, out System.Numerics.Vector4 value)
+    {
+        if (property == Alpha)
+        {
+            value = new System.Numerics.Vector4(color.A, 0f, 0f, 0f);
+            return true;
+        }
+        if (property == Color)
+        {
+            value = color.ToVector4();
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    /// <summary>Applies an "Alpha" or "Color" value to a colour; false for any other property.</summary>
+    public static bool TrySetColorValue(int property, System.Numerics.Vector4 value, ref Color color)
+    {
+        if (property == Alpha)
+            color = color.WithAlpha(value.X);
+        else if (property == Color)
+            color = Rendering.Color.FromVector4(value);
+        else
+            return false;
+        return true;
+    }
+
     internal static string NameOf(int id) =>
         id == Alpha ? "Alpha"
         : id == Color ? "Color"

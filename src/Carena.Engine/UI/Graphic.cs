@@ -34,31 +34,16 @@ public abstract class Graphic : Component, IAnimationTarget
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <inheritdoc/>
-    public bool TryGetAnimatedValue(int property, out Vector4 value)
-    {
-        if (property == AnimatedProperty.Alpha)
-        {
-            value = new Vector4(Color.A, 0f, 0f, 0f);
-            return true;
-        }
-        if (property == AnimatedProperty.Color)
-        {
-            value = Color.ToVector4();
-            return true;
-        }
-        value = default;
-        return false;
-    }
+    public bool TryGetAnimatedValue(int property, out Vector4 value) =>
+        AnimatedProperty.TryGetColorValue(property, Color, out value);
 
     /// <inheritdoc/>
     public bool TrySetAnimatedValue(int property, Vector4 value)
     {
-        if (property == AnimatedProperty.Alpha)
-            Color = Color.WithAlpha(value.X);
-        else if (property == AnimatedProperty.Color)
-            Color = Color.FromVector4(value);
-        else
+        var color = Color;
+        if (!AnimatedProperty.TrySetColorValue(property, value, ref color))
             return false;
+        Color = color;
         return true;
     }
 
