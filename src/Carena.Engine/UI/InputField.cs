@@ -3,7 +3,7 @@ using Carena.Engine.Scene;
 
 namespace Carena.Engine.UI;
 
-/// <summary>A one-line text entry: a click focuses it, typed characters go in, Backspace removes, Enter (or Escape) ends the edit.</summary>
+/// <summary>A one-line text entry: a click focuses it, typed characters go in, Backspace removes (repeating while held), Enter (or Escape) ends the edit.</summary>
 /// <remarks>
 /// <para>
 /// Characters come from <see cref="InputState.TypedChars"/> (control characters never arrive there), up to
@@ -21,6 +21,7 @@ public sealed class InputField : Component, IPointerClickHandler
     private string _content = "";
     private int _characterLimit;
     private double _focusTime;
+    private double _nextBackspace;
     private Text? _textComponent;
 
     /// <summary>The label that shows the content and the caret.</summary>
@@ -122,6 +123,30 @@ public sealed class InputField : Component, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => ActivateInputField();
 
+    /// <summary>Delay before a held Backspace repeats, in real seconds.</summary>
+    public const double RepeatDelay = 0.5;
+
+    /// <summary>Time between repeats of a held Backspace, in real seconds.</summary>
+    public const double RepeatInterval = 0.05;
+
+    // A press deletes at once; held, it deletes again after the delay and then at the repeat rate (real time,
+    // so it also works while the game is paused).
+    private bool BackspaceFires(InputState input)
+    {
+        double now = Time.RealTimeSinceStartup;
+        if (input.GetKeyDown(Key.Backspace))
+        {
+            _nextBackspace = now + RepeatDelay;
+            return true;
+        }
+        if (!input.GetKey(Key.Backspace) || now < _nextBackspace)
+            return false;
+        _nextBackspace += RepeatInterval;
+        if (_nextBackspace < now)
+            _nextBackspace = now + RepeatInterval;
+        return true;
+    }
+
     /// <summary>True when the caret shows at a real time: while focused, half of every second from the focus.</summary>
     internal bool CaretVisible(double realTime) => IsFocused && (realTime - _focusTime) % 1.0 < 0.5;
 
@@ -143,7 +168,7 @@ public sealed class InputField : Component, IPointerClickHandler
                     next += c;
             changed |= SetContentWithoutNotify(next);
         }
-        if (input.GetKeyDown(Key.Backspace) && _content.Length > 0)
+        if (BackspaceFires(input) && _content.Length > 0)
         {
             int cut = _content.Length >= 2 && char.IsLowSurrogate(_content[^1]) && char.IsHighSurrogate(_content[^2]) ? 2 : 1;
             changed |= SetContentWithoutNotify(_content[..^cut]);

@@ -60,6 +60,29 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_delay_on_real_time_even_while_paused()
+    {
+        var (scene, field, _, _) = Make();
+        scene.Click(new(200f, 120f));
+        Type(scene, "abcdefghijklmnopqrst");
+        scene.Host.World.Time.TimeScale = 0f;
+
+        scene.Input.SetKey(Key.Backspace, true);
+        scene.Host.Step();
+        Assert.Equal(19, field.Content.Length);
+        scene.Host.Step(28);                     // 29/60 s held: still inside the delay
+        Assert.Equal(19, field.Content.Length);
+        scene.Host.Step(3);                      // 32/60 s: the first repeat
+        Assert.Equal(18, field.Content.Length);
+        scene.Host.Step(27);                     // 59/60 s: repeats at 0.5, 0.55 ... 0.95 s
+        Assert.Equal(9, field.Content.Length);
+
+        scene.Input.SetKey(Key.Backspace, false);
+        scene.Host.Step(30);
+        Assert.Equal("abcdefghi", field.Content);
+    }
+
+    [Fact]
     public void The_limit_cuts_typed_text_and_a_press_elsewhere_ends_the_edit()
     {
         var (scene, field, changes, ends) = Make(limit: 5);
