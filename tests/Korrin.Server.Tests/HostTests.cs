@@ -90,7 +90,7 @@ public sealed class HostTests
         Assert.Contains("IvLetters", error.Message);
     }
 
-    [Theory]
+    [PostgresTheory]
     [MemberData(nameof(Providers.PostgresOnly), MemberType = typeof(Providers))]
     public async Task Two_servers_on_one_database_answer_the_same_boards(string provider)
     {
@@ -115,7 +115,7 @@ public sealed class HostTests
         Assert.Equal(30, pageB["my_rank"]!["rank"]!.GetValue<long>());
     }
 
-    [Theory]
+    [PostgresTheory]
     [MemberData(nameof(Providers.PostgresOnly), MemberType = typeof(Providers))]
     public async Task A_database_from_before_the_position_counts_gets_them_filled_from_its_scores(string provider)
     {

@@ -31,16 +31,21 @@ public static class Providers
         }
     }
 
-    public static TheoryData<string> PostgresOnly
+    /// <summary>The PostgreSQL row of tests that need that database (see <see cref="PostgresTheoryAttribute"/>).</summary>
+    public static TheoryData<string> PostgresOnly => new() { Postgres };
+}
+
+/// <summary>
+/// A test that only means something on PostgreSQL: reported as skipped, with the reason, on a developer's machine
+/// without a database; under CI, or with KORRIN_TEST_POSTGRES set, it runs (and fails when the database is missing).
+/// </summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
     {
-        get
+        if (!Providers.PostgresWanted)
         {
-            var data = new TheoryData<string>();
-            if (PostgresWanted)
-            {
-                data.Add(Postgres);
-            }
-            return data;
+            Skip = $"needs PostgreSQL: set {Providers.PostgresVariable} to a connection string (.ci/run starts a cluster)";
         }
     }
 }
