@@ -135,11 +135,7 @@ public sealed class Promise : IPromise
         {
             if (PromiseRun.Safely(onResolved, next))
                 next.TryResolve();
-        }, e =>
-        {
-            if (PromiseRun.Safely(() => onRejected(e), next))
-                next.TryResolve();
-        });
+        }, e => PromiseRun.Act(onRejected, e, next));
         return next;
     }
 
@@ -148,20 +144,7 @@ public sealed class Promise : IPromise
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise<TResult>();
-        _core.Subscribe(_ =>
-        {
-            TResult r;
-            try
-            {
-                r = onResolved();
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            next.TryResolve(r);
-        }, e => next.TryReject(e));
+        _core.Subscribe(_ => PromiseRun.Map(static f => f(), onResolved, next), e => next.TryReject(e));
         return next;
     }
 
@@ -170,20 +153,7 @@ public sealed class Promise : IPromise
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise();
-        _core.Subscribe(_ =>
-        {
-            IPromise inner;
-            try
-            {
-                inner = onResolved() ?? throw new InvalidOperationException("The continuation returned no promise.");
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            inner.Done(() => next.TryResolve(), e => next.TryReject(e));
-        }, e => next.TryReject(e));
+        _core.Subscribe(_ => PromiseRun.Chain(static f => f(), onResolved, next), e => next.TryReject(e));
         return next;
     }
 
@@ -192,20 +162,7 @@ public sealed class Promise : IPromise
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise<TResult>();
-        _core.Subscribe(_ =>
-        {
-            IPromise<TResult> inner;
-            try
-            {
-                inner = onResolved() ?? throw new InvalidOperationException("The continuation returned no promise.");
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            inner.Done(r => next.TryResolve(r), e => next.TryReject(e));
-        }, e => next.TryReject(e));
+        _core.Subscribe(_ => PromiseRun.Chain(static f => f(), onResolved, next), e => next.TryReject(e));
         return next;
     }
 
@@ -214,11 +171,7 @@ public sealed class Promise : IPromise
     {
         ArgumentNullException.ThrowIfNull(onRejected);
         var next = new Promise();
-        _core.Subscribe(_ => next.TryResolve(), e =>
-        {
-            if (PromiseRun.Safely(() => onRejected(e), next))
-                next.TryResolve();
-        });
+        _core.Subscribe(_ => next.TryResolve(), e => PromiseRun.Act(onRejected, e, next));
         return next;
     }
 
@@ -246,17 +199,7 @@ public sealed class Promise : IPromise
     public void Done(Action onResolved)
     {
         ArgumentNullException.ThrowIfNull(onResolved);
-        _core.Subscribe(_ =>
-        {
-            try
-            {
-                onResolved();
-            }
-            catch (Exception e)
-            {
-                PromiseRun.ReportUnhandled(e);
-            }
-        }, PromiseRun.ReportUnhandled);
+        _core.Subscribe(_ => PromiseRun.Report(static a => a(), onResolved), PromiseRun.ReportUnhandled);
     }
 
     /// <inheritdoc/>
@@ -264,26 +207,6 @@ public sealed class Promise : IPromise
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         ArgumentNullException.ThrowIfNull(onRejected);
-        _core.Subscribe(_ =>
-        {
-            try
-            {
-                onResolved();
-            }
-            catch (Exception e)
-            {
-                PromiseRun.ReportUnhandled(e);
-            }
-        }, e =>
-        {
-            try
-            {
-                onRejected(e);
-            }
-            catch (Exception e2)
-            {
-                PromiseRun.ReportUnhandled(e2);
-            }
-        });
+        _core.Subscribe(_ => PromiseRun.Report(static a => a(), onResolved), e => PromiseRun.Report(onRejected, e));
     }
 }

@@ -114,19 +114,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise();
-        _core.Subscribe(v =>
-        {
-            try
-            {
-                onResolved(v);
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            next.TryResolve();
-        }, e => next.TryReject(e));
+        _core.Subscribe(v => PromiseRun.Act(onResolved, v, next), e => next.TryReject(e));
         return next;
     }
 
@@ -136,31 +124,7 @@ public sealed class Promise<T> : IPromise<T>
         ArgumentNullException.ThrowIfNull(onResolved);
         ArgumentNullException.ThrowIfNull(onRejected);
         var next = new Promise();
-        _core.Subscribe(v =>
-        {
-            try
-            {
-                onResolved(v);
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            next.TryResolve();
-        }, e =>
-        {
-            try
-            {
-                onRejected(e);
-            }
-            catch (Exception e2)
-            {
-                next.TryReject(e2);
-                return;
-            }
-            next.TryResolve();
-        });
+        _core.Subscribe(v => PromiseRun.Act(onResolved, v, next), e => PromiseRun.Act(onRejected, e, next));
         return next;
     }
 
@@ -169,20 +133,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise<TResult>();
-        _core.Subscribe(v =>
-        {
-            TResult r;
-            try
-            {
-                r = onResolved(v);
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            next.TryResolve(r);
-        }, e => next.TryReject(e));
+        _core.Subscribe(v => PromiseRun.Map(onResolved, v, next), e => next.TryReject(e));
         return next;
     }
 
@@ -191,20 +142,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise();
-        _core.Subscribe(v =>
-        {
-            IPromise inner;
-            try
-            {
-                inner = onResolved(v) ?? throw new InvalidOperationException("The continuation returned no promise.");
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            inner.Done(() => next.TryResolve(), e => next.TryReject(e));
-        }, e => next.TryReject(e));
+        _core.Subscribe(v => PromiseRun.Chain(onResolved, v, next), e => next.TryReject(e));
         return next;
     }
 
@@ -213,20 +151,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         var next = new Promise<TResult>();
-        _core.Subscribe(v =>
-        {
-            IPromise<TResult> inner;
-            try
-            {
-                inner = onResolved(v) ?? throw new InvalidOperationException("The continuation returned no promise.");
-            }
-            catch (Exception e)
-            {
-                next.TryReject(e);
-                return;
-            }
-            inner.Done(r => next.TryResolve(r), e => next.TryReject(e));
-        }, e => next.TryReject(e));
+        _core.Subscribe(v => PromiseRun.Chain(onResolved, v, next), e => next.TryReject(e));
         return next;
     }
 
@@ -235,19 +160,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onRejected);
         var next = new Promise();
-        _core.Subscribe(_ => next.TryResolve(), e =>
-        {
-            try
-            {
-                onRejected(e);
-            }
-            catch (Exception e2)
-            {
-                next.TryReject(e2);
-                return;
-            }
-            next.TryResolve();
-        });
+        _core.Subscribe(_ => next.TryResolve(), e => PromiseRun.Act(onRejected, e, next));
         return next;
     }
 
@@ -256,20 +169,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onRejected);
         var next = new Promise<T>();
-        _core.Subscribe(v => next.TryResolve(v), e =>
-        {
-            T r;
-            try
-            {
-                r = onRejected(e);
-            }
-            catch (Exception e2)
-            {
-                next.TryReject(e2);
-                return;
-            }
-            next.TryResolve(r);
-        });
+        _core.Subscribe(v => next.TryResolve(v), e => PromiseRun.Map(onRejected, e, next));
         return next;
     }
 
@@ -278,20 +178,7 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onRejected);
         var next = new Promise<T>();
-        _core.Subscribe(v => next.TryResolve(v), e =>
-        {
-            IPromise<T> inner;
-            try
-            {
-                inner = onRejected(e) ?? throw new InvalidOperationException("The continuation returned no promise.");
-            }
-            catch (Exception e2)
-            {
-                next.TryReject(e2);
-                return;
-            }
-            inner.Done(r => next.TryResolve(r), e3 => next.TryReject(e3));
-        });
+        _core.Subscribe(v => next.TryResolve(v), e => PromiseRun.Chain(onRejected, e, next));
         return next;
     }
 
@@ -319,17 +206,7 @@ public sealed class Promise<T> : IPromise<T>
     public void Done(Action<T> onResolved)
     {
         ArgumentNullException.ThrowIfNull(onResolved);
-        _core.Subscribe(v =>
-        {
-            try
-            {
-                onResolved(v);
-            }
-            catch (Exception e)
-            {
-                PromiseRun.ReportUnhandled(e);
-            }
-        }, PromiseRun.ReportUnhandled);
+        _core.Subscribe(v => PromiseRun.Report(onResolved, v), PromiseRun.ReportUnhandled);
     }
 
     /// <inheritdoc/>
@@ -337,26 +214,6 @@ public sealed class Promise<T> : IPromise<T>
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         ArgumentNullException.ThrowIfNull(onRejected);
-        _core.Subscribe(v =>
-        {
-            try
-            {
-                onResolved(v);
-            }
-            catch (Exception e)
-            {
-                PromiseRun.ReportUnhandled(e);
-            }
-        }, e =>
-        {
-            try
-            {
-                onRejected(e);
-            }
-            catch (Exception e2)
-            {
-                PromiseRun.ReportUnhandled(e2);
-            }
-        });
+        _core.Subscribe(v => PromiseRun.Report(onResolved, v), e => PromiseRun.Report(onRejected, e));
     }
 }
