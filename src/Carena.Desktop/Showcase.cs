@@ -299,15 +299,11 @@ public static class Showcase
         return s;
     }
 
+    // A sprite placed relative to its parent (the car's parts).
     private static void Local(World world, Transform parent, string name, Vector2 at, Vector2 size, Color color, int order, Sprite sprite)
     {
-        var o = new SceneObject(world, name);
-        o.Transform.SetParent(parent, worldPositionStays: false);
-        o.Transform.LocalPosition = new Vector3(at, 0f);
-        var s = o.AddComponent<SpriteRenderer>();
+        var s = AddSprite(world, parent, name, Vector2.Zero, size, color, order);
+        s.Transform.LocalPosition = new Vector3(at, 0f);
         s.Sprite = sprite;
-        s.Size = size;
-        s.Color = color;
-        s.SortingOrder = order;
     }
 }
