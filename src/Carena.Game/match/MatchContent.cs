@@ -1,0 +1,71 @@
+namespace Carena.Game;
+
+/// <summary>The played tuning of a match and the built-in bot names, read from the content folder.</summary>
+public sealed class MatchContent
+{
+    /// <summary>Car tuning.</summary>
+    public PlayersVars PlayerVars { get; set; } = new();
+
+    /// <summary>Bot tuning, with the built-in bot names.</summary>
+    public BotVars BotVars { get; set; } = new();
+
+    /// <summary>Arena tuning.</summary>
+    public GameVars GameVars { get; set; } = new();
+
+    /// <summary>Half-width of the square arena.</summary>
+    public float MapBounds { get; set; } = 150f;
+
+    /// <summary>Lifetime of a tire mark, in seconds.</summary>
+    public float TireTrailDuration { get; set; } = 2f;
+
+    /// <summary>Time the menu camera stays on one car, in seconds.</summary>
+    public float CameraCycleDelay { get; set; } = 2f;
+
+    /// <summary>Fewest bots at start (inclusive).</summary>
+    public int MinPlayers { get; set; } = 5;
+
+    /// <summary>Most bots at start (exclusive).</summary>
+    public int MaxPlayers { get; set; } = 10;
+
+    /// <summary>Period of the scoreboard refresh, in seconds.</summary>
+    public float ScoreboardRefreshDelay { get; set; } = 1f;
+
+    /// <summary>Radius of the leader indicator around the screen centre.</summary>
+    public float MaxCrownDistance { get; set; } = 5f;
+
+    /// <summary>Food items placed at start.</summary>
+    public int NbOfFood { get; set; } = 1000;
+
+    /// <summary>Chance that a randomly sized item is big.</summary>
+    public float BigFoodChance { get; set; } = 0.1f;
+
+    /// <summary>Points of a small item.</summary>
+    public int FoodScore { get; set; } = 1;
+
+    /// <summary>Points of a big item.</summary>
+    public int BigFoodScore { get; set; } = 10;
+
+    /// <summary>Scale of a small item.</summary>
+    public float FoodScale { get; set; } = 0.5f;
+
+    /// <summary>Scale of a big item.</summary>
+    public float BigFoodScale { get; set; } = 1.5f;
+
+    /// <summary>Drift speed of dropped food, in units per second.</summary>
+    public float FoodMovingSpeed { get; set; } = 6f;
+
+    /// <summary>Largest drift distance of dropped food.</summary>
+    public float FoodMovingRadius { get; set; } = 4f;
+
+    /// <summary>Zones per side of the grid.</summary>
+    public int NbOfZonesPerLine { get; set; } = 6;
+
+    /// <summary>Length of the continue countdown, in seconds.</summary>
+    public float ContinueDelay { get; set; } = 5f;
+
+    /// <summary>The played values, without any file.</summary>
+    public static MatchContent Default => throw new NotImplementedException();
+
+    /// <summary>Reads the data files of a content folder over the played values.</summary>
+    public static MatchContent Load(string contentFolder) => throw new NotImplementedException();
+}
