@@ -96,7 +96,7 @@ public sealed partial class UIManager : Component
     /// <summary>The camera shake while boosting.</summary>
     public ShakePreset boostPreset = new();
 
-    private GameManager? Game => gameManager is { IsDestroyed: false } g ? g : GameManager.Instance;
+    internal GameManager? Game => gameManager is { IsDestroyed: false } g ? g : GameManager.Instance;
 
     /// <summary>Minutes and seconds of a time in seconds, each at least two digits: 75.9 gives "01:15".</summary>
     public static string timeFormat(float t)
@@ -231,7 +231,11 @@ public sealed partial class UIManager : Component
     }
 
     /// <inheritdoc/>
-    protected override void Start() => UpdateCanvases();
+    protected override void Start()
+    {
+        UpdateCanvases();
+        UpdateStats(); // the records panel is right from the first menu on
+    }
 
     /// <inheritdoc/>
     protected override void Update()

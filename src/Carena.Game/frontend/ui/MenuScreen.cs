@@ -23,12 +23,12 @@ internal static class MenuScreen
 
         var play = UIStyle.MainButton(root, "Play", "PLAY", UIStyle.BigButton, new Vector2(0.5f, 0f),
             new Vector2(360f, 96f), new Vector2(0f, 84f));
-        play.OnClick.AddListener(() => GameManager.Instance?.Play());
+        play.OnClick.AddListener(() => ui.Game?.Play());
         ui.PlayButton = play;
 
         var shop = UIStyle.SideButton(root, "Shop", "CARS", new Vector2(1f, 0.5f), new Vector2(220f, 64f),
             new Vector2(-32f, 0f));
-        shop.OnClick.AddListener(() => GameManager.Instance?.GoToShop());
+        shop.OnClick.AddListener(() => ui.Game?.GoToShop());
         ui.ShopButton = shop;
         var dot = UIFactory.CreateImage(shop.GetComponent<RectTransform>()!, "NewMarker", UIStyle.Accent,
             Sprite.Circle);
@@ -63,8 +63,9 @@ internal static class MenuScreen
             float y = -92f - r * 42f;
             UIStyle.Label(panel, rows[r] + "Label", rows[r], UIStyle.Body, TextAlignment.Left,
                 corner, new Vector2(110f, 32f), new Vector2(20f, y));
-            texts[r] = Value(panel, "Best" + rows[r], 170f, y);
-            texts[r + 3] = Value(panel, "Last" + rows[r], 260f, y);
+            string zero = r == 2 ? "00:00" : "0";
+            texts[r] = Value(panel, "Best" + rows[r], zero, 170f, y);
+            texts[r + 3] = Value(panel, "Last" + rows[r], zero, 260f, y);
         }
         ui.bestScore = texts[0];
         ui.bestKills = texts[1];
@@ -81,7 +82,7 @@ internal static class MenuScreen
         t.Color = UIStyle.Accent;
     }
 
-    private static Text Value(RectTransform panel, string name, float x, float y) =>
-        UIStyle.Label(panel, name, "0", UIStyle.Body, TextAlignment.Center, new Vector2(0f, 1f),
+    private static Text Value(RectTransform panel, string name, string zero, float x, float y) =>
+        UIStyle.Label(panel, name, zero, UIStyle.Body, TextAlignment.Center, new Vector2(0f, 1f),
             new Vector2(90f, 32f), new Vector2(x - 45f, y), bold: true);
 }

@@ -32,7 +32,7 @@ internal static class ShopScreen
 
         var back = UIStyle.MainButton(root, "Back", "BACK", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(240f, 72f), new Vector2(0f, 64f));
-        back.OnClick.AddListener(() => GameManager.Instance?.GoToMenu());
+        back.OnClick.AddListener(() => ui.Game?.GoToMenu());
         ui.BackButton = back;
         return canvas;
     }

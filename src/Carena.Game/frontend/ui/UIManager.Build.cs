@@ -45,7 +45,9 @@ public sealed partial class UIManager
         ArgumentNullException.ThrowIfNull(world);
         if (MenuCanvas is not null)
             return;
-        var game = Game ?? world.FindObjectOfType<GameManager>();
+        // Look the managers up in this world: while the scene is being built, a static instance may still be an
+        // earlier world's.
+        var game = gameManager is { IsDestroyed: false } g && g.World == world ? g : world.FindObjectOfType<GameManager>();
         UIFactory.CreateEventSystem(world);
 
         var stick = game?.joystick;
@@ -56,9 +58,9 @@ public sealed partial class UIManager
         MenuCanvas = MenuScreen.Build(world, this).SceneObject;
         ShopCanvas = ShopScreen.Build(world, this).SceneObject;
         EndCanvas = EndScreen.Build(world, this).SceneObject;
-        ContinueOverlay.Build(world, this, ContinueManager.Instance ?? world.FindObjectOfType<ContinueManager>());
+        ContinueOverlay.Build(world, this, world.FindObjectOfType<ContinueManager>());
 
-        var notifier = KillNotifier.Instance ?? world.FindObjectOfType<KillNotifier>();
+        var notifier = world.FindObjectOfType<KillNotifier>();
         if (notifier is not null && KillAnimator is { } animator)
         {
             notifier.animator = animator;
