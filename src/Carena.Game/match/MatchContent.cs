@@ -1,0 +1,96 @@
+namespace Carena.Game;
+
+/// <summary>The played tuning of a match and the built-in bot names, read from the content folder.</summary>
+public sealed partial class MatchContent
+{
+    /// <summary>Car tuning.</summary>
+    public PlayersVars PlayerVars { get; set; } = new();
+
+    /// <summary>Bot tuning, with the built-in bot names.</summary>
+    public BotVars BotVars { get; set; } = new();
+
+    /// <summary>Arena tuning.</summary>
+    public GameVars GameVars { get; set; } = new();
+
+    /// <summary>Half-width of the square arena.</summary>
+    public float MapBounds { get; set; } = 150f;
+
+    /// <summary>Lifetime of a tire mark, in seconds.</summary>
+    public float TireTrailDuration { get; set; } = 2f;
+
+    /// <summary>Time the menu camera stays on one car, in seconds.</summary>
+    public float CameraCycleDelay { get; set; } = 2f;
+
+    /// <summary>Fewest bots at start (inclusive).</summary>
+    public int MinPlayers { get; set; } = 5;
+
+    /// <summary>Most bots at start (exclusive).</summary>
+    public int MaxPlayers { get; set; } = 10;
+
+    /// <summary>Period of the scoreboard refresh, in seconds.</summary>
+    public float ScoreboardRefreshDelay { get; set; } = 1f;
+
+    /// <summary>Radius of the leader indicator around the screen centre.</summary>
+    public float MaxCrownDistance { get; set; } = 5f;
+
+    /// <summary>Food items placed at start.</summary>
+    public int NbOfFood { get; set; } = 1000;
+
+    /// <summary>Chance that a randomly sized item is big.</summary>
+    public float BigFoodChance { get; set; } = 0.1f;
+
+    /// <summary>Points of a small item.</summary>
+    public int FoodScore { get; set; } = 1;
+
+    /// <summary>Points of a big item.</summary>
+    public int BigFoodScore { get; set; } = 10;
+
+    /// <summary>Scale of a small item.</summary>
+    public float FoodScale { get; set; } = 0.5f;
+
+    /// <summary>Scale of a big item.</summary>
+    public float BigFoodScale { get; set; } = 1.5f;
+
+    /// <summary>Drift speed of dropped food, in units per second.</summary>
+    public float FoodMovingSpeed { get; set; } = 6f;
+
+    /// <summary>Largest drift distance of dropped food.</summary>
+    public float FoodMovingRadius { get; set; } = 4f;
+
+    /// <summary>Zones per side of the grid.</summary>
+    public int NbOfZonesPerLine { get; set; } = 6;
+
+    /// <summary>Length of the continue countdown, in seconds.</summary>
+    public float ContinueDelay { get; set; } = 5f;
+
+    /// <summary>The played values, without any file: a fresh copy each time.</summary>
+    public static MatchContent Default
+    {
+        get
+        {
+            var c = new MatchContent();
+            var p = c.PlayerVars;
+            p.speed = 7f;
+            p.minSpeed = 4f;
+            p.boostSpeed = 14f;
+            p.cameraStartZoom = 9f;
+            p.cameraMaxZoom = 18f;
+            p.bumperMinWidth = 1.1f;
+            p.bumperMaxWidth = 7.1f;
+            c.BotVars.passiveBotsChance = 0.2f;
+            c.BotVars.hardBotsChance = 0.35f;
+            c.BotVars.botNames = [.. BuiltInNames];
+            return c;
+        }
+    }
+
+    /// <summary>The bot names used when no names file is read.</summary>
+    public static IReadOnlyList<string> BuiltInNames { get; } =
+    [
+        "Pip", "Biscuit", "Marmalade", "Tumble", "Zephyr", "Noodle", "Pebble", "Sprocket", "Wobble", "Juniper",
+        "Clover", "Fizz", "Gadget", "Mango", "Pickles", "Rusty", "Skipper", "Sunny", "Tofu", "Waffles",
+        "Bramble", "Cosmo", "Dottie", "Ember", "Fennel", "Gizmo", "Honey", "Inky", "Jellybean", "Kiwi",
+        "Lolly", "Mochi", "Nutmeg", "Olive", "Peanut", "Quokka", "Rascal", "Saffron", "Truffle", "Umber",
+        "Velvet", "Whisk", "Yoyo", "Ziggy", "Button", "Comet", "Dumpling", "Flapjack",
+    ];
+}
