@@ -1,3 +1,5 @@
+using Korrin.Module.Cache;
+
 namespace Carena.Game;
 
 /// <summary>Unlock conditions; here the one-time event flags kept in the data cache.</summary>
@@ -10,8 +12,25 @@ public sealed class Achievement
     public static readonly Dictionary<OneTimeAchievementKey, bool> achievementsDone = [];
 
     /// <summary>Whether the one-time event has happened.</summary>
-    public static bool checkAchievementKey(OneTimeAchievementKey key) => throw new NotImplementedException();
+    public static bool checkAchievementKey(OneTimeAchievementKey key)
+    {
+        if (achievementsDone.TryGetValue(key, out bool done))
+            return done;
+        done = DataCache.GetInt(keyPrefix + key, 0) != 0;
+        achievementsDone[key] = done;
+        return done;
+    }
 
     /// <summary>Records the one-time event.</summary>
-    public static void markAchivementKey(OneTimeAchievementKey key) => throw new NotImplementedException();
+    public static void markAchivementKey(OneTimeAchievementKey key)
+    {
+        if (achievementsDone.TryGetValue(key, out bool done) && done)
+            return;
+        DataCache.CacheValue(1, keyPrefix + key);
+        achievementsDone[key] = true;
+        GameManager.Instance.shopManager.updateAllAchievements();
+    }
+
+    /// <summary>Forgets the flags read in an earlier run of the scene (the stored flags stay).</summary>
+    internal static void ResetRun() => achievementsDone.Clear();
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Carena.Engine.Scene;
 
 namespace Carena.Game;
@@ -11,6 +12,31 @@ public sealed class AdsManager : Component
     /// <inheritdoc/>
     protected override void Awake() => Instance = this;
 
+    private bool _logged;
+
     /// <summary>Shows a rewarded video and calls <paramref name="onReward"/> when the reward is earned.</summary>
-    public void ShowRewardVideo(Action onReward) => throw new NotImplementedException();
+    /// <remarks>The desktop build has no ad network: the reward is granted on the next frame.</remarks>
+    public void ShowRewardVideo(Action onReward)
+    {
+        ArgumentNullException.ThrowIfNull(onReward);
+        if (!_logged)
+        {
+            World.Log.Info("No ad network on this platform: rewarded videos grant their reward at once.");
+            _logged = true;
+        }
+        StartRoutine(RewardNextFrame(onReward));
+    }
+
+    private static IEnumerator RewardNextFrame(Action onReward)
+    {
+        yield return null;
+        onReward();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
 }

@@ -12,5 +12,16 @@ public sealed class RateManager : Component
     protected override void Awake() => Instance = this;
 
     /// <summary>Offers the rating prompt after a run.</summary>
-    public void ShowRatePopup(int score) => throw new NotImplementedException();
+    /// <remarks>The rating prompt is not built yet; the last score offered is kept for it.</remarks>
+    public void ShowRatePopup(int score) => lastOfferedScore = score;
+
+    /// <summary>The score of the last offer.</summary>
+    public int lastOfferedScore;
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
 }

@@ -1,4 +1,5 @@
 using Carena.Engine.Scene;
+using Korrin.Module.Cache;
 
 namespace Carena.Game;
 
@@ -53,27 +54,116 @@ public sealed class SaveManager : Component
     /// <summary>The name used when none is stored.</summary>
     public string defaultPlayerName { get; set; } = "Player";
 
+    /// <summary>Key of the cached bot names.</summary>
+    public const string RandomNamesKey = "TQRA_RANDOM_NAMES";
+
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        defaultPlayerName = "Player";
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
 
     /// <summary>The last run's statistics.</summary>
-    public SessionStats GetLastStats() => throw new NotImplementedException();
+    public SessionStats GetLastStats() => Read("");
 
     /// <summary>The best value of each statistic.</summary>
-    public SessionStats GetBestStats() => throw new NotImplementedException();
+    public SessionStats GetBestStats() => Read(bestSuffix);
 
     /// <summary>The total of each statistic; the best score is 0.</summary>
-    public SessionStats GetTotalStats() => throw new NotImplementedException();
+    public SessionStats GetTotalStats()
+    {
+        var total = Read(totalSuffix);
+        total.bestScore = 0;
+        return total;
+    }
+
+    private SessionStats Read(string suffix) => new(
+        DataCache.GetFloat(timePlayedKey + suffix, 0f),
+        DataCache.GetInt(scoreKey + suffix, 0),
+        suffix == totalSuffix ? 0 : DataCache.GetInt(bestScoreKey + suffix, 0),
+        DataCache.GetInt(totalScoreKey + suffix, 0),
+        DataCache.GetInt(killedKey + suffix, 0),
+        DataCache.GetInt(foodEatenKey + suffix, 0),
+        DataCache.GetFloat(timeInBoostKey + suffix, 0f),
+        DataCache.GetInt(nbOfBoostKey + suffix, 0));
 
     /// <summary>Stores a finished run: last, total and best values.</summary>
-    public void SaveLastStats(SessionStats stats) => throw new NotImplementedException();
+    public void SaveLastStats(SessionStats stats)
+    {
+        var best = GetBestStats();
+        var total = GetTotalStats();
+        SaveFloat(timePlayedKey, stats.timePlayed, total.timePlayed, best.timePlayed, true);
+        SaveFloat(timeInBoostKey, stats.timeInBoost, total.timeInBoost, best.timeInBoost, true);
+        SaveInt(scoreKey, stats.score, total.score, best.score, true);
+        SaveInt(bestScoreKey, stats.bestScore, 0, best.bestScore, false);
+        SaveInt(totalScoreKey, stats.totalScore, total.totalScore, best.totalScore, true);
+        SaveInt(killedKey, stats.killed, total.killed, best.killed, true);
+        SaveInt(foodEatenKey, stats.foodEaten, total.foodEaten, best.foodEaten, true);
+        SaveInt(nbOfBoostKey, stats.nbOfBoost, total.nbOfBoost, best.nbOfBoost, true);
+    }
+
+    private void SaveInt(string key, int value, int total, int best, bool withTotal)
+    {
+        DataCache.CacheValue(value, key);
+        if (withTotal)
+            DataCache.CacheValue(value + total, key + totalSuffix);
+        if (value > best)
+            DataCache.CacheValue(value, key + bestSuffix);
+    }
+
+    private void SaveFloat(string key, float value, float total, float best, bool withTotal)
+    {
+        DataCache.CacheValue(value, key);
+        if (withTotal)
+            DataCache.CacheValue(value + total, key + totalSuffix);
+        if (value > best)
+            DataCache.CacheValue(value, key + bestSuffix);
+    }
 
     /// <summary>Writes all eight fields under base key plus suffix.</summary>
-    public void saveStats(SessionStats stats, string suffix) => throw new NotImplementedException();
+    public void saveStats(SessionStats stats, string suffix)
+    {
+        DataCache.CacheValue(stats.timePlayed, timePlayedKey + suffix);
+        DataCache.CacheValue(stats.score, scoreKey + suffix);
+        DataCache.CacheValue(stats.bestScore, bestScoreKey + suffix);
+        DataCache.CacheValue(stats.totalScore, totalScoreKey + suffix);
+        DataCache.CacheValue(stats.killed, killedKey + suffix);
+        DataCache.CacheValue(stats.foodEaten, foodEatenKey + suffix);
+        DataCache.CacheValue(stats.timeInBoost, timeInBoostKey + suffix);
+        DataCache.CacheValue(stats.nbOfBoost, nbOfBoostKey + suffix);
+    }
 
     /// <summary>The player's name.</summary>
-    public string GetPlayerName() => throw new NotImplementedException();
+    public string GetPlayerName()
+    {
+        playerName ??= DataCache.GetString(playerNameKey, defaultPlayerName) ?? defaultPlayerName;
+        if (playerName.StartsWith("{\"data\"", StringComparison.Ordinal))
+        {
+            playerName = defaultPlayerName;
+            DataCache.CacheValue(playerName, playerNameKey);
+        }
+        return playerName;
+    }
 
-    /// <summary>Fills the bot names from the cache.</summary>
-    public void fetchRandomNames() => throw new NotImplementedException();
+    /// <summary>Fills the bot names from the cache; the built-in names stay when fewer than 20 are cached.</summary>
+    /// <remarks>No names service is reachable from the game yet, so nothing is fetched when the cache is empty.</remarks>
+    public void fetchRandomNames()
+    {
+        var names = DataCache.GetJSONArray(RandomNamesKey);
+        if (names is null || names.IsNullLike || names.Count < 20)
+            return;
+        var list = new List<string>(names.Count);
+        for (int i = 0; i < names.Count; i++)
+            list.Add(names[i].AsString);
+        var gm = GetComponent<GameManager>() ?? GameManager.Instance;
+        gm.botVars.botNames = list;
+    }
 }

@@ -15,8 +15,25 @@ public sealed class ShopManager : Component
     public ShopCar? playersCar;
 
     /// <summary>Refreshes the unlocked-cars count.</summary>
-    public void updateUnlockedBar() => throw new NotImplementedException();
+    /// <remarks>Every car is unlocked for now: the count is the number of catalogue entries.</remarks>
+    public void updateUnlockedBar() => nbUnlocked = shopCars.Count;
 
     /// <summary>Checks every locked achievement car.</summary>
-    public void updateAllAchievements() => throw new NotImplementedException();
+    /// <remarks>No car is locked behind an achievement yet, so there is nothing to check.</remarks>
+    public void updateAllAchievements()
+    {
+    }
+
+    /// <summary>Number of unlocked cars, as last counted.</summary>
+    public int nbUnlocked;
+
+    /// <summary>Adds a car to the catalogue; the first one added is selected.</summary>
+    public ShopCar AddCar(string carName, Template template)
+    {
+        var car = new ShopCar(carName, template);
+        shopCars.Add(car);
+        carTemplates.Add(template);
+        playersCar ??= car;
+        return car;
+    }
 }

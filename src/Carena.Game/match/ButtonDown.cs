@@ -10,7 +10,7 @@ public sealed class ButtonDown : Component
     public UIEvent onButtonDown = new();
 
     /// <inheritdoc/>
-    protected override void Start() => throw new NotImplementedException();
+    protected override void Start() => GetComponent<Button>()?.OnPress.AddListener(ButtonDownEvent);
 
     /// <summary>Invokes the listeners.</summary>
     public void ButtonDownEvent() => onButtonDown.Invoke();

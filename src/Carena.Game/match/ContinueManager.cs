@@ -27,15 +27,46 @@ public sealed class ContinueManager : Component
     /// <inheritdoc/>
     protected override void Awake() => Instance = this;
 
+    /// <inheritdoc/>
+    protected override void Start() => Instance = this;
+
     /// <summary>Arms the offer.</summary>
     public void startNewGame() => shouldShowContinue = true;
 
     /// <summary>Shows the offer and keeps the statistics, when allowed.</summary>
-    public void showContinue(SessionStats stats) => throw new NotImplementedException();
+    public void showContinue(SessionStats stats)
+    {
+        if (!shouldShowContinue)
+            return;
+        continueUI?.SetActive(true);
+        this.stats = stats;
+    }
 
     /// <summary>Accepts: a rewarded video, then the run restarts.</summary>
-    public void Accept() => throw new NotImplementedException();
+    public void Accept()
+    {
+        if (stats is null || !shouldShowContinue)
+        {
+            Decline();
+            return;
+        }
+        AdsManager.Instance?.ShowRewardVideo(Continue);
+    }
+
+    // The reward was earned: the run restarts with the kept statistics and score.
+    private void Continue()
+    {
+        if (stats is null || !shouldShowContinue)
+            return;
+        shouldShowContinue = false;
+        stats.continued = true;
+        GameManager.Instance.StartGame(stats);
+    }
 
     /// <summary>Declines: the panel is hidden and the game goes home.</summary>
-    public void Decline() => throw new NotImplementedException();
+    public void Decline()
+    {
+        continueUI?.SetActive(false);
+        GameManager.Instance.goBackHome(1f, true);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Carena.Engine.Scene;
 
 namespace Carena.Game;
@@ -24,8 +25,22 @@ public sealed class Food : Component
     public int points { get; private set; }
 
     /// <summary>Makes the item big or small.</summary>
-    public void setBig(bool big, FoodSpawner spawner) => throw new NotImplementedException();
+    public void setBig(bool big, FoodSpawner spawner)
+    {
+        isBig = big;
+        float scale = big ? spawner.bigFoodScale : spawner.foodScale;
+        Transform.LocalScale = new Vector3(scale, scale, scale);
+        points = big ? spawner.bigFoodScore : spawner.foodScore;
+        var glow = Tools.getChildWithName(SceneObject, "Glow");
+        glow?.SetActive(big);
+    }
 
     /// <summary>Takes the item out of play and, for a persistent item, places one back at random.</summary>
-    public void Eat() => throw new NotImplementedException();
+    public void Eat()
+    {
+        var spawner = GameManager.Instance.foodSpawner;
+        spawner.Eat(this);
+        if (isPersistent)
+            spawner.SpawnFood(Vector3.Zero, 0);
+    }
 }

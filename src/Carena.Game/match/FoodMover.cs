@@ -14,4 +14,25 @@ public sealed class FoodMover : Component
 
     /// <summary>Where the item drifts to.</summary>
     public Vector3 target;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        t = Transform;
+        speed = GameManager.Instance.foodSpawner.foodMovingSpeed;
+    }
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        t.Position = EngineMath.MoveTowards(t.Position, target, speed * Time.DeltaTime);
+        if (Vector3.DistanceSquared(t.Position, target) < 9.9999994e-11f)
+        {
+            var food = GetComponent<Food>();
+            if (food is not null && food.mover == this)
+                food.mover = null;
+            Enabled = false;
+            Destroy(this);
+        }
+    }
 }

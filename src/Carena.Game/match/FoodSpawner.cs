@@ -54,12 +54,137 @@ public sealed class FoodSpawner : Component
     /// <summary>Half-width of the square in which food is placed at random.</summary>
     public float bounds;
 
+    private const float OriginSquared = 9.9999994e-11f;
+
     /// <summary>The initial placement.</summary>
-    public void InstantiateFood() => throw new NotImplementedException();
+    public void InstantiateFood()
+    {
+        var gm = GameManager.Instance;
+        if (bounds == 0f)
+            bounds = 0.95f * gm.mapBounds;
+        zm = gm.zoneManager;
+        nbOfZones = zm.nbOfZonesPerLine;
+        activeZones = new bool[nbOfZones, nbOfZones];
+        active = new List<Food>[nbOfZones, nbOfZones];
+        for (int i = 0; i < nbOfZones; i++)
+        {
+            for (int j = 0; j < nbOfZones; j++)
+            {
+                activeZones[i, j] = true;
+                active[i, j] = [];
+            }
+        }
+        if (foodTemplates.Count == 0)
+        {
+            World.Log.Error("No food template: the arena starts without food.");
+            return;
+        }
+
+        for (int n = 0; n < nbOfFood; n++)
+        {
+            float x = Random.Range(-bounds, bounds);
+            float y = Random.Range(-bounds, bounds);
+            var food = Create(new Vector3(x, y, 0f), Quaternion.Identity);
+            food.setBig(Random.Value <= bigFoodChance, this);
+            var (zx, zy) = ZoneOf(food.Transform.Position);
+            food.zoneX = zx;
+            food.zoneY = zy;
+            active[zx, zy].Add(food);
+        }
+        for (int n = 0; n < nbOfFood / 10; n++)
+        {
+            var food = Create(Vector3.Zero, Transform.RotationAboutZ(Random.Range(0f, 360f)));
+            food.SceneObject.SetActive(false);
+            inactive.Add(food);
+        }
+    }
 
     /// <summary>Places one item: size below 0 small, above 0 big, 0 drawn; the origin asks for a random place.</summary>
-    public void SpawnFood(Vector3 position, int size) => throw new NotImplementedException();
+    public void SpawnFood(Vector3 position, int size)
+    {
+        bool big = size > 0 || (size == 0 && Random.Value <= bigFoodChance);
+        Food food;
+        if (inactive.Count == 0)
+        {
+            if (foodTemplates.Count == 0)
+                return;
+            food = Create(Vector3.Zero, Transform.RotationAboutZ(Random.Range(0f, 360f)));
+            food.isPersistent = false;
+        }
+        else
+        {
+            food = inactive[0];
+            inactive.RemoveAt(0);
+        }
+        food.setBig(big, this);
+
+        bool atRandom = false;
+        if (position.LengthSquared() < OriginSquared)
+        {
+            position = new Vector3(Random.Range(-bounds, bounds), Random.Range(-bounds, bounds), 0f);
+            atRandom = true;
+        }
+        food.Transform.Position = position;
+        if (food.mover is not null)
+        {
+            // Switched off at once so it cannot move the item again before the end of the frame.
+            food.mover.Enabled = false;
+            Destroy(food.mover);
+            food.mover = null;
+        }
+
+        var (zx, zy) = ZoneOf(position);
+        food.zoneX = zx;
+        food.zoneY = zy;
+        active[zx, zy].Add(food);
+        bool shown = activeZones[zx, zy];
+        food.SceneObject.SetActive(shown);
+        if (atRandom)
+            return;
+
+        var direction = EngineMath.SafeNormalize(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), 0f));
+        float distance = Random.Range(0f, foodMovingRadius);
+        var target = position + direction * distance;
+        target = new Vector3(Clamp(target.X), Clamp(target.Y), target.Z);
+        if (!shown)
+        {
+            food.Transform.Position = target;
+            return;
+        }
+        var mover = food.SceneObject.AddComponent<FoodMover>();
+        mover.target = target;
+        food.mover = mover;
+    }
 
     /// <summary>Takes an eaten item out of play.</summary>
-    public void Eat(Food f) => throw new NotImplementedException();
+    public void Eat(Food f)
+    {
+        if (f.zoneX >= 0 && f.zoneX < nbOfZones && f.zoneY >= 0 && f.zoneY < nbOfZones)
+            active[f.zoneX, f.zoneY].Remove(f);
+        if (!f.isPersistent)
+        {
+            Destroy(f.SceneObject);
+            return;
+        }
+        f.SceneObject.SetActive(false);
+        inactive.Add(f);
+    }
+
+    private float Clamp(float v) => v < -bounds ? -bounds : v > bounds ? bounds : v;
+
+    private Food Create(Vector3 position, Quaternion rotation)
+    {
+        var template = foodTemplates[Random.Range(0, foodTemplates.Count)];
+        var o = World.Instantiate(template, position, rotation, foodHolder.Transform);
+        return o.GetComponent<Food>() ?? o.AddComponent<Food>();
+    }
+
+    // The zone of a position; a position outside the gridded square goes to the nearest edge zone.
+    private (int X, int Y) ZoneOf(Vector3 position)
+    {
+        var z = zm.getZoneContaining(position);
+        int x = Math.Clamp((int)z.X, 0, nbOfZones - 1);
+        int y = Math.Clamp((int)z.Y, 0, nbOfZones - 1);
+        return (x, y);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Carena.Engine.Input;
 using Carena.Engine.Rendering;
 using Carena.Engine.Routines;
@@ -99,16 +100,52 @@ public sealed class GameManager : Component
     protected override void Awake() => Instance = this;
 
     /// <inheritdoc/>
-    protected override void Start() => throw new NotImplementedException();
+    protected override void Start()
+    {
+        Instance = this;
+        uiManager.gameManager = this;
+        gameStatus = GameStatus.Menu;
+        SetZoom(playerVars.cameraStartZoom);
+        GetComponent<SaveManager>()?.fetchRandomNames();
+    }
 
     /// <summary>Starts a fresh run (the menu's Play button).</summary>
     public void Play() => StartGame(null);
 
     /// <summary>Starts a run; <paramref name="stats"/> is null for a fresh run, the kept record for a continue.</summary>
-    public void StartGame(SessionStats? stats) => throw new NotImplementedException();
+    public void StartGame(SessionStats? stats)
+    {
+        gameStatus = GameStatus.Playing;
+        if (player is not null && player.obj.Alive())
+            Destroy(player.obj);
+        if (stats is null)
+            ContinueManager.Instance.shouldShowContinue = true;
+        player = new Player(playersHolder, false, false, false, stats);
+        roomManager.addPlayer(player);
+        uiManager.UpdateScoreBoard();
+        zoneManager.UpdateActiveZone(player.transform.Position);
+    }
 
     /// <summary>Returns to the menu, optionally starting a delayed call of itself.</summary>
-    public void goBackHome(float sec, bool showInterstitial) => throw new NotImplementedException();
+    public void goBackHome(float sec, bool showInterstitial)
+    {
+        if (sec != 0f)
+            StartRoutine(subGoBackHomeIn(sec, showInterstitial));
+        ShowRankPopup();
+        SetZoom(playerVars.cameraStartZoom);
+        if (cameraRig is not null)
+        {
+            cameraRig.RemoveAllTargets();
+            cameraRig.JumpToPosition(Vector2.Zero);
+        }
+        if (player is not null && player.obj.Alive())
+        {
+            roomManager.removePlayer(player);
+            player = null;
+        }
+        gameStatus = GameStatus.Menu;
+        StartCycling();
+    }
 
     /// <summary>Waits, then goes home again when no interstitial was asked for.</summary>
     public IEnumerator subGoBackHomeIn(float sec, bool showInterstitial)
@@ -119,14 +156,73 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Opens the car catalogue.</summary>
-    public void GoToShop() => throw new NotImplementedException();
+    public void GoToShop()
+    {
+        gameStatus = GameStatus.Shop;
+        shopManager.updateUnlockedBar();
+    }
 
     /// <summary>Back from the car catalogue to the menu.</summary>
-    public void GoToMenu() => throw new NotImplementedException();
+    public void GoToMenu() => gameStatus = GameStatus.Menu;
 
     /// <summary>Offers the rating prompt with the last run's score.</summary>
-    public void ShowRankPopup() => throw new NotImplementedException();
+    public void ShowRankPopup()
+    {
+        var last = GetComponent<SaveManager>()?.GetLastStats();
+        RateManager.Instance?.ShowRatePopup(last?.score ?? 0);
+    }
 
     /// <summary>Starts the menu camera routine.</summary>
-    public Routine StartCycling() => throw new NotImplementedException();
+    public Routine StartCycling() => StartRoutine(CycleCamera());
+
+    // Menu camera: waits for the menu, then moves to another car every cameraCycleDelay seconds.
+    private IEnumerator CycleCamera()
+    {
+        while (_gs != GameStatus.Menu)
+            yield return null;
+        var names = new List<string>();
+        do
+        {
+            names.Clear();
+            names.AddRange(roomManager.players.Keys);
+            if (names.Count > 0)
+            {
+                Player picked;
+                do
+                {
+                    picked = roomManager.players[names[Random.Range(0, names.Count)]];
+                }
+                while (picked.obj == currentCameraTarget && roomManager.players.Count > 1);
+                if (picked.obj != currentCameraTarget)
+                    FollowCar(picked);
+            }
+            yield return new WaitForSeconds(cameraCycleDelay);
+        }
+        while (_gs == GameStatus.Menu);
+    }
+
+    private void FollowCar(Player car)
+    {
+        currentCameraTarget = car.obj;
+        var position = car.transform.Position;
+        if (cameraRig is not null)
+        {
+            cameraRig.RemoveAllTargets();
+            cameraRig.AddTarget(car.transform, 1f, 1f, 0f, Vector2.Zero);
+            cameraRig.JumpToPosition(position);
+        }
+        zoneManager.UpdateActiveZone(position);
+        CameraPicked?.Invoke(car);
+    }
+
+    /// <summary>Raised when the menu camera moves to a new car (for tools and tests).</summary>
+    internal event Action<Player>? CameraPicked;
+
+    /// <summary>Sets the main camera's zoom (its orthographic half-height).</summary>
+    internal void SetZoom(float zoom)
+    {
+        var camera = cameraRig?.GetComponent<Camera>() ?? Camera.Main;
+        if (camera is not null)
+            camera.OrthographicSize = zoom;
+    }
 }

@@ -1,7 +1,7 @@
 namespace Carena.Game;
 
 /// <summary>The played tuning of a match and the built-in bot names, read from the content folder.</summary>
-public sealed class MatchContent
+public sealed partial class MatchContent
 {
     /// <summary>Car tuning.</summary>
     public PlayersVars PlayerVars { get; set; } = new();
@@ -63,9 +63,34 @@ public sealed class MatchContent
     /// <summary>Length of the continue countdown, in seconds.</summary>
     public float ContinueDelay { get; set; } = 5f;
 
-    /// <summary>The played values, without any file.</summary>
-    public static MatchContent Default => throw new NotImplementedException();
+    /// <summary>The played values, without any file: a fresh copy each time.</summary>
+    public static MatchContent Default
+    {
+        get
+        {
+            var c = new MatchContent();
+            var p = c.PlayerVars;
+            p.speed = 7f;
+            p.minSpeed = 4f;
+            p.boostSpeed = 14f;
+            p.cameraStartZoom = 9f;
+            p.cameraMaxZoom = 18f;
+            p.bumperMinWidth = 1.1f;
+            p.bumperMaxWidth = 7.1f;
+            c.BotVars.passiveBotsChance = 0.2f;
+            c.BotVars.hardBotsChance = 0.35f;
+            c.BotVars.botNames = [.. BuiltInNames];
+            return c;
+        }
+    }
 
-    /// <summary>Reads the data files of a content folder over the played values.</summary>
-    public static MatchContent Load(string contentFolder) => throw new NotImplementedException();
+    /// <summary>The bot names used when no names file is read.</summary>
+    public static IReadOnlyList<string> BuiltInNames { get; } =
+    [
+        "Pip", "Biscuit", "Marmalade", "Tumble", "Zephyr", "Noodle", "Pebble", "Sprocket", "Wobble", "Juniper",
+        "Clover", "Fizz", "Gadget", "Mango", "Pickles", "Rusty", "Skipper", "Sunny", "Tofu", "Waffles",
+        "Bramble", "Cosmo", "Dottie", "Ember", "Fennel", "Gizmo", "Honey", "Inky", "Jellybean", "Kiwi",
+        "Lolly", "Mochi", "Nutmeg", "Olive", "Peanut", "Quokka", "Rascal", "Saffron", "Truffle", "Umber",
+        "Velvet", "Whisk", "Yoyo", "Ziggy", "Button", "Comet", "Dumpling", "Flapjack",
+    ];
 }

@@ -1,10 +1,197 @@
+using System.Numerics;
+using Carena.Engine.Input;
+using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
+using Korrin.Module.Cache;
 
 namespace Carena.Game;
 
 /// <summary>Builds the whole game scene in its creation order.</summary>
+/// <remarks>
+/// The creation order is the start order: the coordinator starts before the room, which reads it when it
+/// fills the arena. The data cache is pointed at the world's stored settings before anything reads it.
+/// </remarks>
 public static class MatchScene
 {
+    private static readonly string[][] Meetings =
+    [
+        ["Player", "Food"],
+        ["Trail", "Food"],
+        ["Trail", "Player"],
+        ["Trail", "Trail"],
+        ["ZoneDetector", "Zone"],
+    ];
+
     /// <summary>Builds the match scene into a world and returns its coordinator.</summary>
-    public static GameManager Build(World world, MatchContent content) => throw new NotImplementedException();
+    public static GameManager Build(World world, MatchContent content)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(content);
+        world.MakeCurrent();
+        PrepareDataCache(world);
+        Achievement.ResetRun();
+        SetCollisionMatrix(world);
+        return world.Build(() => BuildScene(world, content));
+    }
+
+    private static void PrepareDataCache(World world)
+    {
+        if (!world.Services.TryGet<IStoredSettings>(out var store))
+        {
+            world.Log.Warning("No stored settings are installed: statistics are kept in memory only.");
+            store = new MemoryStoredSettings();
+            world.Services.Set(store);
+        }
+        if (!ReferenceEquals(DataCache.Store, store))
+            DataCache.Configure(store);
+        DataCache.Initialize();
+    }
+
+    private static void SetCollisionMatrix(World world)
+    {
+        var physics = world.Physics;
+        for (int a = 0; a < LayerTable.Count; a++)
+            for (int b = a; b < LayerTable.Count; b++)
+                physics.SetLayerCollision(a, b, false);
+        foreach (var pair in Meetings)
+            physics.SetLayerCollision(world.Layers.NameToLayer(pair[0]), world.Layers.NameToLayer(pair[1]), true);
+    }
+
+    private static GameManager BuildScene(World world, MatchContent content)
+    {
+        var rig = BuildCamera(world, content);
+
+        var gmObject = new SceneObject(world, "GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<SaveManager>();
+        gm.cameraRig = rig;
+        gm.playerVars = content.PlayerVars;
+        gm.botVars = content.BotVars;
+        gm.gameVars = content.GameVars;
+        gm.mapBounds = content.MapBounds;
+        gm.tireTrailDuration = content.TireTrailDuration;
+        gm.cameraCycleDelay = content.CameraCycleDelay;
+
+        var room = new SceneObject(world, "RoomManager").AddComponent<RoomManager>();
+        room.minPlayers = content.MinPlayers;
+        room.maxPlayers = content.MaxPlayers;
+        room.scoreboardRefreshDelay = content.ScoreboardRefreshDelay;
+        room.maxCrownDistance = content.MaxCrownDistance;
+        gm.roomManager = room;
+
+        var food = new SceneObject(world, "FoodSpawner").AddComponent<FoodSpawner>();
+        food.nbOfFood = content.NbOfFood;
+        food.bigFoodChance = content.BigFoodChance;
+        food.foodScore = content.FoodScore;
+        food.bigFoodScore = content.BigFoodScore;
+        food.foodScale = content.FoodScale;
+        food.bigFoodScale = content.BigFoodScale;
+        food.foodMovingSpeed = content.FoodMovingSpeed;
+        food.foodMovingRadius = content.FoodMovingRadius;
+        gm.foodSpawner = food;
+
+        var zones = new SceneObject(world, "ZoneManager").AddComponent<ZoneManager>();
+        zones.nbOfZonesPerLine = content.NbOfZonesPerLine;
+        zones.zoneTemplate = world.AddTemplate(new Template("Zone", BuildZone));
+        gm.zoneManager = zones;
+
+        var ui = new SceneObject(world, "UIManager").AddComponent<UIManager>();
+        ui.gameManager = gm;
+        gm.uiManager = ui;
+
+        var continueManager = new SceneObject(world, "ContinueManager").AddComponent<ContinueManager>();
+        continueManager.continueDelay = content.ContinueDelay;
+        continueManager.continueUI = BuildContinuePanel(world);
+
+        new SceneObject(world, "KillNotifier").AddComponent<KillNotifier>();
+        new SceneObject(world, "AdsManager").AddComponent<AdsManager>();
+        new SceneObject(world, "RateManager").AddComponent<RateManager>();
+        gm.shopManager = BuildShop(world);
+
+        gm.playersHolder = new SceneObject(world, "Players");
+        gm.tempObjectsHolder = new SceneObject(world, "TempObjects");
+        food.foodHolder = new SceneObject(world, "Food");
+        zones.holder = new SceneObject(world, "Zones");
+        food.foodTemplates = BuildFoodTemplates(world);
+        gm.explosionTemplate = world.AddTemplate(new Template("Explosion", EffectArt.BuildExplosion));
+        gm.sparksTemplate = world.AddTemplate(new Template("Sparks", EffectArt.BuildSparks));
+        gm.tireTrailTemplate = world.AddTemplate(new Template("TireTrail", EffectArt.BuildTireTrail));
+
+        ArenaArt.BuildGround(world, content.MapBounds);
+        room.topWall = ArenaArt.BuildWall(world, "TopWall");
+        room.botWall = ArenaArt.BuildWall(world, "BotWall");
+        room.leftWall = ArenaArt.BuildWall(world, "LeftWall");
+        room.rightWall = ArenaArt.BuildWall(world, "RightWall");
+
+        room.crown = ArenaArt.BuildCrownIndicator(world, out var arrow);
+        room.crownArrow = arrow;
+        room.crown.SetActive(false);
+
+        gm.joystick = new SceneObject(world, "Joystick").AddComponent<Joystick>();
+
+        ui.BuildCanvases(world);
+        return gm;
+    }
+
+    private static CameraRig BuildCamera(World world, MatchContent content)
+    {
+        var o = new SceneObject(world, "Main Camera") { Tag = RenderRegistry.MainCameraTag };
+        o.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = o.AddComponent<Camera>();
+        camera.OrthographicSize = content.PlayerVars.cameraStartZoom;
+        camera.BackgroundColor = Palette.Ground;
+        return o.AddComponent<CameraRig>();
+    }
+
+    private static SceneObject BuildZone(World world)
+    {
+        var zone = new SceneObject(world, "Zone") { Layer = world.Layers.NameToLayer("Zone") };
+        zone.AddComponent<Engine.Physics.BoxCollider2D>().IsTrigger = true;
+        return zone;
+    }
+
+    // A bare, hidden offer panel with its countdown; the screens may replace it with their own.
+    private static SceneObject BuildContinuePanel(World world)
+    {
+        var panel = new SceneObject(world, "ContinuePanel");
+        panel.SetActive(false);
+        panel.AddComponent<ContinueTimer>();
+        return panel;
+    }
+
+    private static ShopManager BuildShop(World world)
+    {
+        var shop = new SceneObject(world, "ShopManager").AddComponent<ShopManager>();
+        foreach (var style in CarArt.Styles)
+            shop.AddCar(style.Name, world.AddTemplate(CarTemplate(style)));
+        return shop;
+    }
+
+    /// <summary>The match car of a style: the art with the eater, the protection, the bumper rule and the detector.</summary>
+    public static Template CarTemplate(CarStyle style) => new(style.Name, w =>
+    {
+        var car = CarArt.Build(w, style);
+        car.AddComponent<FoodEater>();
+        car.AddComponent<InvincibilityHandler>();
+        Tools.getChildWithName(car, "Bumper")?.AddComponent<TrailCollider>();
+        Tools.getChildWithName(car, "ZoneDetector")?.AddComponent<ZoneCollider>();
+        return car;
+    });
+
+    private static List<Template> BuildFoodTemplates(World world)
+    {
+        var list = new List<Template>(FoodArt.Variants);
+        for (int v = 0; v < FoodArt.Variants; v++)
+        {
+            int variant = v;
+            list.Add(world.AddTemplate(new Template("Food" + variant, w =>
+            {
+                var item = FoodArt.Build(w, variant);
+                item.AddComponent<Food>();
+                return item;
+            })));
+        }
+        return list;
+    }
 }

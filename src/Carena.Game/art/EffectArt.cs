@@ -1,0 +1,110 @@
+using Carena.Engine.Rendering;
+using Carena.Engine.Scene;
+
+namespace Carena.Game;
+
+/// <summary>The match's short-lived effects: a car's explosion, the sparks of two bumpers meeting, tire marks.</summary>
+public static class EffectArt
+{
+    /// <summary>Seconds an explosion lasts before it removes itself.</summary>
+    public const float ExplosionLife = 1f;
+
+    /// <summary>Seconds the sparks last before they remove themselves.</summary>
+    public const float SparksLife = 0.6f;
+
+    /// <summary>Particles in an explosion's burst.</summary>
+    public const int ExplosionParticles = 30;
+
+    /// <summary>Particles in a burst of sparks.</summary>
+    public const int SparkParticles = 10;
+
+    private static readonly Sprite RingSprite = new(SpriteShape.Ring, Thickness: 0.18f);
+
+    /// <summary>Builds an explosion: a burst in the car's colour (see <see cref="TintExplosion"/>) and a white ring
+    /// growing and fading in 0.4 s; it fires on its first frame and removes itself after <see cref="ExplosionLife"/>.</summary>
+    public static SceneObject BuildExplosion(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new SceneObject(world, "Explosion") { Layer = world.Layers.NameToLayer("Effects") };
+        var burst = root.AddComponent<ParticleSystem>();
+        burst.PlayOnEnable = false;
+        burst.RateOverTime = 0f;
+        burst.BurstCount = ExplosionParticles;
+        burst.StartLifetime = new FloatRange(0.5f, 0.9f);
+        burst.StartSpeed = new FloatRange(3f, 9f);
+        burst.Drag = 2.5f;
+        burst.StartSize = new FloatRange(0.25f, 0.55f);
+        burst.EndSizeMultiplier = 0.3f;
+        burst.ShapeRadius = 0.3f;
+        burst.SortingOrder = 30;
+        burst.MaxParticles = ExplosionParticles;
+        Tint(burst, Color.White);
+
+        var ring = root.AddComponent<SpriteRenderer>();
+        ring.Sprite = RingSprite;
+        ring.Size = new(0.6f, 0.6f);
+        ring.SortingOrder = 31;
+
+        var effect = root.AddComponent<BurstEffect>();
+        effect.Burst = burst;
+        effect.Ring = ring;
+        effect.RingSeconds = 0.4f;
+        effect.Life = ExplosionLife;
+        return root;
+    }
+
+    /// <summary>Recolours an explosion's burst to a dead car's colour; call it before the explosion's first frame.</summary>
+    public static void TintExplosion(SceneObject explosion, Color carColor)
+    {
+        ArgumentNullException.ThrowIfNull(explosion);
+        if (explosion.GetComponent<ParticleSystem>() is { } burst)
+            Tint(burst, carColor);
+    }
+
+    /// <summary>Builds a burst of yellow-white sparks that fires on its first frame and removes itself after
+    /// <see cref="SparksLife"/>.</summary>
+    public static SceneObject BuildSparks(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new SceneObject(world, "Sparks") { Layer = world.Layers.NameToLayer("Effects") };
+        var spark = root.AddComponent<ParticleSystem>();
+        spark.PlayOnEnable = false;
+        spark.RateOverTime = 0f;
+        spark.BurstCount = SparkParticles;
+        spark.StartLifetime = new FloatRange(0.2f, 0.45f);
+        spark.StartSpeed = new FloatRange(5f, 11f);
+        spark.Drag = 3f;
+        spark.StartSize = new FloatRange(0.1f, 0.2f);
+        spark.EndSizeMultiplier = 0.4f;
+        spark.StartColor = Palette.Spark;
+        spark.EndColor = Color.White.WithAlpha(0f);
+        spark.SortingOrder = 32;
+        spark.MaxParticles = SparkParticles;
+        var effect = root.AddComponent<BurstEffect>();
+        effect.Burst = spark;
+        effect.Life = SparksLife;
+        return root;
+    }
+
+    /// <summary>Builds a tire-mark ribbon (dark grey at half opacity, fading out); its owner sets its time and
+    /// drawing order and removes it.</summary>
+    public static SceneObject BuildTireTrail(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new SceneObject(world, "TireTrail") { Layer = world.Layers.NameToLayer("Effects") };
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.StartColor = Palette.TireMark.WithAlpha(0.5f);
+        trail.EndColor = Palette.TireMark.WithAlpha(0f);
+        trail.StartWidth = 0.2f;
+        trail.EndWidth = 0.2f;
+        trail.MinVertexDistance = 0.15f;
+        trail.SortingOrder = -100;
+        return root;
+    }
+
+    private static void Tint(ParticleSystem burst, Color color)
+    {
+        burst.StartColor = color.WithAlpha(1f);
+        burst.EndColor = color.WithAlpha(0f);
+    }
+}

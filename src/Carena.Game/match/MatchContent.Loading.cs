@@ -1,0 +1,191 @@
+using System.Reflection;
+using System.Text.Json;
+using Carena.Engine.Hosting;
+using Carena.Engine.Scene;
+
+namespace Carena.Game;
+
+public sealed partial class MatchContent
+{
+    /// <summary>Name of the tuning file.</summary>
+    public const string TuningFile = "match.json";
+
+    /// <summary>Name of the bot names file.</summary>
+    public const string NamesFile = "bot-names.txt";
+
+    private const int MaxNameLength = 24;
+
+    private static readonly HashSet<string> MustBePositive = new(StringComparer.Ordinal)
+    {
+        "mapBounds", "nbOfZonesPerLine", "maxSizeScore", "bigFoodScore", "foodScale", "bigFoodScale",
+        "maxDriftAngle", "boostDuration", "bounceDuration", "bounceAccelerationDuration", "cameraStartZoom",
+        "cameraMaxZoom", "scoreboardRefreshDelay", "cameraCycleDelay",
+    };
+
+    /// <summary>Reads the data files over the played values; a missing, bad or damaged entry keeps its value.</summary>
+    /// <param name="contentFolder">The content folder (holding "game/") or its "game" folder itself.</param>
+    /// <param name="log">Where problems are reported (the current world's log when null).</param>
+    public static MatchContent Load(string contentFolder, EngineLog? log = null)
+    {
+        log ??= World.CurrentOrNull?.Log;
+        var content = Default;
+        string folder = Path.Combine(contentFolder, "game");
+        if (!Directory.Exists(folder))
+            folder = contentFolder;
+        content.ReadTuning(Path.Combine(folder, TuningFile), log);
+        content.ReadNames(Path.Combine(folder, NamesFile), log);
+        return content;
+    }
+
+    private void ReadTuning(string path, EngineLog? log)
+    {
+        if (!File.Exists(path))
+        {
+            log?.Warning("Match tuning: '" + path + "' not found; the built-in values are played.");
+            return;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path),
+                new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log?.Error("Match tuning: '" + path + "' cannot be read (" + e.Message + "); the built-in values are played.");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log?.Error("Match tuning: '" + path + "' is not a JSON object; the built-in values are played.");
+                return;
+            }
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                object? target = section.Name switch
+                {
+                    "arena" => this,
+                    "players" => PlayerVars,
+                    "bots" => BotVars,
+                    "game" => GameVars,
+                    _ => null,
+                };
+                if (target is null || section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    log?.Warning("Match tuning: section '" + section.Name + "' is not known and was skipped.");
+                    continue;
+                }
+                foreach (var entry in section.Value.EnumerateObject())
+                    Apply(target, section.Name, entry, log);
+            }
+        }
+    }
+
+    private static void Apply(object target, string section, JsonProperty entry, EngineLog? log)
+    {
+        string where = section + "." + entry.Name;
+        var type = target.GetType();
+        Type? valueType;
+        Action<object>? set;
+        if (target is MatchContent)
+        {
+            var prop = type.GetProperty(entry.Name,
+                BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            valueType = prop?.PropertyType;
+            set = prop is null ? null : v => prop.SetValue(target, v);
+        }
+        else
+        {
+            var field = type.GetField(entry.Name, BindingFlags.Public | BindingFlags.Instance);
+            valueType = field?.FieldType;
+            set = field is null ? null : v => field.SetValue(target, v);
+        }
+        if (set is null || (valueType != typeof(float) && valueType != typeof(int)))
+        {
+            log?.Warning("Match tuning: '" + where + "' is not a setting and was skipped.");
+            return;
+        }
+        if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetDouble(out double number) ||
+            !double.IsFinite(number))
+        {
+            log?.Error("Match tuning: '" + where + "' must be a number; its value is kept.");
+            return;
+        }
+        if (number < 0 || (MustBePositive.Contains(entry.Name) && number <= 0) ||
+            (IsShare(entry.Name) && number > 1))
+        {
+            log?.Error("Match tuning: '" + where + "' = " + number + " is out of range; its value is kept.");
+            return;
+        }
+        if (valueType == typeof(int))
+        {
+            if (number != Math.Floor(number) || number > int.MaxValue)
+            {
+                log?.Error("Match tuning: '" + where + "' must be a whole number; its value is kept.");
+                return;
+            }
+            set((int)number);
+        }
+        else
+        {
+            set((float)number);
+        }
+    }
+
+    private static bool IsShare(string name) =>
+        name.EndsWith("Chance", StringComparison.Ordinal) || name.StartsWith("percentage", StringComparison.Ordinal) ||
+        name == "invincibilityAlpha";
+
+    private void ReadNames(string path, EngineLog? log)
+    {
+        if (!File.Exists(path))
+        {
+            log?.Warning("Bot names: '" + path + "' not found; the built-in names are used.");
+            return;
+        }
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error("Bot names: '" + path + "' cannot be read (" + e.Message + "); the built-in names are used.");
+            return;
+        }
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int skipped = 0;
+        foreach (var raw in lines)
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            if (line.Length > MaxNameLength || HasControl(line))
+            {
+                skipped++;
+                continue;
+            }
+            if (seen.Add(line))
+                names.Add(line);
+        }
+        if (skipped > 0)
+            log?.Warning("Bot names: " + skipped + " line(s) of '" + path + "' were too long or held control characters.");
+        if (names.Count == 0)
+        {
+            log?.Error("Bot names: '" + path + "' holds no name; the built-in names are used.");
+            return;
+        }
+        BotVars.botNames = names;
+    }
+
+    private static bool HasControl(string s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c))
+                return true;
+        return false;
+    }
+}

@@ -1,0 +1,82 @@
+using Carena.Engine.Hosting;
+using Carena.Engine.Input;
+using Carena.Engine.Scene;
+using Carena.Engine.Services;
+using Carena.Game.Tests.Match;
+using Korrin.Module.Cache;
+
+namespace Carena.Game.Tests;
+
+/// <summary>A headless match: fixed seed, manual clock, memory store, the scene from the played tuning.</summary>
+/// <remarks>The constructor runs the first frame, so the coordinator and the room have started.</remarks>
+public sealed class MatchFixture : IDisposable
+{
+    public MatchFixture(int seed = 1, Action<MatchContent>? adjust = null, bool start = true)
+    {
+        Host = new HeadlessHost(seed);
+        Errors = ErrorLog.On(Host);
+        Store = new MemoryStoredSettings();
+        World.Services.Set<IStoredSettings>(Store);
+        Content = MatchContent.Default;
+        adjust?.Invoke(Content);
+        Gm = MatchScene.Build(World, Content);
+        if (start)
+            Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public ErrorLog Errors { get; }
+
+    public MemoryStoredSettings Store { get; }
+
+    public MatchContent Content { get; }
+
+    public GameManager Gm { get; }
+
+    public RoomManager Room => Gm.roomManager;
+
+    public FoodSpawner Food => Gm.foodSpawner;
+
+    public ZoneManager Zones => Gm.zoneManager;
+
+    public ContinueManager Continue => ContinueManager.Instance;
+
+    public InputState Input => InputState.Of(World);
+
+    public Player? Human => Gm.player;
+
+    public List<Player> Bots
+    {
+        get
+        {
+            var list = new List<Player>();
+            foreach (var p in Room.players.Values)
+                if (p.isBot)
+                    list.Add(p);
+            return list;
+        }
+    }
+
+    /// <summary>Presses Play and runs one frame, so the new car's components have started.</summary>
+    public Player Play()
+    {
+        Gm.Play();
+        Host.Step();
+        return Gm.player!;
+    }
+
+    public void Steps(int steps) => Host.RunSteps(steps);
+
+    public void Seconds(double seconds) => Host.RunFor(seconds);
+
+    public void Frames(int frames = 1) => Host.Step(frames);
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        DataCache.Configure(new MemoryStoredSettings());
+    }
+}
