@@ -22,7 +22,10 @@ public static class ArenaArt
     {
         ArgumentNullException.ThrowIfNull(world);
         if (!(mapBounds > 0f) || !float.IsFinite(mapBounds))
-            throw new ArgumentOutOfRangeException(nameof(mapBounds), mapBounds, "The arena's half-width must be a positive number.");
+        {
+            throw new ArgumentOutOfRangeException(nameof(mapBounds), mapBounds,
+                "The arena's half-width must be a positive number.");
+        }
         var ground = new SceneObject(world, "Ground");
         var floor = ground.AddComponent<SpriteRenderer>();
         float side = 2f * mapBounds;

@@ -5,7 +5,7 @@ using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
-/// <summary>The car templates' looks and the builder of a car's object tree (body, bumper, wheels, name, crown).</summary>
+/// <summary>The car templates' looks and the builder of a car's tree (body, bumper, wheels, name, crown).</summary>
 /// <remarks>
 /// The tree's named children are the ones the match looks up: "TrailPos", "Bumper", "UI" with "Crown" and
 /// "Name", "RaycastStartingPosition", "WheelsPos" with "BackLeft" and "BackRight" (each with a "Tire"),
@@ -22,17 +22,17 @@ public static class CarArt
     /// <summary>Every car template's look, in catalogue order.</summary>
     public static IReadOnlyList<CarStyle> Styles { get; } =
     [
-        new("Pebble", Color.FromHex("#E69F00"), CarShape.Compact, new Vector2(1.0f, 1.5f)),
+        new("Pebble", Color.FromHex("#E69F00"), CarShape.Compact, new Vector2(0.95f, 1.5f)),
         new("Stretch", Color.FromHex("#56B4E9"), CarShape.Limo, new Vector2(0.92f, 1.95f)),
-        new("Brute", Color.FromHex("#D55E00"), CarShape.Muscle, new Vector2(1.25f, 1.7f)),
-        new("Shuttle", Color.FromHex("#009E73"), CarShape.CabForward, new Vector2(1.05f, 1.5f)),
-        new("Hauler", Color.FromHex("#F0E442"), CarShape.Pickup, new Vector2(1.05f, 1.8f)),
+        new("Brute", Color.FromHex("#D55E00"), CarShape.Muscle, new Vector2(1.15f, 1.7f)),
+        new("Shuttle", Color.FromHex("#009E73"), CarShape.CabForward, new Vector2(1.0f, 1.55f)),
+        new("Hauler", Color.FromHex("#F0E442"), CarShape.Pickup, new Vector2(1.0f, 1.8f)),
         new("Dune", Color.FromHex("#CC79A7"), CarShape.Buggy, new Vector2(0.8f, 1.35f)),
-        new("Courier", Color.FromHex("#FFFFFF"), CarShape.Van, new Vector2(1.1f, 1.75f)),
-        new("Arrow", Color.FromHex("#0072B2"), CarShape.Sports, new Vector2(1.0f, 1.7f)),
-        new("Titan", Color.FromHex("#B36B00"), CarShape.Truck, new Vector2(1.1f, 2.1f)),
-        new("Bubble", Color.FromHex("#E6A9CB"), CarShape.Bubble, new Vector2(1.05f, 1.25f)),
-        new("Wedge", Color.FromHex("#8FD0F2"), CarShape.Wedge, new Vector2(1.05f, 1.65f)),
+        new("Courier", Color.FromHex("#FFFFFF"), CarShape.Van, new Vector2(1.05f, 1.75f)),
+        new("Arrow", Color.FromHex("#0072B2"), CarShape.Sports, new Vector2(0.98f, 1.7f)),
+        new("Titan", Color.FromHex("#B36B00"), CarShape.Truck, new Vector2(1.02f, 2.1f)),
+        new("Bubble", Color.FromHex("#E6A9CB"), CarShape.Bubble, new Vector2(1.0f, 1.25f)),
+        new("Wedge", Color.FromHex("#8FD0F2"), CarShape.Wedge, new Vector2(1.0f, 1.65f)),
         new("Bolt", Color.FromHex("#66C9A8"), CarShape.Formula, new Vector2(0.75f, 1.8f)),
     ];
 
@@ -114,7 +114,7 @@ public static class CarArt
     {
         var o = Child(world, parent, name, at);
         var s = o.AddComponent<SpriteRenderer>();
-        s.Sprite = Sprite.Rounded(MathF.Min(size.X, size.Y) * 0.3f);
+        s.Sprite = CarSprites.Wheel(size);
         s.Size = size;
         s.Color = Palette.Wheel;
         s.SortingOrder = BodyOrder - 1;
@@ -137,16 +137,16 @@ public static class CarArt
     private static void BuildLabel(World world, SceneObject car, CarStyle style, float front)
     {
         var ui = Child(world, car, "UI", Vector2.Zero);
-        float nameY = MathF.Max(front, 0.8f) + 0.75f;
+        float nameY = MathF.Max(front, 0.8f) + 0.6f;
         var name = Child(world, ui, "Name", new Vector2(0f, nameY)).AddComponent<TextMesh>();
         name.Text = style.Name;
-        name.FontSize = 0.6f;
+        name.FontSize = 0.5f;
         name.Bold = true;
         name.Shadow = true;
         name.Color = Color.White;
         name.SortingOrder = 50;
 
-        var crown = Child(world, ui, "Crown", new Vector2(0f, nameY + 0.75f));
+        var crown = Child(world, ui, "Crown", new Vector2(0f, nameY + 0.65f));
         var icon = crown.AddComponent<SpriteRenderer>();
         icon.Sprite = ArenaSprites.Crown;
         icon.Size = new Vector2(0.8f, 0.6f);

@@ -14,12 +14,19 @@ internal static class CarSprites
     private const float Rim = 0.045f;
     private const float RimGrey = 0.7f;
 
+    /// <summary>The grey of a tire's tread in its picture (its outline is white, the tint's full colour).</summary>
+    public const float WheelTread = 0.3f;
+
     private static readonly ConcurrentDictionary<(CarShape, Vector2), Sprite> Bodies = new();
     private static readonly ConcurrentDictionary<(CarShape, Vector2), Sprite> Glass = new();
     private static readonly Lazy<Sprite> BumperSprite = new(PaintBumper);
+    private static readonly ConcurrentDictionary<Vector2, Sprite> Tires = new();
 
     /// <summary>A light bar with rounded ends whose edges are a fifth darker.</summary>
     public static Sprite Bumper => BumperSprite.Value;
+
+    /// <summary>A tire seen from above: a dark tread with a lighter outline, so it reads on the dark ground.</summary>
+    public static Sprite Wheel(Vector2 size) => Tires.GetOrAdd(size, PaintWheel);
 
     public static Sprite Body(CarStyle style) =>
         Bodies.GetOrAdd((style.Shape, style.BodySize), key => PaintBody(key.Item1, key.Item2));
@@ -33,6 +40,18 @@ internal static class CarSprites
         var c = new ArtCanvas(size);
         c.RoundRect(Vector2.Zero, size, size.Y * 0.5f, 0.8f);
         c.RoundRect(new Vector2(0f, 0.01f), size - new Vector2(0.1f, 0.1f), (size.Y - 0.1f) * 0.5f, 1f);
+        return c.ToSprite();
+    }
+
+    private static Sprite PaintWheel(Vector2 size)
+    {
+        var c = new ArtCanvas(size);
+        float r = MathF.Min(size.X, size.Y) * 0.3f;
+        c.RoundRect(Vector2.Zero, size, r, 1f);
+        float rim = MathF.Min(size.X, size.Y) * 0.11f;
+        c.RoundRect(Vector2.Zero, size - new Vector2(2f * rim), MathF.Max(0f, r - rim), WheelTread);
+        for (float y = -size.Y * 0.3f; y <= size.Y * 0.31f; y += size.Y * 0.15f)
+            c.RoundRect(new Vector2(0f, y), new Vector2(size.X - 4f * rim, 0.02f), 0f, 0.5f);
         return c.ToSprite();
     }
 

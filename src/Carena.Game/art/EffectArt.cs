@@ -3,7 +3,7 @@ using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
-/// <summary>The match's short-lived effects: a car's explosion, the sparks of two bumpers meeting, tire marks.</summary>
+/// <summary>The match's short-lived effects: a car's explosion, the sparks of bumpers meeting, tire marks.</summary>
 public static class EffectArt
 {
     /// <summary>Seconds an explosion lasts before it removes itself.</summary>
@@ -18,10 +18,11 @@ public static class EffectArt
     /// <summary>Particles in a burst of sparks.</summary>
     public const int SparkParticles = 10;
 
-    private static readonly Sprite RingSprite = new(SpriteShape.Ring, Thickness: 0.18f);
+    private static readonly Sprite RingSprite = new(SpriteShape.Ring, Thickness: 0.15f);
 
-    /// <summary>Builds an explosion: a burst in the car's colour (see <see cref="TintExplosion"/>) and a white ring
-    /// growing and fading in 0.4 s; it fires on its first frame and removes itself after <see cref="ExplosionLife"/>.</summary>
+    /// <summary>Builds an explosion: a burst in the car's colour (see <see cref="TintExplosion"/>) and a white
+    /// ring growing and fading in 0.4 s; it fires on its first frame and removes itself after
+    /// <see cref="ExplosionLife"/>.</summary>
     public static SceneObject BuildExplosion(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -53,7 +54,8 @@ public static class EffectArt
         return root;
     }
 
-    /// <summary>Recolours an explosion's burst to a dead car's colour; call it before the explosion's first frame.</summary>
+    /// <summary>Recolours an explosion's burst to a dead car's colour.</summary>
+    /// <remarks>The burst fires on the explosion's first frame: recolour it in the frame it is created.</remarks>
     public static void TintExplosion(SceneObject explosion, Color carColor)
     {
         ArgumentNullException.ThrowIfNull(explosion);
@@ -71,13 +73,13 @@ public static class EffectArt
         spark.PlayOnEnable = false;
         spark.RateOverTime = 0f;
         spark.BurstCount = SparkParticles;
-        spark.StartLifetime = new FloatRange(0.2f, 0.45f);
-        spark.StartSpeed = new FloatRange(5f, 11f);
+        spark.StartLifetime = new FloatRange(0.3f, 0.5f);
+        spark.StartSpeed = new FloatRange(4f, 9f);
         spark.Drag = 3f;
-        spark.StartSize = new FloatRange(0.1f, 0.2f);
-        spark.EndSizeMultiplier = 0.4f;
+        spark.StartSize = new FloatRange(0.16f, 0.3f);
+        spark.EndSizeMultiplier = 0.5f;
         spark.StartColor = Palette.Spark;
-        spark.EndColor = Color.White.WithAlpha(0f);
+        spark.EndColor = Palette.Spark.WithAlpha(0f);
         spark.SortingOrder = 32;
         spark.MaxParticles = SparkParticles;
         var effect = root.AddComponent<BurstEffect>();

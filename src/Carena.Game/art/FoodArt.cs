@@ -7,13 +7,16 @@ namespace Carena.Game;
 
 /// <summary>The food pellets: a pastel pellet of diameter 1 and a "Glow" child the match shows on big items.</summary>
 /// <remarks>
-/// "Glow" holds a full-strength core over the pastel pellet and a faint ring around it, so a big item turns
-/// from pastel to the full hue with its halo, and a small one stays a plain pastel dot.
+/// "Glow" holds a full-strength core over the pastel pellet and a faint ring around it, so a big item shows
+/// the full hue inside a pastel halo and a glow ring, and a small one stays a plain pastel dot.
 /// </remarks>
 public static class FoodArt
 {
     /// <summary>Drawing order of a pellet (above the ground and tire marks, below the cars).</summary>
     public const int PelletOrder = 1;
+
+    /// <summary>Diameter of a big item's full-strength core at scale 1; the pastel pellet shows around it as a halo.</summary>
+    public const float BigCoreDiameter = 0.8f;
 
     private static readonly Color[] Pastels =
     [
@@ -27,7 +30,7 @@ public static class FoodArt
         Color.FromHex("#FF5CFF"),
     ];
 
-    private static readonly Sprite GlowRing = new(SpriteShape.Ring, Thickness: 0.3f);
+    private static readonly Sprite GlowRing = new(SpriteShape.Ring, Thickness: 0.4f);
 
     /// <summary>Number of food colours; <see cref="Build"/> takes a variant in [0, Variants).</summary>
     public static int Variants => Pastels.Length;
@@ -38,7 +41,7 @@ public static class FoodArt
     /// <summary>The full-strength colour of a big pellet of a variant.</summary>
     public static Color BigColor(int variant) => Strong[Check(variant)];
 
-    /// <summary>Builds an unparented pellet at the origin: layer "Food", tag "Bonus", a trigger of radius 0.5.</summary>
+    /// <summary>Builds an unparented pellet at the origin: layer "Food", tag "Bonus", trigger radius 0.5.</summary>
     public static SceneObject Build(World world, int variant)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -56,12 +59,12 @@ public static class FoodArt
         var glow = CarArt.Child(world, food, "Glow", Vector2.Zero);
         var ring = glow.AddComponent<SpriteRenderer>();
         ring.Sprite = GlowRing;
-        ring.Size = new Vector2(1.7f, 1.7f);
+        ring.Size = new Vector2(1.6f, 1.6f);
         ring.Color = Strong[variant].WithAlpha(0.3f);
         ring.SortingOrder = PelletOrder - 1;
         var core = CarArt.Child(world, glow, "Core", Vector2.Zero).AddComponent<SpriteRenderer>();
         core.Sprite = Sprite.Circle;
-        core.Size = Vector2.One;
+        core.Size = new Vector2(BigCoreDiameter, BigCoreDiameter);
         core.Color = Strong[variant];
         core.SortingOrder = PelletOrder + 1;
         glow.SetActive(false);

@@ -2,7 +2,7 @@ using Carena.Engine.Rendering;
 
 namespace Carena.Game;
 
-/// <summary>The colours every piece of the game's art is drawn in, so the arena, cars and effects look like one game.</summary>
+/// <summary>The colours all of the game's art is drawn in, so arena, cars and effects look like one game.</summary>
 internal static class Palette
 {
     public static readonly Color Ground = Color.FromHex("#1B2230");
@@ -10,7 +10,7 @@ internal static class Palette
     public static readonly Color Wall = Color.FromHex("#3A475E");
     public static readonly Color WallTop = Color.FromHex("#56657F");
     public static readonly Color Bumper = Color.FromHex("#F2F4F7");
-    public static readonly Color Wheel = Color.FromHex("#11151C");
+    public static readonly Color Wheel = Color.FromHex("#3E4759");
     public static readonly Color TireMark = Color.FromHex("#0B0E14");
     public static readonly Color Gold = Color.FromHex("#F5C518");
     public static readonly Color Accent = Color.FromHex("#FFB000");

@@ -46,7 +46,8 @@ public class CarArtTests
         Assert.False(bumperBox.IsTrigger);
         Assert.Equal(bar.Size, bumperBox.Size);
         Assert.True(bar.Size.X > body.Size.X, "the bumper spans the whole front");
-        Assert.True(bumper.Transform.LocalPosition.Y > body.Size.Y * 0.5f - bar.Size.Y * 0.5f, "the bumper is at the front");
+        Assert.True(bumper.Transform.LocalPosition.Y > body.Size.Y * 0.5f - bar.Size.Y * 0.5f,
+            "the bumper is at the front");
         Assert.True(bar.SortingOrder > body.SortingOrder);
 
         var ray = Child(car, "RaycastStartingPosition");
@@ -95,7 +96,7 @@ public class CarArtTests
             float outer = MathF.Abs(wheel.Transform.LocalPosition.X) + wheel.Size.X * 0.5f;
             Assert.True(outer > style.BodySize.X * 0.5f, $"{wheel.Name} hides under the body");
             Assert.True(wheel.SortingOrder < car.GetComponent<SpriteRenderer>()!.SortingOrder);
-            Assert.True(wheel.Color.R + wheel.Color.G + wheel.Color.B < 0.3f, $"{wheel.Name} is not dark");
+            Assert.True(DrawnLuminance(wheel) < 0.25f, $"{wheel.Name} is not dark");
         }
         host.World.Shutdown();
     }
@@ -141,6 +142,20 @@ public class CarArtTests
         host.World.Shutdown();
     }
 
+    // Average luminance of a renderer's picture as drawn: its pixels' greys, weighted by alpha, times its tint.
+    private static float DrawnLuminance(SpriteRenderer r)
+    {
+        var px = r.Sprite.Image!.Pixels;
+        double grey = 0, alpha = 0;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            grey += px[i] / 255.0 * px[i + 3];
+            alpha += px[i + 3];
+        }
+        var c = r.Color;
+        return (float)(grey / alpha) * (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B);
+    }
+
     // How much of the body picture is covered, in the picture's own pixels: a fingerprint of the silhouette.
     private static (int, int, long) Coverage(CarStyle style)
     {
@@ -154,7 +169,8 @@ public class CarArtTests
     }
 
     internal static SceneObject Child(SceneObject parent, string name) =>
-        parent.Transform.Find(name)?.SceneObject ?? throw new Xunit.Sdk.XunitException($"{parent.Name} has no child {name}");
+        parent.Transform.Find(name)?.SceneObject ??
+        throw new Xunit.Sdk.XunitException($"{parent.Name} has no child {name}");
 
     private sealed class ContactProbe : Component
     {
