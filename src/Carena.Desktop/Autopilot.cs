@@ -26,6 +26,8 @@ public sealed class Autopilot : IFrameHook
     private const float ChaseDistance = 14f;
     private const float ChaseCosine = 0.94f; // within about 20 degrees of the car's heading
     private const float WallMargin = 10f;
+    private const float HuntDistance = 12f;
+    private const float LeadDistance = 2.5f;
     private const double RetargetEvery = 0.25;
 
     private readonly Collider2D[] _hits = new Collider2D[128];
@@ -108,7 +110,10 @@ public sealed class Autopilot : IFrameHook
         if (heading.LengthSquared() > 0f)
             heading = Vector2.Normalize(heading);
 
-        if (_clock >= _nextRetarget || !_hasTarget || Vector2.DistanceSquared(pos, _target) < 1f)
+        bool hunting = Prey(game, me, pos, out var prey);
+        if (hunting)
+            _target = prey;
+        else if (_clock >= _nextRetarget || !_hasTarget || Vector2.DistanceSquared(pos, _target) < 1f)
         {
             _nextRetarget = _clock + RetargetEvery;
             _hasTarget = NearestFood(world, pos, SearchRadius, out _target) ||
@@ -144,6 +149,32 @@ public sealed class Autopilot : IFrameHook
             _hits[i] = null!;
         }
         return best < float.MaxValue;
+    }
+
+    // The nearest other car within hunting range, aimed a little ahead of it so the bumper meets its side.
+    private static bool Prey(GameManager game, Player me, Vector2 pos, out Vector2 aim)
+    {
+        aim = default;
+        var room = game.roomManager;
+        if (room is null)
+            return false;
+        float best = HuntDistance * HuntDistance;
+        bool found = false;
+        foreach (var other in room.players.Values)
+        {
+            if (other == me || other.obj is null || other.obj.IsDestroyed)
+                continue;
+            var p = other.transform.Position;
+            var at = new Vector2(p.X, p.Y);
+            float d = Vector2.DistanceSquared(pos, at);
+            if (d >= best)
+                continue;
+            best = d;
+            found = true;
+            var dir = other.carDirection;
+            aim = at + new Vector2(dir.X, dir.Y) * LeadDistance;
+        }
+        return found;
     }
 
     private static bool CarAhead(GameManager game, Player me, Vector2 pos, Vector2 heading)

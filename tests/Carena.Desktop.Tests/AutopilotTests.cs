@@ -1,0 +1,70 @@
+using Carena.Desktop;
+using Carena.Engine.Hosting;
+using Carena.Engine.Scene;
+using Carena.Engine.Services;
+using Carena.Game;
+using Korrin.Module.Cache;
+
+namespace Carena.Desktop.Tests;
+
+/// <summary>The autopilot on a headless match: it plays, and after each death it finds its way back to a new run.</summary>
+public sealed class AutopilotTests : IDisposable
+{
+    private readonly World _world = new(21);
+    private readonly HeadlessHost _host;
+    private readonly Autopilot _pilot = new();
+    private readonly GameManager _game;
+
+    public AutopilotTests()
+    {
+        _host = new HeadlessHost(_world);
+        _world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
+        Achievement.achievementsDone.Clear();
+        _game = MatchScene.Build(_world, MatchContent.Default);
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        DataCache.Configure(new MemoryStoredSettings());
+        Achievement.achievementsDone.Clear();
+    }
+
+    private bool RunUntil(Func<bool> condition, double seconds)
+    {
+        for (int i = 0; i < (int)(seconds / 0.02); i++)
+        {
+            if (condition())
+                return true;
+            _pilot.BeforeFrame(_world, 0.02);
+            _host.RunSteps(1);
+        }
+        return condition();
+    }
+
+    private void KillTheCar() => _game.roomManager.removePlayer(_game.player);
+
+    [Fact]
+    public void It_plays_and_after_each_death_goes_home_and_plays_again()
+    {
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "Play was not pressed");
+        var start = _game.player!.transform.Position;
+        RunUntil(() => false, 3);
+        Assert.True((_game.player!.transform.Position - start).Length() > 5f, "the car was not driven");
+
+        // The first run ever ends in the cars screen: the autopilot leaves it with Back and plays again.
+        KillTheCar();
+        Assert.Equal(GameStatus.End, _game.gameStatus);
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Shop, 5), "the first run did not end in the cars screen");
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Menu, 5), "Back was not pressed");
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "Play was not pressed again");
+
+        // A later run offers a continue: the autopilot declines it, goes home and plays again.
+        KillTheCar();
+        Assert.True(_game.uiManager.ContinuePanel!.ActiveInHierarchy, "no continue offer after the second run");
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Menu, 3), "the offer was not declined");
+        Assert.False(_game.uiManager.ContinuePanel.ActiveSelf);
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "no new run after the decline");
+        Assert.True(_pilot.Clicks >= 4);
+    }
+}
