@@ -16,7 +16,7 @@ internal static class ShopScreen
         UIStyle.Label(root, "Title", "CARS", UIStyle.Title, TextAlignment.Center, new Vector2(0.5f, 1f),
             new Vector2(800f, 90f), new Vector2(0f, -36f), bold: true);
 
-        var frame = UIFactory.CreatePanel(root, "Frame");
+        var frame = UIFactory.CreateImage(root, "Frame", UIStyle.PanelSolid, Sprite.Rounded(12f));
         frame.RaycastTarget = false;
         frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760f, 320f), new Vector2(0f, 10f));
         var view = UIFactory.CreateSnapScrollView(frame.RectTransform, "Pages");
@@ -37,6 +37,32 @@ internal static class ShopScreen
         return canvas;
     }
 
+    private static CarStyle? StyleOf(string name)
+    {
+        foreach (var style in CarArt.Styles)
+            if (style.Name == name)
+                return style;
+        return null;
+    }
+
+    // A small top-down picture of the car in its colour, proportioned like its body, nose up.
+    private static void Badge(RectTransform page, CarStyle style)
+    {
+        const float unit = 64f;
+        var size = style.BodySize * unit;
+        var body = UIFactory.CreateImage(page, "Body", style.Color, Sprite.Rounded(14f));
+        body.RaycastTarget = false;
+        body.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, 64f));
+        var glass = UIFactory.CreateImage(body.RectTransform, "Windshield", Color.FromHex("#1B2230").WithAlpha(0.85f),
+            Sprite.Rounded(6f));
+        glass.RaycastTarget = false;
+        glass.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.7f, size.Y * 0.22f),
+            new Vector2(0f, size.Y * 0.12f));
+        var bumper = UIFactory.CreateImage(body.RectTransform, "Bumper", Color.FromHex("#F2F4F7"), Sprite.Capsule);
+        bumper.RaycastTarget = false;
+        bumper.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(style.BumperWidth * unit, 14f), new Vector2(0f, 10f));
+    }
+
     /// <summary>Adds one page per car name to a page view that has none yet.</summary>
     public static void FillPages(SnapScrollView view, IReadOnlyList<string> names)
     {
@@ -45,12 +71,14 @@ internal static class ShopScreen
         for (int i = 0; i < names.Count; i++)
         {
             var page = UIFactory.CreateElement(content, "Car" + i);
+            if (StyleOf(names[i]) is { } style)
+                Badge(page, style);
             var name = UIFactory.CreateText(page, "Name", names[i], 48f);
             name.Bold = true;
-            name.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 70f), new Vector2(0f, 24f));
+            name.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 70f), new Vector2(0f, -60f));
             var count = UIFactory.CreateText(page, "Number", $"{i + 1} / {names.Count}", UIStyle.Body);
             count.Color = UIStyle.Muted;
-            count.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 30f), new Vector2(0f, -40f));
+            count.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 30f), new Vector2(0f, -112f));
         }
     }
 }

@@ -16,6 +16,9 @@ internal static class UIStyle
     public static readonly Color Muted = Color.FromHex("#AEB8C7");
     public static readonly Color Backdrop = Color.Black.WithAlpha(0.6f);
 
+    // Secondary buttons: lighter than the panels they sit on, so their edge shows.
+    public static readonly Color SideFill = Color.FromHex("#2B3548");
+
     // Dark text on the accent colour: white on #FFB000 would fall far below a 4.5 : 1 contrast.
     public static readonly Color OnAccent = Color.FromHex("#10151F");
 
@@ -59,7 +62,7 @@ internal static class UIStyle
     public static Button SideButton(RectTransform parent, string name, string label, Vector2 anchor, Vector2 box,
         Vector2 position)
     {
-        var button = UIFactory.CreateButton(parent, name, label, PanelSolid.WithAlpha(0.95f), Button);
+        var button = UIFactory.CreateButton(parent, name, label, SideFill, Button);
         button.GetComponent<RectTransform>()!.Place(anchor, box, position);
         return button;
     }
