@@ -16,11 +16,13 @@ public partial class Player
     public void lose()
     {
         var gm = GameManager.Instance;
-        var position = transform.Position;
-        var explosion = gm.World.Instantiate(gm.explosionTemplate, position, Quaternion.Identity,
-            gm.tempObjectsHolder.Transform);
-        // ART-PENDING EffectArt.TintExplosion(explosion, CarColor());
-        _ = explosion;
+        // A scene without an explosion template still lets the car die and leave the room.
+        if (gm.explosionTemplate is { } explosionTemplate)
+        {
+            var explosion = gm.World.Instantiate(explosionTemplate, transform.Position, Quaternion.Identity,
+                gm.tempObjectsHolder?.Transform);
+            EffectArt.TintExplosion(explosion, CarColor());
+        }
 
         spawnFoodOnCorpse();
         if (!isBot)
