@@ -50,8 +50,11 @@ public partial class Player
             gm.StartRoutine(FirstGameRoute(gm));
         }
 
-        gm.cameraRig.RemoveAllTargets();
-        gm.cameraRig.StopConstantShaking(0.3f);
+        if (gm.cameraRig is { } rig)
+        {
+            rig.RemoveAllTargets();
+            rig.StopConstantShaking(0.3f);
+        }
 
         if (stats is not null)
             SaveManager.Instance?.SaveLastStats(stats);
