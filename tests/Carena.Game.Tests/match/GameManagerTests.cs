@@ -72,6 +72,7 @@ public class GameManagerTests
     public void A_delayed_return_without_interstitial_goes_home_again_after_the_delay()
     {
         using var m = Small();
+        m.MarkPlayedBefore();
         m.Play();
         m.Gm.goBackHome(2f, false);
         var second = m.Play();
@@ -148,6 +149,7 @@ public class GameManagerTests
     public void Returning_home_within_the_cycle_delay_of_Play_leaves_two_routines_picking()
     {
         using var m = Small();
+        m.MarkPlayedBefore();
         m.Seconds(0.1);
         m.Play();
         m.Seconds(0.3);

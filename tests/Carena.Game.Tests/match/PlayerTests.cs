@@ -27,6 +27,31 @@ public class PlayerTests
     }
 
     [Fact]
+    public void Stopped_tire_marks_stay_in_the_world_and_are_destroyed_after_their_lifetime()
+    {
+        using var m = Small();
+        var car = m.Bots[0];
+        FixedDriver.On(car, Vector3.Zero);
+        car.ActivateTireTrails(true);
+        var left = car.tireTrailBackLeft!;
+        var trail = left.GetComponentInChildren<TrailRenderer>(true)!;
+        Assert.Equal(m.Gm.tireTrailDuration, trail.Time);
+        Assert.Equal(-100, trail.SortingOrder);
+        Assert.Same(car.tireBackLeft!.Transform, left.Transform.Parent);
+        var where = left.Transform.Position;
+
+        car.ActivateTireTrails(false);
+
+        Assert.False(car.tireTrailsActivated);
+        Assert.Same(m.Gm.tempObjectsHolder.Transform, left.Transform.Parent);
+        Assert.Equal(where, left.Transform.Position);
+        m.Seconds(m.Gm.tireTrailDuration - 0.1);
+        Assert.False(left.IsDestroyed);
+        m.Seconds(0.2);
+        Assert.True(left.IsDestroyed);
+    }
+
+    [Fact]
     public void A_drifting_car_slows_with_its_lag_and_its_travel_stays_within_the_largest_angle()
     {
         using var m = Small();

@@ -91,6 +91,20 @@ public class RoomTests
     }
 
     [Fact]
+    public void A_bots_death_keeps_the_bot_count_with_a_differently_named_replacement()
+    {
+        using var m = new MatchFixture(4, c => c.NbOfFood = 0);
+        var victim = m.Bots[0];
+        int count = m.Room.players.Count;
+
+        m.Room.removePlayer(victim.name);
+
+        Assert.Equal(count, m.Room.players.Count);
+        Assert.Null(m.Room.getPlayerFromName(victim.name));
+        Assert.True(victim.obj.IsDestroyPending || victim.obj.IsDestroyed);
+    }
+
+    [Fact]
     public void A_bot_started_with_a_cap_never_exceeds_the_third_best_score()
     {
         using var m = new MatchFixture(4, c => c.NbOfFood = 0);
