@@ -212,7 +212,10 @@ public class BotManager
     internal static float HeadingOf(Transform t)
     {
         float a = t.RotationZ;
-        return a < 0f ? a + 360f : a;
+        if (a < 0f)
+            a += 360f;
+        // A tiny negative angle rounds up to 360 once shifted: that is heading 0.
+        return a >= 360f ? a - 360f : a;
     }
 
     /// <summary>Casts a ray from the car's probe origin along a heading; tells what other car it met first.</summary>

@@ -115,7 +115,8 @@ public sealed class InvincibilityHandler : Component
     {
         if (totalTime < invincibilityDuration - invincibilityFlickerDuration)
             return invincibilityAlpha;
-        float r = currentTime / invincibilityFlickerSpeed;
+        // A blink half-period of 0 would divide by zero; the blink then jumps between its two ends every frame.
+        float r = invincibilityFlickerSpeed > 0f ? currentTime / invincibilityFlickerSpeed : 1f;
         return invincibilityAlpha + (increase ? r : 1f - r) * diffAlpha;
     }
 

@@ -16,11 +16,13 @@ public partial class Player
     public void lose()
     {
         var gm = GameManager.Instance;
-        var position = transform.Position;
-        var explosion = gm.World.Instantiate(gm.explosionTemplate, position, Quaternion.Identity,
-            gm.tempObjectsHolder.Transform);
-        // ART-PENDING EffectArt.TintExplosion(explosion, CarColor());
-        _ = explosion;
+        // A scene without an explosion template still lets the car die and leave the room.
+        if (gm.explosionTemplate is { } explosionTemplate)
+        {
+            var explosion = gm.World.Instantiate(explosionTemplate, transform.Position, Quaternion.Identity,
+                gm.tempObjectsHolder?.Transform);
+            EffectArt.TintExplosion(explosion, CarColor());
+        }
 
         spawnFoodOnCorpse();
         if (!isBot)
@@ -48,8 +50,11 @@ public partial class Player
             gm.StartRoutine(FirstGameRoute(gm));
         }
 
-        gm.cameraRig.RemoveAllTargets();
-        gm.cameraRig.StopConstantShaking(0.3f);
+        if (gm.cameraRig is { } rig)
+        {
+            rig.RemoveAllTargets();
+            rig.StopConstantShaking(0.3f);
+        }
 
         if (stats is not null)
             SaveManager.Instance?.SaveLastStats(stats);

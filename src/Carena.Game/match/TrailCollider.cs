@@ -31,7 +31,8 @@ public sealed class TrailCollider : Component
             if (owner is null || owner.isBouncing)
                 return;
             var middle = (owner.transform.Position + victim.transform.Position) * 0.5f;
-            World.Instantiate(gm.sparksTemplate, middle, Quaternion.Identity, gm.tempObjectsHolder.Transform);
+            if (gm.sparksTemplate is { } sparks)
+                World.Instantiate(sparks, middle, Quaternion.Identity, gm.tempObjectsHolder?.Transform);
             float a = BotManager.HeadingOf(owner.transform);
             float b = BotManager.HeadingOf(victim.transform);
             if (Tools.getDistanceInDegrees(a, b) >= 90f)
