@@ -122,4 +122,19 @@ public sealed class ScreensTests : IDisposable
         _f.Frames();
         Assert.False(_f.Gm.joystick.IsDragging);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Escape_pauses_only_during_a_run(bool playing, bool paused)
+    {
+        if (playing)
+            _f.Play();
+        _f.Input.SetKey(Engine.Input.Key.Escape, true);
+        _f.Frames();
+        _f.Input.SetKey(Engine.Input.Key.Escape, false);
+
+        Assert.Equal(paused, Ui.Pause!.IsPaused);
+        Assert.Equal(paused ? 0f : 1f, _f.World.Time.TimeScale);
+    }
 }
