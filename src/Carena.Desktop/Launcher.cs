@@ -13,7 +13,7 @@ public static class Launcher
     /// <summary>Frame time of repeatable runs (screenshots, scripts, benchmarks, headless).</summary>
     public const double FixedFrameDelta = 1.0 / 60.0;
 
-    /// <summary>Runs the program; returns its exit code (0 success, 1 no display or a failed run, 2 bad command line, script or data folder).</summary>
+    /// <summary>Runs the program; returns its exit code (0 success, 1 no display or a failed run, 2 bad command line, script, data folder or report path).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
 

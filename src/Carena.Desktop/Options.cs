@@ -56,7 +56,7 @@ public sealed class Options
         "  --data-dir PATH      folder for stored settings and the log\n" +
         "  --seed N             seed of the game's random numbers\n" +
         "  --seconds S          run S seconds, then exit (headless default 3)\n" +
-        "  --headless           run the game loop without a window\n" +
+        "  --headless           run the match without a window, one 0.02 s physics step per frame, flat out\n" +
         "  --screenshot PATH    write a PNG of the frame shown at --at seconds, then exit\n" +
         "  --at SECONDS         when the screenshot is taken (default 0: the first frame)\n" +
         "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
