@@ -59,6 +59,9 @@ public sealed partial class UIManager
         ShopCanvas = ShopScreen.Build(world, this).SceneObject;
         EndCanvas = EndScreen.Build(world, this).SceneObject;
         ContinueOverlay.Build(world, this, world.FindObjectOfType<ContinueManager>());
+        foreach (var screen in (ReadOnlySpan<SceneObject?>)[GameCanvas, MenuCanvas, ShopCanvas, EndCanvas, ContinuePanel])
+            if (screen is not null)
+                FadeIn.AddTo(screen);
 
         var notifier = world.FindObjectOfType<KillNotifier>();
         if (notifier is not null && KillAnimator is { } animator)
