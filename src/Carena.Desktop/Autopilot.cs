@@ -29,6 +29,8 @@ public sealed class Autopilot : IFrameHook
     private const float HuntDistance = 12f;
     private const float LeadDistance = 2.5f;
     private const double RetargetEvery = 0.25;
+    private const double GiveUpAfter = 2.0;
+    private const double AvoidFor = 4.0;
 
     private readonly Collider2D[] _hits = new Collider2D[128];
     private double _clock;
@@ -40,6 +42,9 @@ public sealed class Autopilot : IFrameHook
     private Vector2 _target;
     private bool _hasTarget;
     private int _foodMask = -1;
+    private double _targetSince;
+    private Vector2 _avoid;
+    private double _avoidUntil;
 
     /// <summary>Buttons clicked so far (Play, Back, decline), for the run's log.</summary>
     public int Clicks { get; private set; }
@@ -115,11 +120,20 @@ public sealed class Autopilot : IFrameHook
             _target = prey;
         else if (_clock >= _nextRetarget || !_hasTarget || Vector2.DistanceSquared(pos, _target) < 1f)
         {
+            if (_hasTarget && _clock - _targetSince > GiveUpAfter)
+            {
+                // Circling a pellet inside the turning circle: leave it alone for a while.
+                _avoid = _target;
+                _avoidUntil = _clock + AvoidFor;
+            }
             _nextRetarget = _clock + RetargetEvery;
+            var previous = _target;
             _hasTarget = NearestFood(world, pos, SearchRadius, out _target) ||
                          NearestFood(world, pos, WideSearchRadius, out _target);
             if (!_hasTarget)
                 _target = Vector2.Zero; // nothing near: head for the middle, where the food is thickest
+            if (!_hasTarget || Vector2.DistanceSquared(previous, _target) > 0.01f)
+                _targetSince = _clock;
         }
         var want = _target - pos;
         float bounds = game.mapBounds - WallMargin;
@@ -140,13 +154,15 @@ public sealed class Autopilot : IFrameHook
         {
             var p = _hits[i].Transform.Position;
             var at = new Vector2(p.X, p.Y);
+            _hits[i] = null!;
+            if (_clock < _avoidUntil && Vector2.DistanceSquared(at, _avoid) < 1f)
+                continue;
             float d = Vector2.DistanceSquared(pos, at);
             if (d < best)
             {
                 best = d;
                 nearest = at;
             }
-            _hits[i] = null!;
         }
         return best < float.MaxValue;
     }
