@@ -137,4 +137,40 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(paused, Ui.Pause!.IsPaused);
         Assert.Equal(paused ? 0f : 1f, _f.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void The_boost_glow_lights_while_a_boost_runs()
+    {
+        _f.Play();
+        var glow = Ui.boostUI!.GetComponent<Image>()!;
+        Assert.Equal(0f, glow.Alpha);
+
+        _f.Input.SetVirtualButton("Jump", true);
+        _f.Seconds(0.2);
+        _f.Input.SetVirtualButton("Jump", false);
+        Assert.True(glow.Alpha > 0.5f, $"the glow is at {glow.Alpha} during the boost");
+
+        _f.Seconds(_f.Content.PlayerVars.boostDuration + 0.5);
+        Assert.Equal(0f, glow.Alpha, 3);
+    }
+
+    [Fact]
+    public void Enter_plays_from_the_menu_and_escape_leaves_the_cars_screen()
+    {
+        Press(Engine.Input.Key.Escape);
+        Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);
+        _f.Gm.GoToShop();
+        Press(Engine.Input.Key.Escape);
+        Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);
+        Press(Engine.Input.Key.Enter);
+        Assert.Equal(GameStatus.Playing, _f.Gm.gameStatus);
+    }
+
+    private void Press(Engine.Input.Key key)
+    {
+        _f.Input.SetKey(key, true);
+        _f.Frames();
+        _f.Input.SetKey(key, false);
+        _f.Frames();
+    }
 }

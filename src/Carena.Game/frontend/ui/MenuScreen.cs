@@ -39,7 +39,7 @@ internal static class MenuScreen
 
         BuildRecords(root, ui);
 
-        var hint = UIStyle.Label(root, "Hint", "Steer: drag, WASD or arrows    Boost: Space    Pause: Esc",
+        var hint = UIStyle.Label(root, "Hint", "Play: Enter    Steer: drag, WASD or arrows    Boost: Space    Pause: Esc",
             UIStyle.Small, TextAlignment.Center, new Vector2(0.5f, 0f), new Vector2(900f, 28f),
             new Vector2(0f, 28f));
         hint.Color = UIStyle.Muted;

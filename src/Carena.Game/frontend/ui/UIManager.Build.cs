@@ -71,6 +71,7 @@ public sealed partial class UIManager
             animator.AnimationEnded += _ => notifier.AnimationDidEnd();
         }
 
+        SceneObject.AddComponent<ScreenKeys>().Ui = this;
         Pause = new SceneObject(world, "Pause").AddComponent<PausePanel>();
         Pause.CanPause = () => Game is { gameStatus: GameStatus.Playing };
         FillShop();
