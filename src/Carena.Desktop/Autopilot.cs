@@ -46,7 +46,7 @@ public sealed class Autopilot : IFrameHook
     private Vector2 _avoid;
     private double _avoidUntil;
 
-    /// <summary>Buttons clicked so far (Play, Back, decline), for the run's log.</summary>
+    /// <summary>Buttons clicked so far (Play, Back, decline).</summary>
     public int Clicks { get; private set; }
 
     /// <inheritdoc/>
