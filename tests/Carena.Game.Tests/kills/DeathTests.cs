@@ -169,8 +169,8 @@ public sealed class DeathTests
             view.GetComponent<RectTransform>()!.SizeDelta = new Vector2(400f, 300f);
             for (int i = 0; i < pages; i++)
                 UIFactory.CreateElement(view.Content!, "Page" + i);
-            m.Gm.uiManager.shopScrollView = view;
         }
+        m.Gm.uiManager.shopScrollView = view;
         Assert.False(Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame));
 
         KillHuman(m, human);
