@@ -88,7 +88,8 @@ public class TransformTests
         kids[5].Destroy();
         host.Step();
 
-        Assert.Equal(["k0", "k1", "k3", "k4", "k6", "k8", "k9"], root.Transform.Children.Select(t => t.SceneObject.Name));
+        Assert.Equal(["k0", "k1", "k3", "k4", "k6", "k8", "k9"],
+            root.Transform.Children.Select(t => t.SceneObject.Name));
         Assert.Equal(7, root.Transform.ChildCount);
         Assert.Equal("k6", root.Transform.GetChild(4).SceneObject.Name);
         Assert.Null(root.Transform.Find("k5"));
