@@ -3,6 +3,7 @@ using Carena.Engine.Hosting;
 using Carena.Engine.Raylib;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
+using Carena.Game;
 
 namespace Carena.Desktop;
 
@@ -32,6 +33,8 @@ public static class Launcher
             }
             if (options.InputScript is { } path)
                 script = InputScript.Load(path);
+            if (options.ReportPath is { } report)
+                ReportFile.Prepare(report);
             dataDir = UserDataFolder.Create(UserDataFolder.Resolve(args));
         }
         catch (InputScriptException e)
@@ -60,18 +63,14 @@ public static class Launcher
         using var online = OnlineServices.Start(options, dataDir, world.Log);
         try
         {
-            // The showcase stands in for the game's scene until the match is built.
-            var rig = Showcase.Build(world);
-            if (options.BenchDrawFrames > 0 && rig.GetComponent<Engine.Rendering.Camera>() is { } camera)
-            {
-                // The benchmark draws the worst case: the whole arena in view, every pellet and car on screen.
-                camera.OrthographicSize = Showcase.Bounds + 2f;
-                rig.RemoveAllTargets();
-                rig.JumpToPosition(System.Numerics.Vector2.Zero);
-            }
+            var game = MatchScene.Build(world, MatchContent.Load(ContentFolder));
+            var autopilot = options.Play ? new Autopilot() : null;
+            IFrameHook? drive = autopilot is not null ? autopilot : script;
+            if (options.BenchDrawFrames > 0)
+                drive = new BenchCamera(drive);
             return options.Headless
-                ? RunHeadless(world, options, script, dataDir)
-                : RunWindow(world, options, script, stdout);
+                ? RunHeadless(world, game, options, drive, dataDir, stderr)
+                : RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
         }
         finally
         {
@@ -79,24 +78,48 @@ public static class Launcher
         }
     }
 
-    private static int RunHeadless(World world, Options options, InputScript? script, string dataDir)
+    /// <summary>The folder of the game's data files, copied next to the program.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static int RunHeadless(World world, GameManager game, Options options, IFrameHook? drive, string dataDir,
+        TextWriter stderr)
     {
-        var host = new HeadlessHost(world, FixedFrameDelta);
+        var host = new HeadlessHost(world);
+        var recorder = new MatchRecorder(game);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
+        int steps = (int)Math.Round(seconds / world.Time.FixedDeltaTime);
         var watch = Stopwatch.StartNew();
-        double end = seconds - 1e-9;
-        while (host.Elapsed < end)
+        for (int i = 0; i < steps; i++)
         {
-            script?.BeforeFrame(world, host.FrameDelta);
-            host.Step();
+            // One physics step per frame, as fast as the machine goes.
+            drive?.BeforeFrame(world, world.Time.FixedDeltaTime / world.Time.TimeScale);
+            host.RunSteps(1);
+            recorder.Sample();
         }
+        watch.Stop();
+        double wall = watch.Elapsed.TotalSeconds;
         world.Log.Info(
             $"Carena (headless) ran {world.Time.FrameCount} frames and {world.Time.StepCount} physics steps, " +
-            $"{world.Time.TimeAsDouble:0.###} s of game time in {watch.Elapsed.TotalSeconds:0.###} s. Data folder: {dataDir}");
+            $"{world.Time.TimeAsDouble:0.###} s of game time in {wall:0.###} s. Data folder: {dataDir}");
+        if (options.ReportPath is not { } path)
+            return 0;
+        // The step's nominal length (0.02 s), not its nearest float, so 90 s reads 90 and not 89.999998.
+        double step = (double)(decimal)world.Time.FixedDeltaTime;
+        var report = recorder.Report(steps, steps * step, wall);
+        try
+        {
+            report.Write(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Cannot write the report {path}: {e.Message}");
+            return 2;
+        }
+        world.Log.Info($"Report written to {Path.GetFullPath(path)}");
         return 0;
     }
 
-    private static int RunWindow(World world, Options options, InputScript? script, TextWriter stdout)
+    private static int RunWindow(World world, Options options, IFrameHook? drive, bool scripted, TextWriter stdout)
     {
         var settings = new WindowSettings
         {
@@ -104,10 +127,10 @@ public static class Launcher
             StopAfterSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null,
             ScreenshotAt = options.ScreenshotAt,
-            ReadDeviceInput = script is null,
+            ReadDeviceInput = !scripted,
             BenchFrames = options.BenchDrawFrames,
         };
-        var host = new WindowHost(world, settings, stdout) { Hook = script };
+        var host = new WindowHost(world, settings, stdout) { Hook = drive };
         return host.Run();
     }
 }

@@ -38,11 +38,17 @@ public sealed class Options
     /// <summary>Frames to measure with --bench-draw, or 0.</summary>
     public int BenchDrawFrames { get; private set; }
 
+    /// <summary>Where the headless run writes its JSON report, or null.</summary>
+    public string? ReportPath { get; private set; }
+
+    /// <summary>The built-in autopilot presses Play and drives the player's car.</summary>
+    public bool Play { get; private set; }
+
     /// <summary>Asked for the usage text.</summary>
     public bool Help { get; private set; }
 
-    /// <summary>True when the run must repeat exactly (screenshot or script): the world then gets a fixed frame time.</summary>
-    public bool Deterministic => ScreenshotPath is not null || InputScript is not null || BenchDrawFrames > 0;
+    /// <summary>True when the run must repeat exactly (screenshot, script or autopilot): the world then gets a fixed frame time.</summary>
+    public bool Deterministic => ScreenshotPath is not null || InputScript is not null || BenchDrawFrames > 0 || Play;
 
     /// <summary>The usage text.</summary>
     public const string Usage =
@@ -56,6 +62,8 @@ public sealed class Options
         "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
         "  --server URL|none    the kit's API server (an http or https address), or none for offline\n" +
         "  --bench-draw FRAMES  measure drawing speed and allocations over FRAMES frames, then exit\n" +
+        "  --report PATH        with --headless: write a JSON report of the run (cars, food, kills, scores)\n" +
+        "  --play               the autopilot presses Play and drives your car, run after run\n" +
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
@@ -119,6 +127,13 @@ public sealed class Options
                 case "--bench-draw":
                     o.BenchDrawFrames = ParseFrames(name, Next());
                     break;
+                case "--report":
+                    o.ReportPath = NonEmpty(name, Next(), "a file path");
+                    break;
+                case "--play":
+                    NoValue();
+                    o.Play = true;
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -138,6 +153,10 @@ public sealed class Options
             throw new OptionsException("The option --screenshot needs the window: leave out --headless.");
         if (Headless && BenchDrawFrames > 0)
             throw new OptionsException("The option --bench-draw measures the window: leave out --headless.");
+        if (ReportPath is not null && !Headless)
+            throw new OptionsException("The option --report describes a headless run: add --headless.");
+        if (Play && InputScript is not null)
+            throw new OptionsException("The option --play drives the car itself: leave out --input.");
         if (ScreenshotPath is not null && Seconds is { } s && s < ScreenshotAt)
             throw new OptionsException(
                 $"The screenshot at {ScreenshotAt.ToString(CultureInfo.InvariantCulture)} s comes after the end of the run " +

@@ -19,9 +19,10 @@ public sealed class LauncherTests : IDisposable
         var error = new StringWriter();
         int code = Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1", "--seed", "7"], output, error);
         Assert.Equal(0, code);
-        Assert.Contains("ran 60 frames and 50 physics steps", output.ToString());
+        // Headless, every frame runs one physics step of 0.02 s.
+        Assert.Contains("ran 50 frames and 50 physics steps", output.ToString());
         Assert.Equal("", error.ToString());
-        Assert.Contains("ran 60 frames", File.ReadAllText(Path.Combine(_dir, "carena.log")));
+        Assert.Contains("ran 50 frames", File.ReadAllText(Path.Combine(_dir, "carena.log")));
     }
 
     [Theory]
@@ -40,6 +41,10 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--screenshot", "shot.png", "--at", "5", "--seconds", "2" }, "comes after the end of the run")]
     [InlineData(new[] { "--bench-draw", "0" }, "number of frames (1 or more)")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--play=yes" }, "--play takes no value")]
+    [InlineData(new[] { "--report", "run.json" }, "--report describes a headless run: add --headless")]
+    [InlineData(new[] { "--headless", "--report" }, "--report needs a value")]
+    [InlineData(new[] { "--play", "--input", "s.txt" }, "--play drives the car itself: leave out --input")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
     {
         var output = new StringWriter();
@@ -64,6 +69,27 @@ public sealed class LauncherTests : IDisposable
         Assert.True(offline.ServerDisabled);
         Assert.Null(offline.ServerUrl);
         Assert.False(offline.Deterministic);
+    }
+
+    [Fact]
+    public void A_report_path_that_cannot_take_the_report_is_refused_before_the_run()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "plain.txt");
+        File.WriteAllText(file, "x");
+        foreach (var (path, message) in new[]
+                 {
+                     (_dir, "is a folder"),
+                     (Path.Combine(file, "report.json"), "cannot be written"),
+                 })
+        {
+            var error = new StringWriter();
+            int code = Launcher.Run(["--headless", "--report", path, "--data-dir", Path.Combine(_dir, "data")],
+                new StringWriter(), error);
+            Assert.Equal(2, code);
+            Assert.Contains(message, error.ToString());
+            Assert.False(File.Exists(Path.Combine(_dir, "data", "carena.log")), "the run must not have started");
+        }
     }
 
     [Fact]

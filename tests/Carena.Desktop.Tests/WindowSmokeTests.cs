@@ -18,17 +18,19 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void The_window_draws_the_scene_while_a_script_holds_boost_and_clicks()
+    public void The_window_shows_the_match_after_a_click_on_play_and_a_drive()
     {
         string xvfb = FindOnPath("xvfb-run")
             ?? throw new InvalidOperationException(
                 "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
         string script = Path.Combine(_dir, "input.txt");
-        File.WriteAllText(script, "0.2 down Space\n0.8 click 640 400\n1.2 move 100 100\n1.5 up Space\n1.6 press Enter\n");
+        // Play sits at the bottom centre of the menu (window pixels from the top left); then steer and boost.
+        File.WriteAllText(script, "0.5 click 640 588\n1.0 down W\n1.8 down D\n2.4 up D\n2.6 down Space\n2.8 up Space\n");
         string shot = Path.Combine(_dir, "shots", "frame.png");
 
         var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(),
-            "--screenshot", shot, "--at", "2", "--input", script, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"]);
+            "--screenshot", shot, "--at", "3.5", "--input", script, "--data-dir", Path.Combine(_dir, "data"),
+            "--seed", "3", "--server", "none"]);
 
         Assert.True(code == 0, $"The program exited with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
@@ -39,7 +41,28 @@ public sealed class WindowSmokeTests : IDisposable
             colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
         // The ground alone is one colour; pellets, cars, text and their smooth edges add hundreds more.
         Assert.True(colours.Count > 100, $"The frame has only {colours.Count} colours: the scene was not drawn.");
+
+        // The match's HUD replaced the menu: the amber Play button is gone from the bottom centre, and the
+        // boost button's amber charge ring shows at the bottom right.
+        int playAmber = CountAmber(image, 470, 550, 810, 625);
+        int boostAmber = CountAmber(image, 1090, 530, 1240, 680);
+        Assert.True(playAmber < 500, $"The Play button is still on screen ({playAmber} amber pixels): Play was not pressed.");
+        Assert.True(boostAmber > 300, $"No boost button at the bottom right ({boostAmber} amber pixels): the HUD is not shown.");
         Assert.Contains("Screenshot saved", output);
+    }
+
+    // Pixels of the accent colour #FFB000 (within a small tolerance) in a window rectangle, top-left origin.
+    private static int CountAmber(ImageResult image, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (Math.Abs(image.Data[i] - 0xFF) < 24 && Math.Abs(image.Data[i + 1] - 0xB0) < 24 && image.Data[i + 2] < 40)
+                    n++;
+            }
+        return n;
     }
 
     [Fact]

@@ -68,6 +68,12 @@ public sealed class MatchFixture : IDisposable
         return Gm.player!;
     }
 
+    /// <summary>Records that a first run has already ended, as for a returning player (no first-game shop route).</summary>
+    public void MarkPlayedBefore() => Achievement.markAchivementKey(OneTimeAchievementKey.FirstGame);
+
+    /// <summary>Runs until the human's spawn protection is over, so its car eats and can be hit.</summary>
+    public void WaitOutProtection() => Seconds(Content.PlayerVars.invincibilityDuration + 0.1);
+
     public void Steps(int steps) => Host.RunSteps(steps);
 
     public void Seconds(double seconds) => Host.RunFor(seconds);

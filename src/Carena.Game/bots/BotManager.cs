@@ -4,16 +4,23 @@ using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
-/// <summary>Base of every bot driver: shared state and the sensing the levels build on.</summary>
+/// <summary>The driver of a computer-driven car: shared state and the sensing the levels steer by.</summary>
+/// <remarks>
+/// The car asks <see cref="calculate"/> once per physics step for its input: x and y the wished travel
+/// direction, a non-zero z a boost. Nothing here allocates per step: the food search writes into a fixed
+/// five-entry buffer and the layer masks are worked out once.
+/// </remarks>
 public class BotManager
 {
+    private const float Epsilon = 0.00001f;
+
     /// <summary>The car being driven.</summary>
     public Player player = null!;
 
-    /// <summary>The driver's level.</summary>
+    /// <summary>The driver's level; also the car object's tag.</summary>
     public BotLevel level;
 
-    /// <summary>Prey being chased.</summary>
+    /// <summary>The car being chased, or null.</summary>
     public Player? enemyTarget;
 
     /// <summary>Physics layer of bumpers.</summary>
@@ -23,15 +30,15 @@ public class BotManager
     public int playerLayer;
 
     /// <summary>Share of the arena's half-width beyond which random headings turn inward.</summary>
-    public float boundsLimitPercentage = 0.9f;
+    public float boundsLimitPercentage;
 
     /// <summary>Length limit of <see cref="oldFoodTargets"/> when a target is given up.</summary>
-    public int oldFoodTargetsMaxCount = 3;
+    public int oldFoodTargetsMaxCount;
 
-    /// <summary>Positions of food targets reached or given up.</summary>
+    /// <summary>Positions of targets reached or given up; never chosen again.</summary>
     public List<Vector3> oldFoodTargets = [];
 
-    /// <summary>Scale that marks big food.</summary>
+    /// <summary>The local x scale that marks big food.</summary>
     public float bigFoodScale;
 
     /// <summary>Result buffer of the food search.</summary>
@@ -43,21 +50,52 @@ public class BotManager
     /// <summary>The invented point counts as big food.</summary>
     public bool fakeFoodIsBig;
 
-    /// <summary>Carried; nothing reads it.</summary>
+    /// <summary>Carried from the bot tuning; no behaviour reads it.</summary>
     public float rayCastAngleStep;
 
-    /// <summary>Draws a level and returns its driver for the car.</summary>
-    public static BotManager getRandomBot(Player p)
+    private readonly World _world;
+    private readonly int _foodMask;
+    private readonly int _probeMask;
+
+    /// <summary>Sets up the shared state from the running match.</summary>
+    public BotManager()
     {
-        // TODO(KILLS): the real level draw and driver set-up; this minimal body draws the level as the tuning says.
-        var vars = GameManager.Instance.botVars;
-        float r = p.obj.World.Random.Value;
-        var level = vars.passiveBotsChance > r ? BotLevel.Passive
-            : r > 1f - vars.hardBotsChance ? BotLevel.Medium : BotLevel.Easy;
-        return getBot(level, p);
+        _world = World.Current;
+        var layers = _world.Layers;
+        trailLayer = layers.NameToLayer("Trail");
+        playerLayer = layers.NameToLayer("Player");
+        _foodMask = layers.GetMask("Food");
+        _probeMask = layers.GetMask("Trail", "Player");
+        boundsLimitPercentage = 0.9f;
+        oldFoodTargetsMaxCount = 3;
+        var gm = GameManager.Instance;
+        bigFoodScale = gm.foodSpawner.bigFoodScale;
+        rayCastAngleStep = gm.botVars.rayCastStepAngle;
     }
 
-    /// <summary>The driver class of a level, bound to the car.</summary>
+    /// <summary>The world the driven car lives in.</summary>
+    protected World World => _world;
+
+    /// <summary>The length of one physics step (the frame's time outside one).</summary>
+    protected float DeltaTime => _world.Time.DeltaTime;
+
+    /// <summary>Draws a level from the bot tuning and makes the matching driver for a car.</summary>
+    public static BotManager getRandomBot(Player p) => getRandomBot(p, World.Current.Random.Value);
+
+    /// <summary>Makes the driver for a car given the level draw <paramref name="r"/> in [0, 1].</summary>
+    internal static BotManager getRandomBot(Player p, float r) => getBot(LevelFor(r), p);
+
+    internal static BotLevel LevelFor(float r)
+    {
+        var vars = GameManager.Instance.botVars;
+        if (vars.passiveBotsChance > r)
+            return BotLevel.Passive;
+        if (r > 1f - vars.hardBotsChance)
+            return BotLevel.Medium;
+        return BotLevel.Easy;
+    }
+
+    /// <summary>The driver class of a level (<c>Hard</c> drives as <c>Medium</c>) for a car.</summary>
     public static BotManager getBot(BotLevel level, Player p)
     {
         BotManager bot = level switch
@@ -71,38 +109,151 @@ public class BotManager
         return bot;
     }
 
-    /// <summary>The input vector for this step: x, y the wished direction, z non-zero for a boost.</summary>
+    /// <summary>The input for this step; the base wishes nothing.</summary>
     public virtual Vector3 calculate() => Vector3.Zero;
 
-    /// <summary>Does nothing.</summary>
+    /// <summary>A hook for steering away from danger; no level uses it.</summary>
     public virtual void avoidDeath(Player p)
     {
     }
 
-    /// <summary>Debug drawing; no effect on play.</summary>
+    /// <summary>Debug drawing of the driver's radius and target; the engine has no debug overlay, so it draws nothing.</summary>
     public virtual void drawGizmos()
     {
     }
 
-    /// <summary>Forgets the prey.</summary>
+    /// <summary>Forgets the car being chased.</summary>
     public void resetEnemyTarget() => enemyTarget = null;
 
-    /// <summary>A random unit heading that never points further outward near the edge.</summary>
-    public Vector3 GetRandomDirection() => throw new NotImplementedException(); // TODO(KILLS)
+    /// <summary>A random unit heading that never points further out near the arena's edge.</summary>
+    public Vector3 GetRandomDirection()
+    {
+        float m = GameManager.Instance.mapBounds * boundsLimitPercentage;
+        var p = player.transform.Position;
+        var random = _world.Random;
+        float x = random.Range(p.X <= -m ? 0f : -1f, p.X >= m ? 0f : 1f);
+        float y = random.Range(p.Y <= -m ? 0f : -1f, p.Y >= m ? 0f : 1f);
+        return Normalized(new Vector3(x, y, 0f));
+    }
 
-    /// <summary>A point to drive to, or the origin.</summary>
-    public Vector3 GetNewFoodTarget(float radiusDetection) => throw new NotImplementedException(); // TODO(KILLS)
+    /// <summary>A food position to drive to, an invented point when no food is in range, or zero.</summary>
+    public Vector3 GetNewFoodTarget(float radiusDetection)
+    {
+        var p = player.transform.Position;
+        int count = _world.Physics.OverlapCircle(new Vector2(p.X, p.Y), radiusDetection, colliders, _foodMask);
+        if (count > 0)
+            return NearestFood(p, count);
 
-    /// <summary>The forward enemy probe.</summary>
-    public Vector3 CheckSurvive(float radius) => throw new NotImplementedException(); // TODO(KILLS)
+        var random = _world.Random;
+        float u = random.Range(-1f, 1f);
+        float v = random.Range(-1f, 1f);
+        var direction = Normalized(new Vector3(u, v, 0f));
+        float distance = random.Range(0.5f * radiusDetection, 1.5f * radiusDetection);
+        goingOnFakeFood = true;
+        fakeFoodIsBig = level is BotLevel.Medium or BotLevel.Hard ||
+                        random.Value < GameManager.Instance.foodSpawner.bigFoodChance;
+        return p + direction * distance;
+    }
 
-    /// <summary>The car rotation's angle about z, in [0, 360).</summary>
-    public float getCarAngle() => throw new NotImplementedException(); // TODO(KILLS)
+    private Vector3 NearestFood(Vector3 p, int count)
+    {
+        bool foundBig = false, foundSmall = false;
+        Vector3 big = Vector3.Zero, small = Vector3.Zero;
+        float bigDistance = 0f, smallDistance = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var item = colliders[i].SceneObject;
+            var position = item.Transform.Position;
+            if (IsOldTarget(position))
+                continue;
+            float d = Vector3.Distance(p, position);
+            if (item.Transform.LocalScale.X == bigFoodScale)
+            {
+                if (!foundBig || d < bigDistance)
+                {
+                    foundBig = true;
+                    big = position;
+                    bigDistance = d;
+                }
+            }
+            else if (!foundSmall || d < smallDistance)
+            {
+                foundSmall = true;
+                small = position;
+                smallDistance = d;
+            }
+        }
+        return foundBig ? big : foundSmall ? small : Vector3.Zero;
+    }
 
-    /// <summary>The probe primitive.</summary>
-    public RayCastHitLayer FireRayCast(float radius, float angle, out SceneObject? go) =>
-        throw new NotImplementedException(); // TODO(KILLS)
+    // Exact comparison on purpose: a new item landing on exactly a remembered spot is skipped too.
+    private bool IsOldTarget(Vector3 position)
+    {
+        for (int i = 0; i < oldFoodTargets.Count; i++)
+            if (oldFoodTargets[i] == position)
+                return true;
+        return false;
+    }
 
-    /// <summary>The unit vector of a heading.</summary>
+    /// <summary>Probes straight ahead; on a car body, chases it: its direction with a boost wish, else zero.</summary>
+    public Vector3 CheckSurvive(float radius)
+    {
+        var hit = FireRayCast(radius, getCarAngle(), out var go);
+        if (hit != RayCastHitLayer.Player || go is null)
+            return Vector3.Zero;
+        var d = Normalized(go.Transform.Position - player.transform.Position);
+        enemyTarget = GameManager.Instance.roomManager.getPlayerFromName(go.Name);
+        return new Vector3(d.X, d.Y, 1f);
+    }
+
+    /// <summary>The car's heading in degrees, in [0, 360).</summary>
+    public float getCarAngle() => HeadingOf(player.transform);
+
+    internal static float HeadingOf(Transform t)
+    {
+        float a = t.RotationZ;
+        return a < 0f ? a + 360f : a;
+    }
+
+    /// <summary>Casts a ray from the car's probe origin along a heading; tells what other car it met first.</summary>
+    /// <param name="radius">Length of the ray.</param>
+    /// <param name="angle">Heading of the ray, in degrees.</param>
+    /// <param name="go">The object hit (a body or a bumper) when it belongs to another car, else null.</param>
+    public RayCastHitLayer FireRayCast(float radius, float angle, out SceneObject? go)
+    {
+        var direction = getDirectionFromAngle(angle);
+        var origin = (player.raycastStartingPosition ?? player.transform).Position;
+        var hit = _world.Physics.Raycast(new Vector2(origin.X, origin.Y), new Vector2(direction.X, direction.Y),
+            radius, _probeMask);
+        if (hit.Collider is { } collider)
+        {
+            var hitObject = collider.SceneObject;
+            bool onTrail = hitObject.Layer == trailLayer;
+            var owner = onTrail ? hitObject.Transform.Parent?.SceneObject ?? hitObject : hitObject;
+            if (owner.Name != player.name)
+            {
+                go = hitObject;
+                return onTrail ? RayCastHitLayer.Bumper : RayCastHitLayer.Player;
+            }
+        }
+        go = null;
+        return RayCastHitLayer.None;
+    }
+
+    /// <summary>The unit direction of a heading.</summary>
     public Vector3 getDirectionFromAngle(float angle) => Tools.angleToVector3(angle);
+
+    /// <summary>The unit vector from the car to a point (zero within 0.00001); z is 0, so no boost.</summary>
+    protected Vector3 HeadFor(Vector3 point)
+    {
+        var d = point - player.transform.Position;
+        return Normalized(new Vector3(d.X, d.Y, 0f));
+    }
+
+    /// <summary>The vector scaled to length 1, or zero when it is not longer than 0.00001.</summary>
+    protected static Vector3 Normalized(Vector3 v)
+    {
+        float length = v.Length();
+        return length > Epsilon ? v / length : Vector3.Zero;
+    }
 }

@@ -1,14 +1,14 @@
 namespace Carena.Game;
 
-/// <summary>What a bot's forward probe hit.</summary>
+/// <summary>What a bot's forward probe saw first.</summary>
 public enum RayCastHitLayer
 {
-    /// <summary>Nothing.</summary>
+    /// <summary>Nothing, or only the bot's own car.</summary>
     None = 0,
 
-    /// <summary>A car body.</summary>
+    /// <summary>Another car's body.</summary>
     Player = 1,
 
-    /// <summary>A bumper.</summary>
+    /// <summary>Another car's bumper.</summary>
     Bumper = 2,
 }

@@ -1,9 +1,14 @@
+using System.Numerics;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
-/// <summary>Spawn protection of a new car: see-through, no colliders, blinking at the end.</summary>
+/// <summary>Spawn protection of a new car: see-through and without colliders, blinking before it ends.</summary>
+/// <remarks>
+/// Acts from the first frame after the car is created. A bot that appears during a run close to the human
+/// restarts at score 0 and is protected; any other bot, or any bot while no run is on, is solid at once.
+/// </remarks>
 public sealed class InvincibilityHandler : Component
 {
     /// <summary>Length of the protection, in seconds.</summary>
@@ -18,16 +23,16 @@ public sealed class InvincibilityHandler : Component
     /// <summary>Half-period of the blink, in seconds.</summary>
     public float invincibilityFlickerSpeed = 0.2f;
 
-    /// <summary>One minus the protected opacity.</summary>
+    /// <summary>1 minus <see cref="invincibilityAlpha"/>.</summary>
     public float diffAlpha;
 
-    /// <summary>Time since the protection began.</summary>
+    /// <summary>Time since the protection began, in seconds.</summary>
     public float totalTime;
 
-    /// <summary>Time into the current blink half-period.</summary>
+    /// <summary>Time into the current blink half-period, in seconds.</summary>
     public float currentTime;
 
-    /// <summary>The opacity is rising in the current half-period.</summary>
+    /// <summary>The opacity rises in the current half-period.</summary>
     public bool increase = true;
 
     /// <summary>The protected car.</summary>
@@ -36,5 +41,107 @@ public sealed class InvincibilityHandler : Component
     /// <summary>The sprites whose opacity changes.</summary>
     public List<SpriteRenderer> renderers = [];
 
-    // TODO(KILLS): start, per-frame blink and the end of the protection.
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        p = gm.roomManager.getPlayerFromObject(SceneObject);
+        if (gm.gameStatus != GameStatus.Playing)
+        {
+            EndProtection();
+            return;
+        }
+
+        float d = -1f;
+        if (gm.player is { } human && human.obj.Alive())
+            d = Vector3.Distance(Transform.Position, human.transform.Position);
+
+        if (p is null || p.isBot)
+        {
+            if (p is not null && d >= 0f && d <= gm.roomManager.maxCrownDistance * 1.5f)
+            {
+                p.increaseScore(-p.score);
+            }
+            else
+            {
+                EndProtection();
+                return;
+            }
+        }
+
+        var vars = gm.playerVars;
+        invincibilityDuration = vars.invincibilityDuration;
+        invincibilityAlpha = vars.invincibilityAlpha;
+        invincibilityFlickerDuration = vars.invincibilityFlickerDuration;
+        invincibilityFlickerSpeed = vars.invincibilityFlickerSpeed;
+        diffAlpha = 1f - invincibilityAlpha;
+
+        renderers.Clear();
+        AddRenderer(p.renderer);
+        if (p.bumper is { } bumper)
+            AddRenderer(bumper.GetComponent<SpriteRenderer>());
+        if (Tools.getChildWithName(SceneObject, "WindowPos") is { } windowPos &&
+            Tools.getChildWithName(windowPos, "Windows") is { } windows)
+            AddRenderer(windows.GetComponent<SpriteRenderer>());
+
+        SetOpacity();
+        p.SetCollidersEnabled(false);
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (totalTime >= invincibilityDuration)
+        {
+            EndProtection();
+            return;
+        }
+        float dt = Time.DeltaTime;
+        totalTime += dt;
+        if (totalTime > invincibilityDuration - invincibilityFlickerDuration)
+        {
+            currentTime = MathF.Min(invincibilityFlickerSpeed, currentTime + dt);
+            if (currentTime >= invincibilityFlickerSpeed)
+            {
+                currentTime = 0f;
+                increase = !increase;
+            }
+            SetOpacity();
+        }
+    }
+
+    /// <summary>The opacity for the current time: steady before the blink, then a triangle wave up to 1.</summary>
+    internal float Opacity()
+    {
+        if (totalTime < invincibilityDuration - invincibilityFlickerDuration)
+            return invincibilityAlpha;
+        float r = currentTime / invincibilityFlickerSpeed;
+        return invincibilityAlpha + (increase ? r : 1f - r) * diffAlpha;
+    }
+
+    private void AddRenderer(SpriteRenderer? r)
+    {
+        if (r is not null)
+            renderers.Add(r);
+    }
+
+    private void SetOpacity() => SetAlpha(Opacity());
+
+    private void SetAlpha(float alpha)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].Alive())
+                renderers[i].Alpha = alpha;
+    }
+
+    private void EndProtection()
+    {
+        SetAlpha(1f);
+        if (p is not null)
+            p.SetCollidersEnabled(true);
+        else
+            Player.SetCollidersEnabled(SceneObject, true);
+        Enabled = false;
+        Destroy(this);
+    }
 }

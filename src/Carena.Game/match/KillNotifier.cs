@@ -4,10 +4,13 @@ using Carena.Engine.UI;
 
 namespace Carena.Game;
 
-/// <summary>Announces the human's kills one after the other.</summary>
+/// <summary>Announces the human's kills one after another: a queue of victims' names played by an animation.</summary>
+/// <remarks>The announcement's animation calls <see cref="AnimationDidEnd"/> when it ends, which plays the next name.</remarks>
 public sealed class KillNotifier : Component
 {
-    /// <summary>The notifier of the running scene.</summary>
+    private static readonly int ShowKillTrigger = Animator.StringToHash("ShowKill");
+
+    /// <summary>The notifier of the running scene, or null before one has started.</summary>
     public static KillNotifier? Instance { get; private set; }
 
     /// <summary>Plays the announcement.</summary>
@@ -19,15 +22,52 @@ public sealed class KillNotifier : Component
     /// <summary>Victims waiting to be announced, oldest first.</summary>
     public List<string> names = [];
 
-    /// <summary>Id of the "ShowKill" trigger.</summary>
-    public int trigger;
+    /// <summary>Id of the animation trigger "ShowKill".</summary>
+    public int trigger = ShowKillTrigger;
 
     /// <summary>An announcement is playing.</summary>
     public bool animating;
 
-    /// <summary>Queues an announcement.</summary>
-    public void ShowKill(string name) => throw new NotImplementedException(); // TODO(KILLS)
+    /// <inheritdoc/>
+    protected override void OnEnable() => animating = false;
 
-    /// <summary>Plays the next announcement once one has ended.</summary>
-    public void AnimationDidEnd() => throw new NotImplementedException(); // TODO(KILLS)
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        // A notifier left over from an earlier world (another test, a reloaded scene) does not count as set.
+        if (Instance is not { } current || current.IsDestroyed || current.World != World)
+            Instance = this;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>Queues a victim's name; plays it at once when no announcement is playing.</summary>
+    public void ShowKill(string name)
+    {
+        names.Add(name);
+        if (!animating)
+            PlayNext();
+    }
+
+    /// <summary>The announcement ended: plays the next queued name, if any.</summary>
+    public void AnimationDidEnd()
+    {
+        animating = false;
+        if (names.Count > 0)
+            PlayNext();
+    }
+
+    private void PlayNext()
+    {
+        if (nameText is not null)
+            nameText.Content = names[0];
+        animating = true;
+        animator?.SetTrigger(trigger);
+        names.RemoveAt(0);
+    }
 }

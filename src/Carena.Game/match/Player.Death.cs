@@ -1,27 +1,112 @@
 using System.Collections;
+using System.Numerics;
+using Carena.Engine.Physics;
+using Carena.Engine.Rendering;
+using Carena.Engine.Routines;
+using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
 public partial class Player
 {
+    // The shop's car list opens on this page after the first run ever.
+    private const int FirstGameShopScreen = 4;
+
     /// <summary>The car's death: explosion, food drop, replacement of a bot, end of the human's run.</summary>
     public void lose()
     {
-        // TODO(KILLS): explosion, food drop, the human's end of run; this minimal body keeps the room consistent.
         var gm = GameManager.Instance;
+        var position = transform.Position;
+        var explosion = gm.World.Instantiate(gm.explosionTemplate, position, Quaternion.Identity,
+            gm.tempObjectsHolder.Transform);
+        // ART-PENDING EffectArt.TintExplosion(explosion, CarColor());
+        _ = explosion;
+
+        spawnFoodOnCorpse();
         if (!isBot)
             gm.player = null;
         obj.Destroy();
+
         if (isBot)
+        {
             gm.roomManager.SpawnBot(true, true);
+            return;
+        }
+
+        gm.gameStatus = GameStatus.End;
+        if (Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
+        {
+            var continueManager = ContinueManager.Instance;
+            if (continueManager is not null && continueManager.shouldShowContinue)
+                continueManager.showContinue(stats!);
+            else
+                gm.goBackHome(2f, true);
+        }
         else
-            gm.gameStatus = GameStatus.End;
+        {
+            Achievement.markAchivementKey(OneTimeAchievementKey.FirstGame);
+            gm.StartRoutine(FirstGameRoute(gm));
+        }
+
+        gm.cameraRig.RemoveAllTargets();
+        gm.cameraRig.StopConstantShaking(0.3f);
+
+        if (stats is not null)
+            SaveManager.Instance?.SaveLastStats(stats);
+        gm.uiManager.UpdateStats();
+        gm.shopManager.updateAllAchievements();
     }
 
-    /// <summary>The car's own spawn-protection routine.</summary>
+    /// <summary>The car's own spawn-protection routine: no body or bumper collider for the protection time.</summary>
     public IEnumerator startInvincibility()
     {
-        // TODO(KILLS): switch the colliders off for the protection time.
-        yield break;
+        SetCollidersEnabled(false);
+        yield return new WaitForSeconds(GameManager.Instance.playerVars.invincibilityDuration);
+        if (obj.Alive())
+            SetCollidersEnabled(true);
+    }
+
+    /// <summary>Switches the car's body collider and bumper collider on or off.</summary>
+    internal void SetCollidersEnabled(bool enabled)
+    {
+        if (!obj.Alive())
+            return;
+        if (BodyCollider(obj) is { } body)
+            body.Enabled = enabled;
+        if (bumperCollider.Alive())
+            bumperCollider!.Enabled = enabled;
+    }
+
+    /// <summary>Switches the body and bumper colliders of a car object that is not (or no longer) registered.</summary>
+    internal static void SetCollidersEnabled(SceneObject car, bool enabled)
+    {
+        if (!car.Alive())
+            return;
+        if (BodyCollider(car) is { } body)
+            body.Enabled = enabled;
+        if (Tools.getChildWithName(car, "Bumper")?.GetComponent<Collider2D>() is { } bumperCollider)
+            bumperCollider.Enabled = enabled;
+    }
+
+    // The body collider is the solid collider on the car object itself.
+    private static Collider2D? BodyCollider(SceneObject car)
+    {
+        var components = car.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider2D { IsTrigger: false, IsDestroyed: false } c)
+                return c;
+        return null;
+    }
+
+    private Color CarColor() => renderer.Alive() ? renderer!.Color.WithAlpha(1f) : Color.White;
+
+    private static IEnumerator FirstGameRoute(GameManager gm)
+    {
+        yield return new WaitForSeconds(2f);
+        gm.GoToShop();
+        yield return null;
+        var view = gm.uiManager.shopScrollView;
+        if (view.Alive() && view!.PageCount > 0)
+            view.GoToPage(Math.Min(FirstGameShopScreen, view.PageCount - 1));
     }
 }

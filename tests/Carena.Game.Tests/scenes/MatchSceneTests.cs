@@ -49,7 +49,8 @@ public class MatchSceneTests
     [Fact]
     public void A_played_car_drives_and_eats_food()
     {
-        using var m = new MatchFixture();
+        // Dropped food stays where it is dropped, so the pellet ahead is surely on the car's path.
+        using var m = new MatchFixture(adjust: c => c.FoodMovingRadius = 0f);
         var car = m.Play();
         var start = car.transform.Position;
 
@@ -57,7 +58,8 @@ public class MatchSceneTests
 
         Assert.Equal(GameStatus.Playing, m.Gm.gameStatus);
         Assert.InRange(System.Numerics.Vector3.Distance(start, car.transform.Position), 6f, 8f);
-        // Drop food just ahead of the car: it is eaten on the next physics pass.
+        // Drop food just ahead of the car: once its protection is over it eats it.
+        m.WaitOutProtection();
         var ahead = car.transform.Position + car.carDirection * 2f;
         int before = car.score;
         m.Food.SpawnFood(ahead, -1);

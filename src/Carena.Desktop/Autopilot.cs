@@ -1,0 +1,176 @@
+using System.Numerics;
+using Carena.Engine.Input;
+using Carena.Engine.Physics;
+using Carena.Engine.Raylib;
+using Carena.Engine.Scene;
+using Carena.Engine.UI;
+using Carena.Game;
+
+namespace Carena.Desktop;
+
+/// <summary>Plays the game through the player's own input: clicks Play, steers with the stick's axes, boosts at cars ahead, and goes home after each death.</summary>
+/// <remarks>
+/// <para>It feeds the world's input before each frame, as a player's hands would: a pointer click on the screens'
+/// buttons (Play in the menu, Back in the catalogue, decline on the continue offer), the stick's virtual axes
+/// (the gamepad stick they read) toward the nearest pellet, and the virtual button "Jump" held while another car is
+/// close ahead. It never touches the game's objects.</para>
+/// <para>Decisions wait a moment of the run's clock between them, so a watcher sees each screen.</para>
+/// </remarks>
+public sealed class Autopilot : IFrameHook
+{
+    /// <summary>Seconds the autopilot waits on a screen before pressing its button.</summary>
+    public const double ScreenWait = 0.8;
+
+    private const float SearchRadius = 14f;
+    private const float WideSearchRadius = 40f;
+    private const float ChaseDistance = 14f;
+    private const float ChaseCosine = 0.94f; // within about 20 degrees of the car's heading
+    private const float WallMargin = 10f;
+    private const double RetargetEvery = 0.25;
+
+    private readonly Collider2D[] _hits = new Collider2D[128];
+    private double _clock;
+    private double _screenSince;
+    private GameStatus _lastStatus = GameStatus.Splash;
+    private bool _pointerDown;
+    private bool _boosting;
+    private double _nextRetarget;
+    private Vector2 _target;
+    private bool _hasTarget;
+    private int _foodMask = -1;
+
+    /// <summary>Buttons clicked so far (Play, Back, decline), for the run's log.</summary>
+    public int Clicks { get; private set; }
+
+    /// <inheritdoc/>
+    public void BeforeFrame(World world, double frameDelta)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _clock += frameDelta;
+        var input = InputState.Of(world);
+        if (_pointerDown)
+        {
+            // A click is a press and a release one frame apart.
+            input.SetMouseButton(MouseButton.Left, false);
+            _pointerDown = false;
+        }
+        var game = GameManager.Instance;
+        if (game is null || game.IsDestroyed)
+            return;
+        var status = game.gameStatus;
+        if (status != _lastStatus)
+        {
+            _lastStatus = status;
+            _screenSince = _clock;
+        }
+        if (status != GameStatus.Playing)
+        {
+            Steer(input, Vector2.Zero);
+            Boost(input, false);
+        }
+        bool waited = _clock - _screenSince >= ScreenWait;
+        var ui = game.uiManager;
+        switch (status)
+        {
+            case GameStatus.Menu when waited:
+                Click(input, ui?.PlayButton);
+                break;
+            case GameStatus.Shop when waited:
+                Click(input, ui?.BackButton);
+                break;
+            case GameStatus.End when waited && ui?.ContinuePanel is { ActiveInHierarchy: true }:
+                Click(input, ui.DeclineButton);
+                break;
+            case GameStatus.Playing:
+                Drive(world, game, input);
+                break;
+        }
+    }
+
+    private void Click(InputState input, Button? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || button.GetComponent<RectTransform>() is not { } rect)
+            return;
+        input.SetPointerPosition(rect.ScreenBounds.Center);
+        input.SetMouseButton(MouseButton.Left, true);
+        _pointerDown = true;
+        _screenSince = _clock; // one click per wait, even if the screen stays
+        Clicks++;
+    }
+
+    private void Drive(World world, GameManager game, InputState input)
+    {
+        if (game.player is not { } me || me.obj is null || me.obj.IsDestroyed)
+            return;
+        var pos3 = me.transform.Position;
+        var pos = new Vector2(pos3.X, pos3.Y);
+        var heading = new Vector2(me.carDirection.X, me.carDirection.Y);
+        if (heading.LengthSquared() > 0f)
+            heading = Vector2.Normalize(heading);
+
+        if (_clock >= _nextRetarget || !_hasTarget || Vector2.DistanceSquared(pos, _target) < 1f)
+        {
+            _nextRetarget = _clock + RetargetEvery;
+            _hasTarget = NearestFood(world, pos, SearchRadius, out _target) ||
+                         NearestFood(world, pos, WideSearchRadius, out _target);
+            if (!_hasTarget)
+                _target = Vector2.Zero; // nothing near: head for the middle, where the food is thickest
+        }
+        var want = _target - pos;
+        float bounds = game.mapBounds - WallMargin;
+        if (MathF.Abs(pos.X) > bounds || MathF.Abs(pos.Y) > bounds)
+            want = -pos; // off the wall first
+        Steer(input, want.LengthSquared() > 1e-6f ? Vector2.Normalize(want) : heading);
+        Boost(input, CarAhead(game, me, pos, heading));
+    }
+
+    private bool NearestFood(World world, Vector2 pos, float radius, out Vector2 nearest)
+    {
+        if (_foodMask == -1)
+            _foodMask = world.Layers.GetMask("Food");
+        int n = world.Physics.OverlapCircle(pos, radius, _hits, _foodMask);
+        float best = float.MaxValue;
+        nearest = default;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _hits[i].Transform.Position;
+            var at = new Vector2(p.X, p.Y);
+            float d = Vector2.DistanceSquared(pos, at);
+            if (d < best)
+            {
+                best = d;
+                nearest = at;
+            }
+            _hits[i] = null!;
+        }
+        return best < float.MaxValue;
+    }
+
+    private static bool CarAhead(GameManager game, Player me, Vector2 pos, Vector2 heading)
+    {
+        var room = game.roomManager;
+        if (room is null)
+            return false;
+        foreach (var other in room.players.Values)
+        {
+            if (other == me || other.obj is null || other.obj.IsDestroyed)
+                continue;
+            var p = other.transform.Position;
+            var to = new Vector2(p.X, p.Y) - pos;
+            float d = to.Length();
+            if (d > 0.5f && d < ChaseDistance && Vector2.Dot(to / d, heading) > ChaseCosine)
+                return true;
+        }
+        return false;
+    }
+
+    private static void Steer(InputState input, Vector2 direction) => input.LeftStick = direction;
+
+    private void Boost(InputState input, bool held)
+    {
+        if (held == _boosting)
+            return;
+        _boosting = held;
+        input.SetVirtualButton("Jump", held);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Carena.Desktop;
+
+/// <summary>What a headless run of the match did: its pace, its cars, its food, its kills and the state it ended in.</summary>
+public sealed class MatchReport
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+    };
+
+    /// <summary>Physics steps run.</summary>
+    public int Steps { get; init; }
+
+    /// <summary>Game seconds simulated.</summary>
+    public double SimulatedSeconds { get; init; }
+
+    /// <summary>Wall-clock seconds the run took.</summary>
+    public double WallSeconds { get; init; }
+
+    /// <summary>Simulated seconds per wall-clock second.</summary>
+    public double Speedup { get; init; }
+
+    /// <summary>Fewest cars in the room at any step (bots and the player's car).</summary>
+    public int CarsMin { get; init; }
+
+    /// <summary>Most cars in the room at any step.</summary>
+    public int CarsMax { get; init; }
+
+    /// <summary>Cars in the room at the end.</summary>
+    public int CarsEnd { get; init; }
+
+    /// <summary>Food items placed in the zones at the end.</summary>
+    public int FoodPlaced { get; init; }
+
+    /// <summary>Food items waiting in the pool at the end.</summary>
+    public int FoodPooled { get; init; }
+
+    /// <summary>Kills by the killer's level: Passive, Easy, Medium, Human, and None for a killer no longer in the room.</summary>
+    public Dictionary<string, int> Kills { get; init; } = [];
+
+    /// <summary>Times the player's car died.</summary>
+    public int HumanDeaths { get; init; }
+
+    /// <summary>Highest score any car reached.</summary>
+    public int MaxScore { get; init; }
+
+    /// <summary>The game status at the end.</summary>
+    public string FinalState { get; init; } = "";
+
+    /// <summary>Every bot name worn during the run, in order of first use.</summary>
+    public IReadOnlyList<string> BotNames { get; init; } = [];
+
+    /// <summary>The report as indented JSON.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>Writes the report to a file.</summary>
+    /// <exception cref="IOException">The file cannot be written.</exception>
+    public void Write(string path) => File.WriteAllText(path, ToJson() + "\n");
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Carena.Engine.Rendering;
+using Carena.Engine.UI;
+
+namespace Carena.Game;
+
+/// <summary>The screens' palette, type sizes and a few element makers shared by every screen.</summary>
+internal static class UIStyle
+{
+    public static readonly Color Accent = UIFactory.AccentColor;
+    public static readonly Color Panel = UIFactory.PanelColor;
+    public static readonly Color PanelSolid = Color.FromHex("#10151F");
+    public static readonly Color Gold = Color.FromHex("#F5C518");
+    public static readonly Color Silver = Color.FromHex("#C9D1D9");
+    public static readonly Color White = Color.White;
+    public static readonly Color Muted = Color.FromHex("#AEB8C7");
+    public static readonly Color Backdrop = Color.Black.WithAlpha(0.6f);
+
+    // Dark text on the accent colour: white on #FFB000 would fall far below a 4.5 : 1 contrast.
+    public static readonly Color OnAccent = Color.FromHex("#10151F");
+
+    public const float Title = 64f;
+    public const float BigButton = 36f;
+    public const float Button = 28f;
+    public const float Hud = 24f;
+    public const float Body = 20f;
+    public const float Small = 16f;
+
+    /// <summary>A label that ignores the pointer, placed by anchor-and-pivot, size and offset.</summary>
+    public static Text Label(RectTransform parent, string name, string content, float size, TextAlignment align,
+        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false)
+    {
+        var text = UIFactory.CreateText(parent, name, content, size, align);
+        text.Bold = bold;
+        text.RectTransform.Place(anchor, box, position);
+        return text;
+    }
+
+    /// <summary>A panel that lets drags through to the joystick.</summary>
+    public static Image QuietPanel(RectTransform parent, string name, Vector2 anchor, Vector2 box, Vector2 position)
+    {
+        var panel = UIFactory.CreatePanel(parent, name);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(anchor, box, position);
+        return panel;
+    }
+
+    /// <summary>An accent button with dark bold text (the main action of a screen).</summary>
+    public static Button MainButton(RectTransform parent, string name, string label, float fontSize, Vector2 anchor,
+        Vector2 box, Vector2 position)
+    {
+        var button = UIFactory.CreateButton(parent, name, label, Accent, fontSize);
+        Dark(button);
+        button.GetComponent<RectTransform>()!.Place(anchor, box, position);
+        return button;
+    }
+
+    /// <summary>A panel-coloured button with white bold text (a secondary action).</summary>
+    public static Button SideButton(RectTransform parent, string name, string label, Vector2 anchor, Vector2 box,
+        Vector2 position)
+    {
+        var button = UIFactory.CreateButton(parent, name, label, PanelSolid.WithAlpha(0.95f), Button);
+        button.GetComponent<RectTransform>()!.Place(anchor, box, position);
+        return button;
+    }
+
+    /// <summary>A small crown: a band with three points, tinted as one by <see cref="Tint"/>.</summary>
+    public static Image Crown(RectTransform parent, string name, Vector2 anchor, Vector2 box, Vector2 position)
+    {
+        var band = UIFactory.CreateImage(parent, name, Gold, Sprite.Rounded(2f));
+        band.RaycastTarget = false;
+        band.RectTransform.Place(anchor, new Vector2(box.X, box.Y * 0.4f), position);
+        for (int i = 0; i < 3; i++)
+        {
+            var tip = UIFactory.CreateImage(band.RectTransform, "Point" + i, Gold, Sprite.Triangle);
+            tip.RaycastTarget = false;
+            float w = box.X * (i == 1 ? 0.46f : 0.4f);
+            var at = new Vector2((i - 1) * box.X * 0.32f, 0f);
+            tip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(w, box.Y * (i == 1 ? 0.75f : 0.6f)), at);
+            tip.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        }
+        return band;
+    }
+
+    /// <summary>Colours an image and every image under it (the crown's band and points together).</summary>
+    public static void Tint(Image image, Color color)
+    {
+        image.Color = color;
+        var t = image.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.GetComponent<Image>() is { } child)
+                child.Color = color;
+    }
+
+    private static void Dark(Button button)
+    {
+        var t = button.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.GetComponent<Text>() is { } text)
+            {
+                text.Color = OnAccent;
+                text.Shadow = false;
+            }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Carena.Desktop;
+using Carena.Game;
+
+namespace Carena.Desktop.Tests;
+
+/// <summary>A short headless run with the autopilot, read back from its JSON report.</summary>
+public sealed class ReportTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-report-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_played_headless_run_writes_a_sane_report()
+    {
+        string path = Path.Combine(_dir, "out", "report.json");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Launcher.Run(
+            ["--headless", "--play", "--seconds", "90", "--seed", "5", "--report", path, "--server", "none",
+             "--data-dir", Path.Combine(_dir, "data")], output, error);
+        Assert.True(code == 0, $"exit {code}:\n{output}\n{error}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var r = doc.RootElement;
+        Assert.Equal(4500, r.GetProperty("steps").GetInt32());
+        Assert.Equal(90.0, r.GetProperty("simulatedSeconds").GetDouble(), 6);
+        Assert.True(r.GetProperty("wallSeconds").GetDouble() > 0);
+        Assert.True(r.GetProperty("speedup").GetDouble() > 0);
+
+        // The room always holds 5 to 9 bots; the player's car joins them once Play is pressed.
+        int carsMin = r.GetProperty("carsMin").GetInt32();
+        int carsMax = r.GetProperty("carsMax").GetInt32();
+        int carsEnd = r.GetProperty("carsEnd").GetInt32();
+        Assert.InRange(carsMin, 5, 10);
+        Assert.InRange(carsMax, 6, 10);
+        Assert.InRange(carsEnd, carsMin, carsMax);
+
+        Assert.True(r.GetProperty("foodPlaced").GetInt32() > 0);
+        Assert.True(r.GetProperty("foodPooled").GetInt32() >= 0);
+        var kills = r.GetProperty("kills");
+        foreach (string level in (string[])["Passive", "Easy", "Medium", "Human"])
+            Assert.True(kills.GetProperty(level).GetInt32() >= 0);
+        Assert.True(r.GetProperty("humanDeaths").GetInt32() >= 0);
+        Assert.True(r.GetProperty("maxScore").GetInt32() > 0, "cars eat, so some score must have grown");
+        Assert.True(Enum.TryParse<GameStatus>(r.GetProperty("finalState").GetString(), out _));
+
+        var names = r.GetProperty("botNames").EnumerateArray().Select(n => n.GetString()!).ToList();
+        Assert.NotEmpty(names);
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+        Assert.Contains("Report written to", output.ToString());
+    }
+}

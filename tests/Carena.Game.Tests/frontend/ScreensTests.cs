@@ -1,0 +1,125 @@
+using Carena.Engine.Scene;
+using Carena.Engine.UI;
+
+namespace Carena.Game.Tests.Frontend;
+
+public sealed class ScreensTests : IDisposable
+{
+    private readonly MatchFixture _f = new(seed: 4);
+
+    public void Dispose() => _f.Dispose();
+
+    private UIManager Ui => _f.Gm.uiManager;
+
+    [Theory]
+    [InlineData(GameStatus.Splash, "")]
+    [InlineData(GameStatus.Menu, "MenuCanvas")]
+    [InlineData(GameStatus.Playing, "GameCanvas")]
+    [InlineData(GameStatus.Continue, "")]
+    [InlineData(GameStatus.End, "EndCanvas")]
+    [InlineData(GameStatus.Shop, "ShopCanvas")]
+    public void Each_state_shows_exactly_its_screen(GameStatus status, string shown)
+    {
+        _f.Gm.gameStatus = status;
+
+        SceneObject?[] canvases = [Ui.MenuCanvas, Ui.GameCanvas, Ui.ShopCanvas, Ui.EndCanvas];
+        foreach (var c in canvases)
+            Assert.Equal(c!.Name == shown, c.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(GameStatus.End, true)]
+    [InlineData(GameStatus.Playing, false)]
+    [InlineData(GameStatus.Menu, false)]
+    [InlineData(GameStatus.Shop, false)]
+    [InlineData(GameStatus.Splash, false)]
+    public void The_continue_offer_lives_only_in_the_end_state(GameStatus next, bool stillShown)
+    {
+        var me = _f.Play();
+        _f.Gm.gameStatus = GameStatus.End;
+        _f.Continue.shouldShowContinue = true;
+        _f.Continue.showContinue(me.stats!);
+        Assert.Same(Ui.ContinuePanel, _f.Continue.continueUI);
+        Assert.True(Ui.ContinuePanel!.ActiveInHierarchy);
+
+        _f.Gm.gameStatus = next;
+
+        Assert.Equal(stillShown, Ui.ContinuePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_continue_bar_empties_over_the_countdown_and_accepting_takes_the_panel_away()
+    {
+        var me = _f.Play();
+        _f.Gm.gameStatus = GameStatus.End;
+        _f.Continue.shouldShowContinue = true;
+        _f.Continue.showContinue(me.stats!);
+        _f.Frames(); // the timer starts with the panel
+        Assert.Same(_f.Continue.progress, Tools.getChildWithName(Ui.ContinuePanel!, "Window")!.Transform
+            .GetChild(2).GetChild(0).SceneObject.GetComponent<Image>());
+
+        _f.Seconds(_f.Continue.continueDelay / 2);
+        Assert.InRange(_f.Continue.progress!.FillAmount, 0.4f, 0.6f);
+
+        Screens.Click(_f, Ui.AcceptButton);
+        _f.Frames(3); // the reward arrives on a later frame and restarts the run
+        Assert.Equal(GameStatus.Playing, _f.Gm.gameStatus);
+        Assert.False(Ui.ContinuePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_and_cars_buttons_move_between_screens()
+    {
+        Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);
+
+        Screens.Click(_f, Ui.ShopButton);
+        Assert.Equal(GameStatus.Shop, _f.Gm.gameStatus);
+        var pages = Ui.shopScrollView!;
+        var templates = _f.Gm.shopManager.carTemplates;
+        Assert.Equal(templates.Count, pages.PageCount);
+        for (int i = 0; i < templates.Count; i++)
+            Assert.Equal(templates[i].Name, Screens.Child(pages.Content!.Transform.GetChild(i).SceneObject, "Name"));
+
+        Screens.Click(_f, Ui.BackButton);
+        Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);
+
+        Screens.Click(_f, Ui.PlayButton);
+        Assert.Equal(GameStatus.Playing, _f.Gm.gameStatus);
+        Assert.NotNull(_f.Human);
+    }
+
+    [Fact]
+    public void The_boost_button_holds_jump_while_pressed_and_shows_the_charge()
+    {
+        _f.Play();
+        var button = Ui.BoostButtonImage!.Transform.Parent!.SceneObject.GetComponent<Button>()!;
+        _f.Input.SetPointerPosition(button.GetComponent<RectTransform>()!.ScreenBounds.Center);
+        _f.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        _f.Frames();
+        Assert.True(_f.Input.GetButton("Jump"));
+        Assert.False(_f.Gm.joystick.IsDragging, "a press on the button is not a steering drag");
+
+        _f.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _f.Frames();
+        Assert.False(_f.Input.GetButton("Jump"));
+
+        Ui.setBoostPercentage(0.25f);
+        Assert.Equal(0.25f, Ui.BoostButtonImage.FillAmount);
+    }
+
+    [Fact]
+    public void A_drag_away_from_the_buttons_steers_the_stick()
+    {
+        _f.Play();
+        _f.Input.SetPointerPosition(new(400f, 300f));
+        _f.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        _f.Frames();
+        _f.Input.SetPointerPosition(new(400f, 400f));
+        _f.Frames();
+        Assert.True(_f.Gm.joystick.IsDragging);
+        Assert.True(_f.Gm.joystick.Vertical > 0.9f);
+        _f.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _f.Frames();
+        Assert.False(_f.Gm.joystick.IsDragging);
+    }
+}

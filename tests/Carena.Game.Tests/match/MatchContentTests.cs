@@ -1,0 +1,108 @@
+using Carena.Engine.Hosting;
+
+namespace Carena.Game.Tests.Match;
+
+public sealed class MatchContentTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "carena-content-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLog _log = new();
+    private readonly List<string> _lines = [];
+
+    public MatchContentTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "game"));
+        _log.AddSink(new Sink(_lines));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    private MatchContent LoadWith(string? tuning, string? names = null)
+    {
+        if (tuning is not null)
+            File.WriteAllText(Path.Combine(_folder, "game", MatchContent.TuningFile), tuning);
+        if (names is not null)
+            File.WriteAllText(Path.Combine(_folder, "game", MatchContent.NamesFile), names);
+        return MatchContent.Load(_folder, _log);
+    }
+
+    [Fact]
+    public void The_shipped_files_hold_the_played_values_and_enough_distinct_names()
+    {
+        string shipped = Path.Combine(RepoRoot(), "content");
+        var content = MatchContent.Load(shipped, _log);
+        var played = MatchContent.Default;
+
+        Assert.Empty(_lines);
+        Assert.Equal(played.PlayerVars.speed, content.PlayerVars.speed);
+        Assert.Equal(played.PlayerVars.cameraMaxZoom, content.PlayerVars.cameraMaxZoom);
+        Assert.Equal(played.MapBounds, content.MapBounds);
+        Assert.True(content.BotVars.botNames.Count >= 40);
+        Assert.Equal(content.BotVars.botNames.Count, new HashSet<string>(content.BotVars.botNames).Count);
+    }
+
+    [Fact]
+    public void A_file_overrides_what_it_names_and_keeps_the_rest()
+    {
+        var content = LoadWith("""{ "players": { "speed": 9.5, "maxFoodSpawnOnDeath": 12 }, "arena": { "mapBounds": 80 } }""",
+            "# comment\n\nZed\n  Ygg  \nZed\n");
+
+        Assert.Equal(9.5f, content.PlayerVars.speed);
+        Assert.Equal(12, content.PlayerVars.maxFoodSpawnOnDeath);
+        Assert.Equal(80f, content.MapBounds);
+        Assert.Equal(MatchContent.Default.PlayerVars.boostSpeed, content.PlayerVars.boostSpeed);
+        Assert.Equal(["Zed", "Ygg"], content.BotVars.botNames);
+        Assert.Empty(_lines);
+    }
+
+    [Theory]
+    [InlineData("""{ "players": { "speed": "fast" } }""", "players.speed")]
+    [InlineData("""{ "players": { "speed": -3 } }""", "players.speed")]
+    [InlineData("""{ "arena": { "mapBounds": 0 } }""", "arena.mapBounds")]
+    [InlineData("""{ "bots": { "hardBotsChance": 1.5 } }""", "bots.hardBotsChance")]
+    [InlineData("""{ "arena": { "minPlayers": 2.5 } }""", "arena.minPlayers")]
+    [InlineData("""{ "players": { "nitro": 3 } }""", "players.nitro")]
+    [InlineData("""{ "players": { "speed": 7, """, "cannot be read")]
+    [InlineData("""[1, 2]""", "not a JSON object")]
+    public void A_bad_value_or_damaged_file_logs_one_line_and_keeps_the_played_values(string tuning, string mention)
+    {
+        var content = LoadWith(tuning, "Solo\n");
+        var played = MatchContent.Default;
+
+        Assert.Single(_lines);
+        Assert.Contains(mention, _lines[0]);
+        Assert.Equal(played.PlayerVars.speed, content.PlayerVars.speed);
+        Assert.Equal(played.MapBounds, content.MapBounds);
+        Assert.Equal(played.BotVars.hardBotsChance, content.BotVars.hardBotsChance);
+        Assert.Equal(played.MinPlayers, content.MinPlayers);
+    }
+
+    [Fact]
+    public void Missing_files_and_a_names_file_without_names_keep_the_built_in_values()
+    {
+        var missing = LoadWith(null);
+        Assert.Equal(MatchContent.BuiltInNames, missing.BotVars.botNames);
+        Assert.Equal(2, _lines.Count);
+
+        _lines.Clear();
+        var empty = LoadWith("{}", "# nothing\n\n");
+        Assert.Equal(MatchContent.BuiltInNames, empty.BotVars.botNames);
+        Assert.Single(_lines);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Carena.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
+    }
+
+    private sealed class Sink(List<string> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level is LogLevel.Error or LogLevel.Warning)
+                lines.Add(message);
+        }
+    }
+}
