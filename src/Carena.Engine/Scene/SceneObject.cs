@@ -93,9 +93,12 @@ public sealed class SceneObject : EngineObject
         _activeInHierarchy = now;
         if (now != wasActive)
             World.OnActiveChanged(this, now);
-        foreach (var child in Transform.Children)
+        // By index over the list itself: a foreach over the read-only view would allocate its enumerator on
+        // every switch, and zones switch thousands of food items at once.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var co = child.SceneObject;
+            var co = children[i].SceneObject;
             bool childWas = co._activeInHierarchy;
             co.RefreshActive(childWas);
         }

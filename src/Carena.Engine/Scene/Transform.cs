@@ -21,6 +21,11 @@ public sealed partial class Transform
     private Vector3 _lossyScale = Vector3.One;
     private List<ITransformListener>? _listeners;
 
+    // Destroyed children still in _children. They are swept out in one pass (at the end of the destroying
+    // frame, or before any read of the children), so destroying many children of a parent with a hundred
+    // thousand of them costs one pass over its list, not one per child.
+    private int _detachedChildren;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The scene object this transform places.</summary>
@@ -30,16 +35,34 @@ public sealed partial class Transform
     public Transform? Parent => _parent;
 
     /// <summary>The direct children, in child order.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children
+    {
+        get
+        {
+            SweepChildren();
+            return _children;
+        }
+    }
 
     /// <summary>Number of direct children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount
+    {
+        get
+        {
+            SweepChildren();
+            return _children.Count;
+        }
+    }
 
     /// <summary>Bumped whenever the world placement changes; lets caches notice movement cheaply.</summary>
     public int Version { get; private set; }
 
     /// <summary>The direct child at an index, in child order.</summary>
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index)
+    {
+        SweepChildren();
+        return _children[index];
+    }
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -182,6 +205,7 @@ public sealed partial class Transform
     /// <summary>The first direct child with this exact name, or null.</summary>
     public Transform? Find(string name)
     {
+        SweepChildren();
         foreach (var c in _children)
             if (c.SceneObject.Name == name)
                 return c;
@@ -231,8 +255,31 @@ public sealed partial class Transform
     /// <summary>Leaves the parent without any activation calls (the object is gone).</summary>
     internal void DetachDestroyed()
     {
-        _parent?._children.Remove(this);
+        var parent = _parent;
+        if (parent is null)
+            return;
         _parent = null;
+        if (parent._detachedChildren++ == 0)
+            SceneObject.World.QueueChildSweep(parent);
+    }
+
+    /// <summary>The child list as held, destroyed children not yet swept out included (they have no parent).</summary>
+    internal List<Transform> ListedChildren => _children;
+
+    /// <summary>Drops destroyed children from the child list, keeping the others' order.</summary>
+    internal void SweepChildren()
+    {
+        if (_detachedChildren == 0)
+            return;
+        int kept = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._parent == this)
+                _children[kept++] = c;
+        }
+        _children.RemoveRange(kept, _children.Count - kept);
+        _detachedChildren = 0;
     }
 
     internal void AddListener(ITransformListener l) => (_listeners ??= []).Add(l);
@@ -267,6 +314,10 @@ public sealed partial class Transform
             for (int i = 0; i < _listeners.Count; i++)
                 _listeners[i].OnTransformChanged();
         for (int i = 0; i < _children.Count; i++)
-            _children[i].MarkMoved();
+        {
+            var c = _children[i];
+            if (c._parent == this)
+                c.MarkMoved();
+        }
     }
 }

@@ -4,6 +4,7 @@ public sealed partial class World
 {
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+    private readonly List<Transform> _childSweeps = [];
 
     /// <summary>Destroys a scene object (with its children) or a component at the end of the frame, or after a delay in game time.</summary>
     public void Destroy(EngineObject? target, float delay = 0f)
@@ -29,7 +30,17 @@ public sealed partial class World
             case SceneObject o: DestroyObjectNow(o); break;
             case Component c: DestroyComponentNow(c, removeEntry: true); break;
         }
+        SweepChildLists();
         CompactObjects();
+    }
+
+    internal void QueueChildSweep(Transform parent) => _childSweeps.Add(parent);
+
+    private void SweepChildLists()
+    {
+        for (int i = 0; i < _childSweeps.Count; i++)
+            _childSweeps[i].SweepChildren();
+        _childSweeps.Clear();
     }
 
     private void ProcessDestroys()
@@ -57,6 +68,7 @@ public sealed partial class World
             }
         }
         _destroyQueue.Clear();
+        SweepChildLists();
         CompactLists();
         CompactObjects();
     }
@@ -66,8 +78,13 @@ public sealed partial class World
         if (o.IsDestroyed)
             return;
         var t = o.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
-            DestroyObjectNow(t.GetChild(i).SceneObject);
+        // The raw list: reading the children through the public accessors would sweep it once per child.
+        var children = t.ListedChildren;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (i < children.Count && children[i].Parent == t)
+                DestroyObjectNow(children[i].SceneObject);
+        }
         Routines.StopAllOn(o);
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -75,7 +92,7 @@ public sealed partial class World
         o.IsDestroyed = true;
         o.IsDestroyPending = false;
         t.DetachDestroyed();
-        _objectsDirty = true;
+        _destroyedListed++;
     }
 
     private void DestroyComponentNow(Component c, bool removeEntry)

@@ -16,7 +16,10 @@ public sealed partial class World
 
     private readonly List<SceneObject> _objects = [];
     private readonly Dictionary<string, Action<World>> _scenes = [];
-    private bool _objectsDirty;
+    // Destroyed objects still listed in _objects. Every lookup skips them; they are swept out in one pass once
+    // they make up an eighth of the list, so a frame that destroys a few objects in a scene of hundreds of
+    // thousands does not walk the whole list.
+    private int _destroyedListed;
 
     /// <summary>Creates a world and makes it current.</summary>
     public World(int seed = 0)
@@ -222,11 +225,14 @@ public sealed partial class World
 
     internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
 
+    /// <summary>Objects held in the world's list, destroyed ones not yet swept out included (for tests).</summary>
+    internal int ListedObjectCount => _objects.Count;
+
     private void CompactObjects()
     {
-        if (!_objectsDirty)
+        if (_destroyedListed == 0 || _destroyedListed * 8L < _objects.Count)
             return;
         _objects.RemoveAll(static o => o.IsDestroyed);
-        _objectsDirty = false;
+        _destroyedListed = 0;
     }
 }

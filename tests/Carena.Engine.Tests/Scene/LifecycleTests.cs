@@ -85,6 +85,36 @@ public class LifecycleTests
         Assert.False(child.Alive());
     }
 
+    [Fact]
+    public void Destroyed_objects_vanish_from_lookups_at_once_and_from_the_list_in_later_sweeps()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 80; i++)
+            objects.Add(new SceneObject("o" + i) { Tag = "T" });
+        var gone = objects[7];
+        gone.AddComponent<Recorder>();
+        gone.Destroy();
+        host.Step();
+
+        // One destroyed object among 80 stays listed for now, but nothing finds it.
+        Assert.Equal(80, world.ListedObjectCount);
+        Assert.Null(world.Find("o7"));
+        Assert.DoesNotContain(gone, world.GetObjects(includeHidden: true));
+        Assert.DoesNotContain(gone, world.FindAllWithTag("T"));
+        Assert.Null(world.FindObjectOfType<Recorder>());
+        Assert.Equal(79, world.GetObjects().Count());
+
+        // Once an eighth of the list is destroyed, the list is swept.
+        for (int i = 20; i < 29; i++)
+            objects[i].Destroy();
+        host.Step();
+        Assert.Equal(70, world.ListedObjectCount);
+        Assert.Equal(70, world.GetObjects().Count());
+        Assert.Same(objects[79], world.Find("o79"));
+    }
+
     [Theory]
     [InlineData(0.5f, 30)]  // frame 30 begins at exactly 0.5 s of game time
     [InlineData(1.0f, 60)]

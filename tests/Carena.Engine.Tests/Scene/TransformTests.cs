@@ -68,6 +68,48 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(grandChild.Transform));
     }
 
+    [Fact]
+    public void Destroyed_children_leave_their_parent_and_the_others_keep_their_order()
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var kids = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var kid = new SceneObject("k" + i);
+            kid.Transform.SetParent(root.Transform);
+            kids.Add(kid);
+        }
+        // A destroy callback that reads the parent's children in the middle of the destroying pass.
+        int seenByLast = -1;
+        kids[7].AddComponent(new ParentWatcher(n => seenByLast = n));
+        kids[2].Destroy();
+        kids[7].Destroy();
+        kids[5].Destroy();
+        host.Step();
+
+        Assert.Equal(["k0", "k1", "k3", "k4", "k6", "k8", "k9"],
+            root.Transform.Children.Select(t => t.SceneObject.Name));
+        Assert.Equal(7, root.Transform.ChildCount);
+        Assert.Equal("k6", root.Transform.GetChild(4).SceneObject.Name);
+        Assert.Null(root.Transform.Find("k5"));
+        Assert.Equal(9, seenByLast);
+        Assert.All(new[] { 2, 5, 7 }, i => Assert.Null(kids[i].Transform.Parent));
+
+        // A parent destroyed with its children takes them all, and a new child goes to the end.
+        var extra = new SceneObject("extra");
+        extra.Transform.SetParent(root.Transform);
+        Assert.Same(extra.Transform, root.Transform.GetChild(7));
+        root.Destroy();
+        host.Step();
+        Assert.All(kids.Append(extra), k => Assert.True(k.IsDestroyed));
+    }
+
+    private sealed class ParentWatcher(Action<int> seen) : Component
+    {
+        protected override void OnDestroy() => seen(Transform.Parent!.ChildCount);
+    }
+
     [Theory]
     [InlineData(0f, 90f, 0f)]
     [InlineData(30f, 0f, 0f)]
