@@ -30,7 +30,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(),
             "--screenshot", shot, "--at", "3.5", "--input", script, "--data-dir", Path.Combine(_dir, "data"),
-            "--seed", "3", "--server", "none"]);
+            "--seed", "3"]);
 
         Assert.True(code == 0, $"The program exited with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
