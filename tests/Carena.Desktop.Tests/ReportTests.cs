@@ -44,9 +44,16 @@ public sealed class ReportTests : IDisposable
         Assert.True(r.GetProperty("foodPlaced").GetInt32() > 0);
         Assert.True(r.GetProperty("foodPooled").GetInt32() >= 0);
         var kills = r.GetProperty("kills");
-        foreach (string level in (string[])["Passive", "Easy", "Medium", "Human"])
-            Assert.True(kills.GetProperty(level).GetInt32() >= 0);
-        Assert.True(r.GetProperty("humanDeaths").GetInt32() >= 0);
+        int killed = 0;
+        foreach (string level in (string[])["Passive", "Easy", "Medium", "Human", "None"])
+        {
+            int n = kills.GetProperty(level).GetInt32();
+            Assert.True(n >= 0);
+            killed += n;
+        }
+        // Every death of the player's car is a kill by some car, so it is counted under a level too.
+        int deaths = r.GetProperty("humanDeaths").GetInt32();
+        Assert.InRange(deaths, 0, killed);
         Assert.True(r.GetProperty("maxScore").GetInt32() > 0, "cars eat, so some score must have grown");
         Assert.True(Enum.TryParse<GameStatus>(r.GetProperty("finalState").GetString(), out _));
 
