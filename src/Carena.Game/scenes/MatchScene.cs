@@ -102,7 +102,6 @@ public static class MatchScene
 
         var continueManager = new SceneObject(world, "ContinueManager").AddComponent<ContinueManager>();
         continueManager.continueDelay = content.ContinueDelay;
-        continueManager.continueUI = BuildContinuePanel(world);
 
         new SceneObject(world, "KillNotifier").AddComponent<KillNotifier>();
         new SceneObject(world, "AdsManager").AddComponent<AdsManager>();
@@ -149,15 +148,6 @@ public static class MatchScene
         var zone = new SceneObject(world, "Zone") { Layer = world.Layers.NameToLayer("Zone") };
         zone.AddComponent<Engine.Physics.BoxCollider2D>().IsTrigger = true;
         return zone;
-    }
-
-    // A bare, hidden offer panel with its countdown; the screens may replace it with their own.
-    private static SceneObject BuildContinuePanel(World world)
-    {
-        var panel = new SceneObject(world, "ContinuePanel");
-        panel.SetActive(false);
-        panel.AddComponent<ContinueTimer>();
-        return panel;
     }
 
     private static ShopManager BuildShop(World world)
