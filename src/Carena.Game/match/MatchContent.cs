@@ -77,7 +77,11 @@ public sealed partial class MatchContent
             p.cameraMaxZoom = 18f;
             p.bumperMinWidth = 1.1f;
             p.bumperMaxWidth = 7.1f;
+            c.MaxCrownDistance = 7f;
             c.BotVars.passiveBotsChance = 0.2f;
+            c.BotVars.easyRadiusDetection = 8f;
+            c.BotVars.mediumRadiusDetection = 8f;
+            c.BotVars.mediumEnemyRadiusDetection = 8f;
             c.BotVars.hardBotsChance = 0.35f;
             c.BotVars.botNames = [.. BuiltInNames];
             return c;

@@ -97,6 +97,7 @@ public sealed class DeathTests
     public void A_bot_killed_far_from_the_human_is_replaced_by_a_solid_bot_capped_at_the_third_best_score()
     {
         using var m = PlayingMatch(out var human);
+        m.Room.maxCrownDistance = 5f; // protection reaches 1.5 × 5 = 7.5 units
         Arena.Place(human, new Vector3(140f, 140f, 0f), 0f);
         m.Gm.uiManager.currentThirdPositionScore = 40;
         Player? replacement = null;
@@ -124,6 +125,7 @@ public sealed class DeathTests
         float distance, bool protectedNear)
     {
         using var m = PlayingMatch(out var human);
+        m.Room.maxCrownDistance = 5f; // protection reaches 1.5 × 5 = 7.5 units
         Player? bot = null;
         m.Gm.CarAdded += p => bot = p;
         m.Room.SpawnBot(true, false);
