@@ -7,18 +7,30 @@ using Korrin.Module.Cache;
 namespace Carena.Bench;
 
 /// <summary>
-/// The whole match simulated headless: the game scene built by <see cref="MatchScene"/> from the played tuning,
-/// bots driving behind the menu, eating, fighting and being replaced; one frame per physics step.
+/// The whole match simulated headless: the game scene built by <see cref="MatchScene"/> from the played tuning
+/// (screens included), bots driving behind the menu, eating, fighting and being replaced; one frame per step.
 /// </summary>
 /// <remarks>
-/// Each invocation runs <see cref="StepsPerInvoke"/> steps, so the mean is the time of one step and the
-/// allocation the bytes of one step. The scene is warmed up first, so every buffer, pool and grid cell the
-/// cars visit exists and the figures are those of the steady state.
+/// <para>
+/// The arena changes as a match goes on: the zone culling removes placed food each time the menu camera moves
+/// to another car, and food dropped by dead cars once the pool is empty is not replaced when eaten, so a
+/// long-running arena holds far less food than a fresh one. Both are measured:
+/// </para>
+/// <list type="bullet">
+/// <item><see cref="FreshArena"/>: each iteration builds a new scene, runs <see cref="FreshWarmUpSteps"/> steps
+/// (10 s of game time), then measures the next <see cref="FreshSteps"/> (20 s) while the food is still there.</item>
+/// <item><see cref="LongRun"/>: one scene warmed up for <see cref="LongWarmUpSteps"/> steps, then stepped
+/// for as long as the benchmark runs: the steady state, where every buffer, pool and grid cell exists.</item>
+/// </list>
+/// <para>Means are per physics step and allocations are bytes per step.</para>
 /// </remarks>
 [MemoryDiagnoser]
 public class MatchBenchmarks
 {
-    private const int StepsPerInvoke = 20;
+    private const int FreshWarmUpSteps = 500;
+    private const int FreshSteps = 1_000;
+    private const int LongWarmUpSteps = 3_000;
+    private const int LongSteps = 20;
 
     public enum Match
     {
@@ -29,15 +41,34 @@ public class MatchBenchmarks
         Bots200Food100k,
     }
 
-    private HeadlessHost _host = null!;
+    private HeadlessHost? _host;
 
     [Params(Match.Bots10Food1k, Match.Bots200Food100k)]
     public Match Scene { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
+    [IterationSetup(Target = nameof(FreshArena))]
+    public void BuildFresh() => Build(FreshWarmUpSteps);
+
+    [IterationCleanup(Target = nameof(FreshArena))]
+    public void CleanupFresh() => Cleanup();
+
+    [GlobalSetup(Target = nameof(LongRun))]
+    public void BuildLong() => Build(LongWarmUpSteps);
+
+    [GlobalCleanup(Target = nameof(LongRun))]
+    public void CleanupLong() => Cleanup();
+
+    /// <summary>Steps 500 to 1,500 of a new match (10 s to 30 s of game time).</summary>
+    [Benchmark(OperationsPerInvoke = FreshSteps)]
+    public void FreshArena() => _host!.RunSteps(FreshSteps);
+
+    /// <summary>Steps of a match that has been running for a minute and longer.</summary>
+    [Benchmark(OperationsPerInvoke = LongSteps)]
+    public void LongRun() => _host!.RunSteps(LongSteps);
+
+    private void Build(int warmUp)
     {
-        var (bots, food, warmUp) = Scene == Match.Bots10Food1k ? (10, 1_000, 3_000) : (200, 100_000, 500);
+        var (bots, food) = Scene == Match.Bots10Food1k ? (10, 1_000) : (200, 100_000);
         _host = new HeadlessHost(seed: 1);
         var world = _host.World;
         world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
@@ -50,14 +81,10 @@ public class MatchBenchmarks
         _host.RunSteps(warmUp);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    private void Cleanup()
     {
-        _host.World.Shutdown();
+        _host?.World.Shutdown();
+        _host = null;
         DataCache.Configure(new MemoryStoredSettings());
     }
-
-    /// <summary>One physics step of the match (with its frame: updates, routines, end-of-frame destroys).</summary>
-    [Benchmark(OperationsPerInvoke = StepsPerInvoke)]
-    public void Step() => _host.RunSteps(StepsPerInvoke);
 }

@@ -1,9 +1,14 @@
+using System.Runtime.InteropServices;
+
 namespace Carena.Engine.Scene;
 
 public sealed partial class World
 {
     private readonly List<Component> _deferred = [];
     private readonly List<Component> _pendingStart = [];
+
+    // The starts being run this frame; reused so that a frame with new components allocates no batch.
+    private readonly List<Component> _startBatch = [];
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _lateUpdaters = [];
     private readonly List<Component> _fixedUpdaters = [];
@@ -124,11 +129,14 @@ public sealed partial class World
     {
         if (_pendingStart.Count == 0)
             return;
-        var batch = _pendingStart.ToArray();
+        // Components created by these start calls queue up again and start next frame.
+        var batch = _startBatch;
+        batch.AddRange(_pendingStart);
         _pendingStart.Clear();
-        Array.Sort(batch, static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
-        foreach (var c in batch)
+        CollectionsMarshal.AsSpan(batch).Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             c.StartQueued = false;
             if (c.IsDestroyed || c.Started)
                 continue;
@@ -140,6 +148,7 @@ public sealed partial class World
             if ((c.Calls & ComponentCalls.LateUpdate) != 0) InsertOrdered(_lateUpdaters, c);
             if ((c.Calls & ComponentCalls.FixedUpdate) != 0) InsertOrdered(_fixedUpdaters, c);
         }
+        batch.Clear();
     }
 
     private static void InsertOrdered(List<Component> list, Component c)
