@@ -22,27 +22,32 @@ public sealed partial class MatchContent
         "cameraMaxZoom", "scoreboardRefreshDelay", "cameraCycleDelay",
     };
 
-    /// <summary>Reads the data files over the played values; a missing, bad or damaged entry keeps its value.</summary>
+    /// <summary>Reads the data files: what the tuning file leaves out, or gives a bad value for, keeps the
+    /// records' own default; a missing or damaged tuning file plays the built-in values instead.</summary>
     /// <param name="contentFolder">The content folder (holding "game/") or its "game" folder itself.</param>
     /// <param name="log">Where problems are reported (the current world's log when null).</param>
     public static MatchContent Load(string contentFolder, EngineLog? log = null)
     {
         log ??= World.CurrentOrNull?.Log;
-        var content = Default;
         string folder = Path.Combine(contentFolder, "game");
         if (!Directory.Exists(folder))
             folder = contentFolder;
-        content.ReadTuning(Path.Combine(folder, TuningFile), log);
+        var content = new MatchContent();
+        if (!content.ReadTuning(Path.Combine(folder, TuningFile), log))
+            content = Default;
+        if (content.BotVars.botNames.Count == 0)
+            content.BotVars.botNames = [.. BuiltInNames];
         content.ReadNames(Path.Combine(folder, NamesFile), log);
         return content;
     }
 
-    private void ReadTuning(string path, EngineLog? log)
+    // False when the file is missing or cannot be read as a JSON object: nothing of it was applied.
+    private bool ReadTuning(string path, EngineLog? log)
     {
         if (!File.Exists(path))
         {
             log?.Warning("Match tuning: '" + path + "' not found; the built-in values are played.");
-            return;
+            return false;
         }
         JsonDocument doc;
         try
@@ -53,14 +58,14 @@ public sealed partial class MatchContent
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             log?.Error("Match tuning: '" + path + "' cannot be read (" + e.Message + "); the built-in values are played.");
-            return;
+            return false;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log?.Error("Match tuning: '" + path + "' is not a JSON object; the built-in values are played.");
-                return;
+                return false;
             }
             foreach (var section in doc.RootElement.EnumerateObject())
             {
@@ -81,6 +86,7 @@ public sealed partial class MatchContent
                     Apply(target, section.Name, entry, log);
             }
         }
+        return true;
     }
 
     private static void Apply(object target, string section, JsonProperty entry, EngineLog? log)
@@ -110,20 +116,20 @@ public sealed partial class MatchContent
         if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetDouble(out double number) ||
             !double.IsFinite(number))
         {
-            log?.Error("Match tuning: '" + where + "' must be a number; its value is kept.");
+            log?.Error("Match tuning: '" + where + "' must be a number; its default is kept.");
             return;
         }
         if (number < 0 || (MustBePositive.Contains(entry.Name) && number <= 0) ||
             (IsShare(entry.Name) && number > 1))
         {
-            log?.Error("Match tuning: '" + where + "' = " + number + " is out of range; its value is kept.");
+            log?.Error("Match tuning: '" + where + "' = " + number + " is out of range; its default is kept.");
             return;
         }
         if (valueType == typeof(int))
         {
             if (number != Math.Floor(number) || number > int.MaxValue)
             {
-                log?.Error("Match tuning: '" + where + "' must be a whole number; its value is kept.");
+                log?.Error("Match tuning: '" + where + "' must be a whole number; its default is kept.");
                 return;
             }
             set((int)number);

@@ -49,24 +49,25 @@ public sealed class MatchContentTests : IDisposable
         Assert.Equal(9.5f, content.PlayerVars.speed);
         Assert.Equal(12, content.PlayerVars.maxFoodSpawnOnDeath);
         Assert.Equal(80f, content.MapBounds);
-        Assert.Equal(MatchContent.Default.PlayerVars.boostSpeed, content.PlayerVars.boostSpeed);
+        Assert.Equal(new PlayersVars().boostSpeed, content.PlayerVars.boostSpeed);
         Assert.Equal(["Zed", "Ygg"], content.BotVars.botNames);
         Assert.Empty(_lines);
     }
 
     [Theory]
-    [InlineData("""{ "players": { "speed": "fast" } }""", "players.speed")]
-    [InlineData("""{ "players": { "speed": -3 } }""", "players.speed")]
-    [InlineData("""{ "arena": { "mapBounds": 0 } }""", "arena.mapBounds")]
-    [InlineData("""{ "bots": { "hardBotsChance": 1.5 } }""", "bots.hardBotsChance")]
-    [InlineData("""{ "arena": { "minPlayers": 2.5 } }""", "arena.minPlayers")]
-    [InlineData("""{ "players": { "nitro": 3 } }""", "players.nitro")]
-    [InlineData("""{ "players": { "speed": 7, """, "cannot be read")]
-    [InlineData("""[1, 2]""", "not a JSON object")]
-    public void A_bad_value_or_damaged_file_logs_one_line_and_keeps_the_played_values(string tuning, string mention)
+    [InlineData("""{ "players": { "speed": "fast" } }""", "players.speed", false)]
+    [InlineData("""{ "players": { "speed": -3 } }""", "players.speed", false)]
+    [InlineData("""{ "arena": { "mapBounds": 0 } }""", "arena.mapBounds", false)]
+    [InlineData("""{ "bots": { "hardBotsChance": 1.5 } }""", "bots.hardBotsChance", false)]
+    [InlineData("""{ "arena": { "minPlayers": 2.5 } }""", "arena.minPlayers", false)]
+    [InlineData("""{ "players": { "nitro": 3 } }""", "players.nitro", false)]
+    [InlineData("""{ "players": { "speed": 7, """, "cannot be read", true)]
+    [InlineData("""[1, 2]""", "not a JSON object", true)]
+    public void A_bad_value_keeps_its_default_and_a_damaged_file_plays_the_built_in_values(string tuning,
+        string mention, bool damaged)
     {
         var content = LoadWith(tuning, "Solo\n");
-        var played = MatchContent.Default;
+        var played = damaged ? MatchContent.Default : new MatchContent();
 
         Assert.Single(_lines);
         Assert.Contains(mention, _lines[0]);
