@@ -19,6 +19,8 @@ public sealed partial class World
         if (target.IsDestroyPending)
             return;
         target.IsDestroyPending = true;
+        if (AffectsUIHits(target))
+            _uiChanges++; // layouts leave out children about to go
         _destroyQueue.Add(target);
     }
 
@@ -73,6 +75,20 @@ public sealed partial class World
         CompactObjects();
     }
 
+    private static bool AffectsUIHits(EngineObject target)
+    {
+        if (target is Component c)
+            return c.AffectsUIHits;
+        if (target is SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].AffectsUIHits)
+                    return true;
+        }
+        return false;
+    }
+
     private void DestroyObjectNow(SceneObject o)
     {
         if (o.IsDestroyed)
@@ -106,6 +122,8 @@ public sealed partial class World
         Routines.StopAll(c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
+        if (c.AffectsUIHits)
+            _uiChanges++;
         _listsDirty = true;
         if (removeEntry)
             c.SceneObject.RemoveComponentEntry(c);

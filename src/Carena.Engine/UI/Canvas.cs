@@ -46,7 +46,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Drawing and pointer order: higher values are on top; equal values keep creation order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>The screen size, in pixels, that the canvas's layouts are made for.</summary>
     public Vector2 ReferenceResolution
@@ -86,7 +94,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The camera a world-space canvas is seen through; null for the main camera.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>Screen pixels per canvas unit of a screen-space canvas.</summary>
     public float ScaleFactor
@@ -190,6 +206,9 @@ public sealed class Canvas : Component
         _rootRect = rect;
         Version++;
     }
+
+    /// <inheritdoc/>
+    internal override bool AffectsUIHits => true;
 
     /// <inheritdoc/>
     protected override void Awake() => _ = RectTransform;
