@@ -180,6 +180,14 @@ public sealed class Canvas : Component
         return t.Position + Vector3.Transform(local, t.Rotation);
     }
 
+    /// <summary>Refreshes for a screen size, skipping the work when a screen-space canvas has nothing new to apply.</summary>
+    internal void RefreshFor(Vector2 screen)
+    {
+        if (_renderMode == CanvasRenderMode.ScreenSpace && _appliedSettings == _settings && screen == _screen)
+            return;
+        Refresh(RectTransform);
+    }
+
     internal void Refresh(RectTransform root)
     {
         var screen = ScreenSize;

@@ -116,12 +116,15 @@ public sealed class UIRegistry
     internal bool TryGetCanvasStamp(out long stamp)
     {
         stamp = 0;
+        if (_canvases.Count == 0)
+            return true;
+        var screen = _canvases[0].ScreenSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (c.RenderMode != CanvasRenderMode.ScreenSpace)
                 return false;
-            c.Refresh(c.RectTransform);
+            c.RefreshFor(screen);
             stamp += c.Version;
         }
         return true;
