@@ -18,7 +18,8 @@ namespace Carena.Bench;
 /// </para>
 /// <list type="bullet">
 /// <item><see cref="FreshArena"/>: each iteration builds a new scene, runs <see cref="FreshWarmUpSteps"/> steps
-/// (10 s of game time), then measures the next <see cref="FreshSteps"/> (20 s) while the food is still there.</item>
+/// (10 s of game time), then measures the next <see cref="FreshSteps"/> (20 s) while the food is still there;
+/// ten such matches are played first so that the code is compiled as it will stay.</item>
 /// <item><see cref="LongRun"/>: one scene warmed up for <see cref="LongWarmUpSteps"/> steps, then stepped
 /// for as long as the benchmark runs: the steady state, where every buffer, pool and grid cell exists.</item>
 /// </list>
@@ -29,6 +30,7 @@ public class MatchBenchmarks
 {
     private const int FreshWarmUpSteps = 500;
     private const int FreshSteps = 1_000;
+    private const int FreshWarmUpMatches = 10;
     private const int LongWarmUpSteps = 3_000;
     private const int LongSteps = 20;
 
@@ -45,6 +47,22 @@ public class MatchBenchmarks
 
     [Params(Match.Bots10Food1k, Match.Bots200Food100k)]
     public Match Scene { get; set; }
+
+    /// <summary>
+    /// Plays a number of fresh matches before the first iteration. Every iteration builds a new scene and runs
+    /// only 1,500 steps, so the three warm-up iterations of a short job end while the runtime is still compiling
+    /// the match's code to its final tier: the iterations then get faster one after the other (70 µs down to
+    /// 14 µs a step in a run of eleven).
+    /// </summary>
+    [GlobalSetup(Target = nameof(FreshArena))]
+    public void WarmUpFresh()
+    {
+        for (int i = 0; i < FreshWarmUpMatches; i++)
+        {
+            Build(FreshWarmUpSteps + FreshSteps);
+            Cleanup();
+        }
+    }
 
     [IterationSetup(Target = nameof(FreshArena))]
     public void BuildFresh() => Build(FreshWarmUpSteps);

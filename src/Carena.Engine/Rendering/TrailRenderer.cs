@@ -83,6 +83,16 @@ public sealed class TrailRenderer : Renderer
 
     internal override void Advance(double now) => Sample(now);
 
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        // The buffer goes to the next trail; this one shows nothing from now on.
+        TrailPointPool.Return(_points);
+        _points = [];
+        _start = 0;
+        _count = 0;
+    }
+
     private void Append(TrailPoint p)
     {
         int max = Math.Max(1, MaxPoints);
@@ -91,6 +101,8 @@ public sealed class TrailRenderer : Renderer
             _start++;
             _count--;
         }
+        if (_points.Length == 0 && TrailPointPool.Rent() is { } reused)
+            _points = reused;
         if (_start + _count == _points.Length)
         {
             if (_start > 0)

@@ -64,7 +64,14 @@ public abstract class Component : EngineObject
     /// <summary>The object's tag.</summary>
     public string Tag => SceneObject.Tag;
 
+    /// <summary>True for the UI parts the pointer ray cast reads (rectangles, graphics, groups, masks, layouts, canvases).</summary>
+    /// <remarks>Adding, enabling, disabling or destroying one tells the world that the UI may hit differently.</remarks>
+    internal virtual bool AffectsUIHits => false;
+
     internal void Bind(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>Notes in the world, once attached, that what the UI ray cast hits may have changed.</summary>
+    internal void MarkUIChanged() => _sceneObject?.World.MarkUIChanged();
 
     internal void InvokeAwake() => Awake();
     internal void InvokeOnEnable() => OnEnable();

@@ -127,6 +127,8 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("The component already belongs to an object.");
         c.Bind(this);
         _components.Add(c);
+        if (c.AffectsUIHits)
+            World.MarkUIChanged();
         World.OnComponentAdded(c);
     }
 

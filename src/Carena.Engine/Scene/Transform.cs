@@ -54,7 +54,11 @@ public sealed partial class Transform
         }
     }
 
-    /// <summary>Bumped whenever the world placement changes; lets caches notice movement cheaply.</summary>
+    /// <summary>Bumped when the world placement changes; lets caches notice movement cheaply.</summary>
+    /// <remarks>
+    /// Setting this transform's own values always bumps it. A move of an ancestor bumps it once until its world
+    /// placement is next read, however many further moves come before that read.
+    /// </remarks>
     public int Version { get; private set; }
 
     /// <summary>The direct child at an index, in child order.</summary>
@@ -313,10 +317,12 @@ public sealed partial class Transform
         if (_listeners is not null)
             for (int i = 0; i < _listeners.Count; i++)
                 _listeners[i].OnTransformChanged();
+        // A child still marked has not been read since it was last moved, nor has anything below it (reading a
+        // placement brings its ancestors up to date first), so its subtree already counts as moved.
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            if (c._parent == this)
+            if (c._parent == this && !c._worldDirty)
                 c.MarkMoved();
         }
     }

@@ -5,6 +5,8 @@ public sealed partial class World
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
     private readonly List<Transform> _childSweeps = [];
+    // The earliest due time among the delayed destroys: frames before it skip the list.
+    private double _nextDelayedDue = double.PositiveInfinity;
 
     /// <summary>Destroys a scene object (with its children) or a component at the end of the frame, or after a delay in game time.</summary>
     public void Destroy(EngineObject? target, float delay = 0f)
@@ -13,12 +15,16 @@ public sealed partial class World
             return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((target, Time.TimeAsDouble + delay));
+            double due = Time.TimeAsDouble + delay;
+            _delayedDestroys.Add((target, due));
+            _nextDelayedDue = Math.Min(_nextDelayedDue, due);
             return;
         }
         if (target.IsDestroyPending)
             return;
         target.IsDestroyPending = true;
+        if (AffectsUIHits(target))
+            _uiChanges++; // layouts leave out children about to go
         _destroyQueue.Add(target);
     }
 
@@ -45,18 +51,26 @@ public sealed partial class World
 
     private void ProcessDestroys()
     {
-        if (_delayedDestroys.Count > 0)
+        double now = Time.TimeAsDouble + 1e-9;
+        if (_nextDelayedDue <= now)
         {
-            double now = Time.TimeAsDouble + 1e-9;
+            // One pass in list order: due ones are destroyed, the rest kept in order (an entry whose target
+            // is already gone is dropped on the way; destroying it again would do nothing).
+            int kept = 0;
+            double next = double.PositiveInfinity;
             for (int i = 0; i < _delayedDestroys.Count; i++)
             {
-                var (t, due) = _delayedDestroys[i];
-                if (due <= now || t.IsDestroyed)
+                var entry = _delayedDestroys[i];
+                if (entry.Due <= now || entry.Target.IsDestroyed)
+                    Destroy(entry.Target);
+                else
                 {
-                    _delayedDestroys.RemoveAt(i--);
-                    Destroy(t);
+                    _delayedDestroys[kept++] = entry;
+                    next = Math.Min(next, entry.Due);
                 }
             }
+            _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
+            _nextDelayedDue = next;
         }
         // Destroy calls may ask for more destroys; they are carried out in this same pass.
         for (int i = 0; i < _destroyQueue.Count; i++)
@@ -71,6 +85,20 @@ public sealed partial class World
         SweepChildLists();
         CompactLists();
         CompactObjects();
+    }
+
+    private static bool AffectsUIHits(EngineObject target)
+    {
+        if (target is Component c)
+            return c.AffectsUIHits;
+        if (target is SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].AffectsUIHits)
+                    return true;
+        }
+        return false;
     }
 
     private void DestroyObjectNow(SceneObject o)
@@ -106,6 +134,8 @@ public sealed partial class World
         Routines.StopAll(c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
+        if (c.AffectsUIHits)
+            _uiChanges++;
         _listsDirty = true;
         if (removeEntry)
             c.SceneObject.RemoveComponentEntry(c);

@@ -76,6 +76,8 @@ public sealed partial class World
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (c.AffectsUIHits)
+                _uiChanges++;
             Call(c, static x => x.InvokeOnEnable(), "OnEnable");
             QueueStart(c);
         }
@@ -86,11 +88,15 @@ public sealed partial class World
         if (!c.EnabledCalled)
             return;
         c.EnabledCalled = false;
+        if (c.AffectsUIHits)
+            _uiChanges++;
         Call(c, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        if (c.AffectsUIHits)
+            _uiChanges++;
         if (c.IsDestroyed || IsDeferred(c))
             return;
         if (c.Enabled)

@@ -21,6 +21,9 @@ public sealed partial class World
     // thousands does not walk the whole list.
     private int _destroyedListed;
 
+    // Bumped by every change the UI ray cast could see, so the event system can skip it while nothing moved.
+    private int _uiChanges;
+
     /// <summary>Creates a world and makes it current.</summary>
     public World(int seed = 0)
     {
@@ -222,6 +225,12 @@ public sealed partial class World
     }
 
     internal void NotifyLayerChanged(SceneObject o) => Physics.OnLayerChanged(o);
+
+    /// <summary>Counts changes that may alter what the UI ray cast hits; compared, never read as a number.</summary>
+    internal int UIChanges => _uiChanges;
+
+    /// <summary>Notes that what the UI ray cast hits may have changed.</summary>
+    internal void MarkUIChanged() => _uiChanges++;
 
     internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
 

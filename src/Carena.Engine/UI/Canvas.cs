@@ -46,7 +46,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Drawing and pointer order: higher values are on top; equal values keep creation order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>The screen size, in pixels, that the canvas's layouts are made for.</summary>
     public Vector2 ReferenceResolution
@@ -86,7 +94,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The camera a world-space canvas is seen through; null for the main camera.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>Screen pixels per canvas unit of a screen-space canvas.</summary>
     public float ScaleFactor
@@ -164,6 +180,14 @@ public sealed class Canvas : Component
         return t.Position + Vector3.Transform(local, t.Rotation);
     }
 
+    /// <summary>Refreshes for a screen size, skipping the work when a screen-space canvas has nothing new to apply.</summary>
+    internal void RefreshFor(Vector2 screen)
+    {
+        if (_renderMode == CanvasRenderMode.ScreenSpace && _appliedSettings == _settings && screen == _screen)
+            return;
+        Refresh(RectTransform);
+    }
+
     internal void Refresh(RectTransform root)
     {
         var screen = ScreenSize;
@@ -190,6 +214,9 @@ public sealed class Canvas : Component
         _rootRect = rect;
         Version++;
     }
+
+    /// <inheritdoc/>
+    internal override bool AffectsUIHits => true;
 
     /// <inheritdoc/>
     protected override void Awake() => _ = RectTransform;

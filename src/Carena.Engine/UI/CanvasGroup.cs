@@ -21,7 +21,19 @@ public sealed class CanvasGroup : Component, IAnimationTarget
     public bool Interactable { get; set; } = true;
 
     /// <summary>Graphics of the subtree can be hit by the pointer (false lets the pointer through).</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get;
+        set
+        {
+            if (field == value)
+                return;
+            field = value;
+            MarkUIChanged();
+        }
+    } = true;
+
+    internal override bool AffectsUIHits => true;
 
     /// <inheritdoc/>
     public bool TryGetAnimatedValue(int property, out Vector4 value)

@@ -35,6 +35,12 @@ public sealed class EventSystem : Component
     private SceneObject? _pressObject;
     private Vector2 _last;
 
+    // What the last ray cast saw: it is repeated only when one of these differs or a button or the wheel acts.
+    private bool _hitsValid;
+    private Vector2 _hitPosition;
+    private int _hitChanges;
+    private long _hitCanvasStamp;
+
     /// <summary>The enabled event system of the current world, or null.</summary>
     public static EventSystem? Current => World.CurrentOrNull is { } w ? UIRegistry.Of(w).EventSystem : null;
 
@@ -84,6 +90,7 @@ public sealed class EventSystem : Component
             World.Log.Warning($"A second event system '{Name}' was enabled; it replaces '{other.Name}'.");
         r.EventSystem = this;
         _last = InputState.Of(World).PointerPosition;
+        _hitsValid = false;
     }
 
     /// <inheritdoc/>
@@ -104,19 +111,39 @@ public sealed class EventSystem : Component
         data.Position = pos;
         data.Delta = pos - _last;
         data.ScrollDelta = input.WheelDelta;
-        Registry.RaycastAll(pos, _hits);
-        Hovered = _hits.Count > 0 ? _hits[0].SceneObject : null;
+        bool down = input.GetMouseButtonDown(MouseButton.Left);
+        bool up = input.GetMouseButtonUp(MouseButton.Left);
+        if (NeedsRaycast(pos, down || up || data.ScrollDelta != 0f))
+        {
+            Registry.RaycastAll(pos, _hits);
+            Hovered = _hits.Count > 0 ? _hits[0].SceneObject : null;
+        }
         data.Hovered = Hovered;
 
-        if (input.GetMouseButtonDown(MouseButton.Left))
+        if (down)
             Press(pos);
         if (_pressed)
             Move(pos);
-        if (_pressed && (input.GetMouseButtonUp(MouseButton.Left) || !input.GetMouseButton(MouseButton.Left)))
+        if (_pressed && (up || !input.GetMouseButton(MouseButton.Left)))
             Release();
         if (data.ScrollDelta != 0f && Hovered is not null && Find<IScrollHandler>(Hovered, out var scroll))
             ((IScrollHandler)scroll!).OnScroll(data);
         _last = pos;
+    }
+
+    // The ray cast depends only on the pointer's position and the UI; the UI's changes are counted by the world
+    // (see UIRegistry.MarkChanged) and the canvases' screen placement is stamped. Counts are taken before the
+    // cast, so a layout the cast itself settles is hit-tested once more the next frame.
+    private bool NeedsRaycast(Vector2 pos, bool acting)
+    {
+        int changes = World.UIChanges;
+        bool placed = Registry.TryGetCanvasStamp(out long stamp);
+        bool same = _hitsValid && placed && pos == _hitPosition && changes == _hitChanges && stamp == _hitCanvasStamp;
+        _hitsValid = placed;
+        _hitPosition = pos;
+        _hitChanges = changes;
+        _hitCanvasStamp = stamp;
+        return !same || acting;
     }
 
     private void Press(Vector2 pos)

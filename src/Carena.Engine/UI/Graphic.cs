@@ -28,7 +28,17 @@ public abstract class Graphic : Component, IAnimationTarget
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>The pointer can hit this graphic; only raycast targets block the pointer and receive events.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get;
+        set
+        {
+            if (field == value)
+                return;
+            field = value;
+            MarkUIChanged();
+        }
+    } = true;
 
     /// <summary>The graphic's layout rectangle, added with it when missing.</summary>
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
@@ -46,6 +56,9 @@ public abstract class Graphic : Component, IAnimationTarget
         Color = color;
         return true;
     }
+
+    /// <inheritdoc/>
+    internal override bool AffectsUIHits => true;
 
     /// <inheritdoc/>
     protected override void Awake() => _ = RectTransform;

@@ -14,19 +14,35 @@ public sealed class GridLayout : LayoutGroup
     public Vector2 CellSize
     {
         get => _cellSize;
-        set => _cellSize = value.X >= 0f && value.Y >= 0f && float.IsFinite(value.X) && float.IsFinite(value.Y)
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "A cell size is 0 or more each way.");
+        set
+        {
+            _cellSize = value.X >= 0f && value.Y >= 0f && float.IsFinite(value.X) && float.IsFinite(value.Y)
+                ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), value, "A cell size is 0 or more each way.");
+            MarkUIChanged();
+        }
     }
 
     /// <summary>Space between columns (x) and between rows (y).</summary>
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>Cells per row (at least 1).</summary>
     public int Columns
     {
         get => _columns;
-        set => _columns = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A grid has at least one column.");
+        set
+        {
+            _columns = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A grid has at least one column.");
+            MarkUIChanged();
+        }
     }
 
     internal override bool Arrange(RectTransform self, Bounds2D rect)

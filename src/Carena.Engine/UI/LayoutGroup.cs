@@ -12,11 +12,29 @@ namespace Carena.Engine.UI;
 public abstract class LayoutGroup : Component
 {
     /// <summary>Space kept free inside the rectangle.</summary>
-    public Padding Padding { get; set; }
+    public Padding Padding
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>The layout sets its own size along the direction it grows in to fit its children (scroll contents).</summary>
     /// <remarks>Give the rectangle point anchors and a pivot on the edge that should stay put (the top for a list).</remarks>
-    public bool ResizeToFit { get; set; }
+    public bool ResizeToFit
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
+
+    internal override bool AffectsUIHits => true;
 
     /// <summary>Places the children; true when the layout changed its own size.</summary>
     internal bool Apply(RectTransform self) => Arrange(self, self.CurrentRect);

@@ -11,13 +11,37 @@ namespace Carena.Engine.UI;
 public sealed class LinearLayout : LayoutGroup
 {
     /// <summary>A row (left to right) instead of a column (top down).</summary>
-    public bool Horizontal { get; set; }
+    public bool Horizontal
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>Space between neighbours.</summary>
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     /// <summary>Children take the full inner size across the direction of the layout.</summary>
-    public bool StretchAcross { get; set; }
+    public bool StretchAcross
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkUIChanged();
+        }
+    }
 
     internal override bool Arrange(RectTransform self, Bounds2D rect)
     {

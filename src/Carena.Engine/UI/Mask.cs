@@ -6,4 +6,5 @@ namespace Carena.Engine.UI;
 /// <remarks>The clip is the box around the rectangle on screen; the mask object's own graphics are not clipped.</remarks>
 public sealed class Mask : Component
 {
+    internal override bool AffectsUIHits => true;
 }

@@ -18,7 +18,7 @@ namespace Carena.Engine.UI;
 /// </para>
 /// <para>Rectangles are worked out when read and kept until something they depend on changes.</para>
 /// </remarks>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ITransformListener
 {
     private static int _nextStamp;
 
@@ -239,6 +239,16 @@ public sealed class RectTransform : Component
         }
     }
 
+    internal override bool AffectsUIHits => true;
+
+    void ITransformListener.OnTransformChanged() => MarkUIChanged();
+
+    /// <inheritdoc/>
+    protected override void Awake() => Transform.AddListener(this);
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => Transform.RemoveListener(this);
+
     internal RectTransform? ParentRect() => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
     internal void EnsureUpToDate()
@@ -342,6 +352,7 @@ public sealed class RectTransform : Component
             return;
         field = value;
         _version++;
+        MarkUIChanged();
     }
 
     private static void Check(Vector2 value)

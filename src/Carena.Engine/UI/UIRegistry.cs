@@ -104,13 +104,44 @@ public sealed class UIRegistry
         }
     }
 
+    /// <summary>Tells the event system that what lies under the pointer may have changed, so it hit-tests again next frame.</summary>
+    /// <remarks>
+    /// Changes made through the engine's UI types (rectangles, transforms, activation, graphics, groups, masks,
+    /// layouts, canvases, the screen size) are noticed without it; it is for a widget whose hit area depends on
+    /// something else.
+    /// </remarks>
+    public void MarkChanged() => _world.MarkUIChanged();
+
+    /// <summary>A stamp of the canvases' screen placement; false when one follows a camera and so may move any frame.</summary>
+    internal bool TryGetCanvasStamp(out long stamp)
+    {
+        stamp = 0;
+        if (_canvases.Count == 0)
+            return true;
+        var screen = _canvases[0].ScreenSize;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.RenderMode != CanvasRenderMode.ScreenSpace)
+                return false;
+            c.RefreshFor(screen);
+            stamp += c.Version;
+        }
+        return true;
+    }
+
     internal void Add(Canvas c)
     {
         if (!_canvases.Contains(c))
             _canvases.Add(c);
+        _world.MarkUIChanged();
     }
 
-    internal void Remove(Canvas c) => _canvases.Remove(c);
+    internal void Remove(Canvas c)
+    {
+        _canvases.Remove(c);
+        _world.MarkUIChanged();
+    }
 
     private void DrawNode(Transform t, Canvas canvas, Matrix3x2 canvasToScreen, bool clipped, Bounds2D clip, float alpha,
         ITextMeasurer measurer, double now)

@@ -11,6 +11,7 @@ namespace Carena.Game;
 public sealed class GameManager : Component
 {
     private GameStatus _gs = GameStatus.Splash;
+    private WaitForSeconds? _cycleWait;
 
     /// <summary>The manager of the running scene.</summary>
     public static GameManager Instance { get; private set; } = null!;
@@ -196,7 +197,10 @@ public sealed class GameManager : Component
                 if (picked.obj != currentCameraTarget)
                     FollowCar(picked);
             }
-            yield return new WaitForSeconds(cameraCycleDelay);
+            // The wait is read when yielded, so one object serves every cycle of the same delay.
+            if (_cycleWait is null || _cycleWait.Seconds != cameraCycleDelay)
+                _cycleWait = new WaitForSeconds(cameraCycleDelay);
+            yield return _cycleWait;
         }
         while (_gs == GameStatus.Menu);
     }

@@ -108,6 +108,40 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_collider_deep_under_a_parent_moved_again_and_again_is_found_where_it_ends_up()
+    {
+        var s = new PhysicsScene();
+        var root = new SceneObject(s.World, "Root");
+        var middle = new SceneObject(s.World, "Middle");
+        middle.Transform.SetParent(root.Transform, worldPositionStays: false);
+        middle.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var leaf = s.Circle("Leaf", 0f, 0f, 0.5f, trigger: true, parent: middle.Transform);
+        leaf.Transform.LocalPosition = Vector3.Zero;
+        var found = new Collider2D[4];
+        int Find(float x, float y) => s.Physics.OverlapCircle(new Vector2(x, y), 0.1f, found);
+
+        root.Transform.Position = new Vector3(10f, 0f, 0f);
+        Assert.Equal(1, Find(10f, 2f)); // a query reads the leaf's place
+        root.Transform.Position = new Vector3(20f, 0f, 0f);
+        root.Transform.RotationZ = 90f; // two moves with no read between them
+        Assert.Equal(0, Find(20f, 2f));
+        Assert.Equal(1, Find(18f, 0f));
+        Assert.Same(leaf, found[0].SceneObject);
+        Assert.Equal(new Vector3(18f, 0f, 0f), leaf.Transform.Position, new Vector3Near());
+
+        root.Transform.Position = Vector3.Zero;
+        middle.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+        Assert.Equal(1, Find(-5f, 0f));
+    }
+
+    private sealed class Vector3Near : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void The_body_of_a_collider_is_its_nearest_body_up_the_hierarchy()
     {
         var s = new PhysicsScene();

@@ -80,6 +80,25 @@ public class TrailRendererTests
     }
 
     [Fact]
+    public void A_new_trail_after_a_destroyed_one_starts_empty_and_keeps_only_its_own_points()
+    {
+        var (host, old) = Make(time: 5f);
+        Drive(host, old, 40); // past the first buffer's size
+        old.SceneObject.Destroy();
+        host.Step();
+        Assert.Equal(0, old.PointCount);
+
+        var trail = new SceneObject("Next").AddComponent(new TrailRenderer { Time = 5f, MinVertexDistance = 0.1f });
+        trail.Transform.Position = new Vector3(-50f, 3f, 0f);
+        host.Step();
+        Drive(host, trail, 3);
+        var points = trail.Points.ToArray();
+        Assert.Equal(4, points.Length);
+        Assert.Equal(new Vector3(-50f, 3f, 0f), points[0].Position);
+        Assert.Equal(new Vector3(-47f, 3f, 0f), points[^1].Position);
+    }
+
+    [Fact]
     public void Headless_trails_record_nothing()
     {
         var host = new HeadlessHost(frameDelta: Frame);

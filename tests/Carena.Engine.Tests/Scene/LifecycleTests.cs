@@ -131,6 +131,42 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Delayed_destroys_each_go_at_their_own_time_in_the_order_they_were_asked()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        SceneObject Make(string name)
+        {
+            var o = new SceneObject(name);
+            o.AddComponent(new Recorder { Journal = journal, Label = name });
+            return o;
+        }
+        var late = Make("late");
+        var first = Make("first");
+        var gone = Make("gone");
+        var second = Make("second");
+        late.Destroy(1f);
+        first.Destroy(0.5f);
+        gone.Destroy(0.75f);
+        second.Destroy(0.5f);
+        host.Step();
+        gone.Destroy(); // goes at once; its delayed destroy later finds it gone
+        host.Step();
+        Assert.False(gone.Alive());
+
+        host.Step(27);
+        Assert.True(first.Alive() && second.Alive());
+        host.Step(); // frame 30 begins at 0.5 s
+        Assert.False(first.Alive() || second.Alive());
+        Assert.True(late.Alive());
+        Assert.Equal(["first.OnDisable@30", "second.OnDisable@30"], journal.Where(l => l.Contains("OnDisable@30")).ToList());
+        host.Step(29);
+        Assert.True(late.Alive());
+        host.Step();
+        Assert.False(late.Alive());
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_children_and_reactivating_enables_them()
     {
         var host = new HeadlessHost();

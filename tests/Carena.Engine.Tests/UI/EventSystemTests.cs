@@ -106,6 +106,88 @@ public class EventSystemTests
         Assert.Equal(60f, view.Content.AnchoredPosition.Y, 3);
     }
 
+    [Fact]
+    public void A_button_that_appears_under_a_resting_pointer_is_hovered_and_takes_the_press()
+    {
+        var scene = new UIScene();
+        var p = new Vector2(300f, 300f);
+        scene.MoveTo(p);
+        for (int i = 0; i < 3; i++)
+            scene.Host.Step();
+        Assert.Null(scene.Events.Hovered);
+
+        var (button, log) = LoggingButton(scene, p);
+        scene.Host.Step();
+        Assert.True(IsHovering(scene, button));
+        scene.Click(p);
+        Assert.Equal(["press", "click"], log);
+    }
+
+    public static TheoryData<string, bool> RestingPointerChanges => new()
+    {
+        { "moved", false },
+        { "shrunk", false },
+        { "hidden", false },
+        { "panel hidden", false },
+        { "disabled graphic", false },
+        { "not a target", false },
+        { "group lets rays through", false },
+        { "destroyed", false },
+        { "canvas off", false },
+        { "screen resized", false },
+        { "covered", false },
+        { "laid out elsewhere", false },
+        { "nothing", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestingPointerChanges))]
+    public void A_change_under_a_resting_pointer_is_seen_on_the_next_frames(string change, bool stillHovered)
+    {
+        var scene = new UIScene();
+        var panel = UIFactory.CreateElement(scene.Root, "Panel");
+        panel.Stretch();
+        var p = new Vector2(300f, 300f);
+        var (button, log) = LoggingButton(scene, p, panel);
+        scene.MoveTo(p);
+        scene.Host.Step();
+        Assert.True(IsHovering(scene, button));
+
+        var graphic = button.TargetGraphic!;
+        var rt = graphic.RectTransform;
+        switch (change)
+        {
+            case "moved": rt.AnchoredPosition = new(900f, 600f); break;
+            case "shrunk": rt.SizeDelta = new(4f, 4f); rt.AnchoredPosition = new(260f, 300f); break;
+            case "hidden": button.SceneObject.SetActive(false); break;
+            case "panel hidden": panel.SceneObject.SetActive(false); break;
+            case "disabled graphic": graphic.Enabled = false; break;
+            case "not a target": graphic.RaycastTarget = false; break;
+            case "group lets rays through": panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case "destroyed": button.SceneObject.Destroy(); break;
+            case "canvas off": scene.Canvas.Enabled = false; break;
+            case "screen resized": scene.Screen.Width = 400; scene.Screen.Height = 225; break;
+            case "covered":
+                var overlay = UIFactory.CreateCanvas(scene.Host.World, "Overlay", sortingOrder: 5);
+                scene.Box("Cover", p, 50f, overlay.RectTransform);
+                break;
+            case "laid out elsewhere":
+                var layout = panel.SceneObject.AddComponent<LinearLayout>();
+                layout.Padding = new Padding(700f, 0f, 10f, 0f);
+                break;
+        }
+        scene.Host.Step();
+        scene.Host.Step();
+
+        Assert.Equal(stillHovered, IsHovering(scene, button));
+        scene.Click(p);
+        Assert.Equal(stillHovered ? ["press", "click"] : [], log);
+    }
+
+    // The hovered object is the button or a part of it (its label), whatever state either is in.
+    private static bool IsHovering(UIScene scene, Button button) =>
+        scene.Events.Hovered is { } h && (h == button.SceneObject || h.Transform.Parent == button.Transform);
+
     internal static (Button Button, List<string> Log) LoggingButton(UIScene scene, Vector2 centre, RectTransform? parent = null)
     {
         var button = UIFactory.CreateButton(parent ?? scene.Root, "Button", "OK", UIFactory.AccentColor);
