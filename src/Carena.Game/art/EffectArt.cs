@@ -27,18 +27,9 @@ public static class EffectArt
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new SceneObject(world, "Explosion") { Layer = world.Layers.NameToLayer("Effects") };
-        var burst = root.AddComponent<ParticleSystem>();
-        burst.PlayOnEnable = false;
-        burst.RateOverTime = 0f;
-        burst.BurstCount = ExplosionParticles;
-        burst.StartLifetime = new FloatRange(0.5f, 0.9f);
-        burst.StartSpeed = new FloatRange(3f, 9f);
-        burst.Drag = 2.5f;
-        burst.StartSize = new FloatRange(0.25f, 0.55f);
-        burst.EndSizeMultiplier = 0.3f;
+        var burst = AddBurst(root, ExplosionParticles, new FloatRange(0.5f, 0.9f), new FloatRange(3f, 9f), 2.5f,
+            new FloatRange(0.25f, 0.55f), 0.3f, 30);
         burst.ShapeRadius = 0.3f;
-        burst.SortingOrder = 30;
-        burst.MaxParticles = ExplosionParticles;
         Tint(burst, Color.White);
 
         var ring = root.AddComponent<SpriteRenderer>();
@@ -69,19 +60,10 @@ public static class EffectArt
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new SceneObject(world, "Sparks") { Layer = world.Layers.NameToLayer("Effects") };
-        var spark = root.AddComponent<ParticleSystem>();
-        spark.PlayOnEnable = false;
-        spark.RateOverTime = 0f;
-        spark.BurstCount = SparkParticles;
-        spark.StartLifetime = new FloatRange(0.3f, 0.5f);
-        spark.StartSpeed = new FloatRange(4f, 9f);
-        spark.Drag = 3f;
-        spark.StartSize = new FloatRange(0.16f, 0.3f);
-        spark.EndSizeMultiplier = 0.5f;
+        var spark = AddBurst(root, SparkParticles, new FloatRange(0.3f, 0.5f), new FloatRange(4f, 9f), 3f,
+            new FloatRange(0.16f, 0.3f), 0.5f, 32);
         spark.StartColor = Palette.Spark;
         spark.EndColor = Palette.Spark.WithAlpha(0f);
-        spark.SortingOrder = 32;
-        spark.MaxParticles = SparkParticles;
         var effect = root.AddComponent<BurstEffect>();
         effect.Burst = spark;
         effect.Life = SparksLife;
@@ -102,6 +84,24 @@ public static class EffectArt
         trail.MinVertexDistance = 0.15f;
         trail.SortingOrder = -100;
         return root;
+    }
+
+    // A particle system that fires all its particles at once when its effect plays, never on its own.
+    private static ParticleSystem AddBurst(SceneObject root, int count, FloatRange lifetime, FloatRange speed,
+        float drag, FloatRange size, float endSize, int order)
+    {
+        var burst = root.AddComponent<ParticleSystem>();
+        burst.PlayOnEnable = false;
+        burst.RateOverTime = 0f;
+        burst.BurstCount = count;
+        burst.MaxParticles = count;
+        burst.StartLifetime = lifetime;
+        burst.StartSpeed = speed;
+        burst.Drag = drag;
+        burst.StartSize = size;
+        burst.EndSizeMultiplier = endSize;
+        burst.SortingOrder = order;
+        return burst;
     }
 
     private static void Tint(ParticleSystem burst, Color color)
