@@ -101,9 +101,12 @@ public sealed partial class UIManager : Component
     /// <summary>Minutes and seconds of a time in seconds, each at least two digits: 75.9 gives "01:15".</summary>
     public static string timeFormat(float t)
     {
-        int s = float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
+        int s = WholeSeconds(t);
         return $"{s / 60:00}:{s % 60:00}";
     }
+
+    // Whole seconds of a time; negative, NaN and infinite times count as 0.
+    private static int WholeSeconds(float t) => float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
 
     /// <summary>Shows exactly the screen of the current game status (none for Splash and Continue).</summary>
     public void UpdateCanvases()
@@ -211,16 +214,13 @@ public sealed partial class UIManager : Component
         var last = save.GetLastStats();
         Write(bestKills, best.killed);
         Write(bestScore, best.score);
-        if (bestTime is not null)
-            bestTime.Content = timeFormat(best.timePlayed);
+        WriteTime(bestTime, best.timePlayed);
         Write(lastKills, last.killed);
         Write(lastScore, last.score);
-        if (lastTime is not null)
-            lastTime.Content = timeFormat(last.timePlayed);
+        WriteTime(lastTime, last.timePlayed);
         Write(RunKills, last.killed);
         Write(RunScore, last.score);
-        if (RunTime is not null)
-            RunTime.Content = timeFormat(last.timePlayed);
+        WriteTime(RunTime, last.timePlayed);
     }
 
     /// <summary>Shows the boost charge on the boost button (0 empty, 1 full).</summary>
@@ -258,12 +258,11 @@ public sealed partial class UIManager : Component
             _shownScore = stats.score;
             Write(score, stats.score);
         }
-        int seconds = float.IsFinite(stats.timePlayed) && stats.timePlayed > 0f ? (int)MathF.Min(stats.timePlayed, int.MaxValue) : 0;
+        int seconds = WholeSeconds(stats.timePlayed);
         if (seconds != _shownSeconds)
         {
             _shownSeconds = seconds;
-            if (time is not null)
-                time.Content = timeFormat(stats.timePlayed);
+            WriteTime(time, stats.timePlayed);
         }
     }
 
@@ -271,6 +270,12 @@ public sealed partial class UIManager : Component
     {
         if (text is not null)
             text.Content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void WriteTime(Text? text, float seconds)
+    {
+        if (text is not null)
+            text.Content = timeFormat(seconds);
     }
 
     // Higher score first; equal scores by name in ordinal (character code) order.
