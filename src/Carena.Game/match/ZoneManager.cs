@@ -52,7 +52,7 @@ public sealed class ZoneManager : Component
         {
             for (int j = 0; j < n; j++)
             {
-                var centre = new Vector3(-mapSize / 2f + zoneSize * (i + 0.5f), -mapSize / 2f + zoneSize * (j + 0.5f), 0f);
+                var centre = new Vector3(ZoneCentre(i, j), 0f);
                 var zone = World.Instantiate(zoneTemplate, centre, Quaternion.Identity, holder?.Transform);
                 var box = zone.GetComponent<BoxCollider2D>();
                 if (box is not null)
