@@ -26,12 +26,9 @@ internal static class ContinueOverlay
             TextAlignment.Center, new Vector2(0.5f, 1f), new Vector2(520f, 30f), new Vector2(0f, -92f));
         caption.Color = UIStyle.Muted;
 
-        var bar = UIFactory.CreateImage(window, "Bar", Color.White.WithAlpha(0.15f), Sprite.Rounded(6f));
-        bar.RaycastTarget = false;
-        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460f, 14f), new Vector2(0f, 6f));
-        var fill = UIFactory.CreateImage(bar.RectTransform, "Fill", UIStyle.Accent, Sprite.Rounded(6f));
-        fill.RaycastTarget = false;
-        fill.RectTransform.Stretch();
+        var bar = UIStyle.QuietImage(window, "Bar", Color.White.WithAlpha(0.15f), Sprite.Rounded(6f),
+            new Vector2(0.5f, 0.5f), new Vector2(460f, 14f), new Vector2(0f, 6f));
+        var fill = UIStyle.QuietFill(bar.RectTransform, "Fill", UIStyle.Accent, Sprite.Rounded(6f));
         fill.FillMethod = FillMethod.Horizontal;
 
         var accept = UIStyle.MainButton(window, "Accept", "CONTINUE", UIStyle.Button, new Vector2(0.5f, 0f),

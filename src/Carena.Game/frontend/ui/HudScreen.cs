@@ -65,10 +65,8 @@ internal static class HudScreen
         }
         // The player's own line, under a gap, on an accent band so it stands out from the ten.
         float myY = -40f - RankLineCount * LineHeight - 12f;
-        var band = UIFactory.CreateImage(board, "MyLine", UIStyle.Accent.WithAlpha(0.22f), Sprite.Rounded(6f));
-        band.RaycastTarget = false;
-        band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(BoardWidth - 16f, LineHeight + 4f),
-            new Vector2(0f, myY + 2f));
+        var band = UIStyle.QuietImage(board, "MyLine", UIStyle.Accent.WithAlpha(0.22f), Sprite.Rounded(6f),
+            new Vector2(0.5f, 1f), new Vector2(BoardWidth - 16f, LineHeight + 4f), new Vector2(0f, myY + 2f));
         var crown = UIStyle.Crown(band.RectTransform, "Crown", new Vector2(0f, 0.5f), new Vector2(20f, 16f),
             new Vector2(8f, -4f));
         crown.SceneObject.SetActive(false);
@@ -111,14 +109,10 @@ internal static class HudScreen
     {
         var back = UIFactory.CreateImage(root, "Boost", UIStyle.PanelSolid.WithAlpha(0.9f), Sprite.Circle);
         back.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 150f), new Vector2(-40f, 40f));
-        var glow = UIFactory.CreateImage(back.RectTransform, "Glow", UIStyle.Accent.WithAlpha(0f),
-            new Sprite(SpriteShape.Ring, Thickness: 0.12f));
-        glow.RaycastTarget = false;
-        glow.RectTransform.Stretch(-14f);
-        var fill = UIFactory.CreateImage(back.RectTransform, "Fill", UIStyle.Accent,
-            new Sprite(SpriteShape.Ring, Thickness: 0.22f));
-        fill.RaycastTarget = false;
-        fill.RectTransform.Stretch(8f);
+        var glow = UIStyle.QuietFill(back.RectTransform, "Glow", UIStyle.Accent.WithAlpha(0f),
+            new Sprite(SpriteShape.Ring, Thickness: 0.12f), -14f);
+        var fill = UIStyle.QuietFill(back.RectTransform, "Fill", UIStyle.Accent,
+            new Sprite(SpriteShape.Ring, Thickness: 0.22f), 8f);
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = FillOrigin.Top;
         var label = UIFactory.CreateText(back.RectTransform, "Label", "BOOST", UIStyle.Body);

@@ -24,9 +24,7 @@ internal static class KillPanel
         panel.Stretch();
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        var back = UIFactory.CreateImage(panel, "Back", UIStyle.Panel, Sprite.Rounded(12f));
-        back.RaycastTarget = false;
-        back.RectTransform.Stretch();
+        UIStyle.QuietFill(panel, "Back", UIStyle.Panel, Sprite.Rounded(12f));
         var caption = UIStyle.Label(panel, "Caption", "KNOCKED OUT", UIStyle.Small, TextAlignment.Center,
             new Vector2(0.5f, 1f), new Vector2(400f, 24f), new Vector2(0f, -6f), bold: true);
         caption.Color = UIStyle.Accent;

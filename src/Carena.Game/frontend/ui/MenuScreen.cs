@@ -30,10 +30,8 @@ internal static class MenuScreen
             new Vector2(-32f, 0f));
         shop.OnClick.AddListener(() => ui.Game?.GoToShop());
         ui.ShopButton = shop;
-        var dot = UIFactory.CreateImage(shop.GetComponent<RectTransform>()!, "NewMarker", UIStyle.Accent,
-            Sprite.Circle);
-        dot.RaycastTarget = false;
-        dot.RectTransform.Place(new Vector2(1f, 1f), new Vector2(18f, 18f), new Vector2(6f, 6f));
+        var dot = UIStyle.QuietImage(shop.GetComponent<RectTransform>()!, "NewMarker", UIStyle.Accent, Sprite.Circle,
+            new Vector2(1f, 1f), new Vector2(18f, 18f), new Vector2(6f, 6f));
         dot.SceneObject.SetActive(false);
         ui.shopNewMarker = dot.SceneObject;
 

@@ -16,9 +16,8 @@ internal static class ShopScreen
         UIStyle.Label(root, "Title", "CARS", UIStyle.Title, TextAlignment.Center, new Vector2(0.5f, 1f),
             new Vector2(800f, 90f), new Vector2(0f, -36f), bold: true);
 
-        var frame = UIFactory.CreateImage(root, "Frame", UIStyle.PanelSolid, Sprite.Rounded(12f));
-        frame.RaycastTarget = false;
-        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760f, 320f), new Vector2(0f, 10f));
+        var frame = UIStyle.QuietImage(root, "Frame", UIStyle.PanelSolid, Sprite.Rounded(12f), new Vector2(0.5f, 0.5f),
+            new Vector2(760f, 320f), new Vector2(0f, 10f));
         var view = UIFactory.CreateSnapScrollView(frame.RectTransform, "Pages");
         view.GetComponent<RectTransform>()!.Stretch(8f);
         ui.shopScrollView = view;
@@ -50,17 +49,13 @@ internal static class ShopScreen
     {
         const float unit = 64f;
         var size = style.BodySize * unit;
-        var body = UIFactory.CreateImage(page, "Body", style.Color, Sprite.Rounded(14f));
-        body.RaycastTarget = false;
-        body.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, 64f));
-        var glass = UIFactory.CreateImage(body.RectTransform, "Windshield", Color.FromHex("#1B2230").WithAlpha(0.85f),
-            Sprite.Rounded(6f));
-        glass.RaycastTarget = false;
-        glass.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.7f, size.Y * 0.22f),
+        var body = UIStyle.QuietImage(page, "Body", style.Color, Sprite.Rounded(14f), new Vector2(0.5f, 0.5f), size,
+            new Vector2(0f, 64f));
+        UIStyle.QuietImage(body.RectTransform, "Windshield", Color.FromHex("#1B2230").WithAlpha(0.85f),
+            Sprite.Rounded(6f), new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.7f, size.Y * 0.22f),
             new Vector2(0f, size.Y * 0.12f));
-        var bumper = UIFactory.CreateImage(body.RectTransform, "Bumper", Color.FromHex("#F2F4F7"), Sprite.Capsule);
-        bumper.RaycastTarget = false;
-        bumper.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(style.BumperWidth * unit, 14f), new Vector2(0f, 10f));
+        UIStyle.QuietImage(body.RectTransform, "Bumper", Color.FromHex("#F2F4F7"), Sprite.Capsule,
+            new Vector2(0.5f, 1f), new Vector2(style.BumperWidth * unit, 14f), new Vector2(0f, 10f));
     }
 
     /// <summary>Adds one page per car name to a page view that has none yet.</summary>

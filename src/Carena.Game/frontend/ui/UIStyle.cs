@@ -39,6 +39,25 @@ internal static class UIStyle
         return text;
     }
 
+    /// <summary>An image that the pointer goes through, placed by anchor-and-pivot, size and offset.</summary>
+    public static Image QuietImage(RectTransform parent, string name, Color color, Sprite? sprite, Vector2 anchor,
+        Vector2 box, Vector2 position)
+    {
+        var image = UIFactory.CreateImage(parent, name, color, sprite);
+        image.RaycastTarget = false;
+        image.RectTransform.Place(anchor, box, position);
+        return image;
+    }
+
+    /// <summary>An image that the pointer goes through, filling its parent less a margin on every side.</summary>
+    public static Image QuietFill(RectTransform parent, string name, Color color, Sprite? sprite, float margin = 0f)
+    {
+        var image = UIFactory.CreateImage(parent, name, color, sprite);
+        image.RaycastTarget = false;
+        image.RectTransform.Stretch(margin);
+        return image;
+    }
+
     /// <summary>A panel that lets drags through to the joystick.</summary>
     public static Image QuietPanel(RectTransform parent, string name, Vector2 anchor, Vector2 box, Vector2 position)
     {
@@ -70,16 +89,13 @@ internal static class UIStyle
     /// <summary>A small crown: a band with three points, tinted as one by <see cref="Tint"/>.</summary>
     public static Image Crown(RectTransform parent, string name, Vector2 anchor, Vector2 box, Vector2 position)
     {
-        var band = UIFactory.CreateImage(parent, name, Gold, Sprite.Rounded(2f));
-        band.RaycastTarget = false;
-        band.RectTransform.Place(anchor, new Vector2(box.X, box.Y * 0.4f), position);
+        var band = QuietImage(parent, name, Gold, Sprite.Rounded(2f), anchor, new Vector2(box.X, box.Y * 0.4f), position);
         for (int i = 0; i < 3; i++)
         {
-            var tip = UIFactory.CreateImage(band.RectTransform, "Point" + i, Gold, Sprite.Triangle);
-            tip.RaycastTarget = false;
             float w = box.X * (i == 1 ? 0.46f : 0.4f);
             var at = new Vector2((i - 1) * box.X * 0.32f, 0f);
-            tip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(w, box.Y * (i == 1 ? 0.75f : 0.6f)), at);
+            var tip = QuietImage(band.RectTransform, "Point" + i, Gold, Sprite.Triangle, new Vector2(0.5f, 1f),
+                new Vector2(w, box.Y * (i == 1 ? 0.75f : 0.6f)), at);
             tip.RectTransform.Pivot = new Vector2(0.5f, 0f);
         }
         return band;
