@@ -12,8 +12,6 @@ namespace Carena.Game;
 /// </remarks>
 public class BotManager
 {
-    private const float Epsilon = 0.00001f;
-
     /// <summary>The car being driven.</summary>
     public Player player = null!;
 
@@ -133,7 +131,7 @@ public class BotManager
         var random = _world.Random;
         float x = random.Range(p.X <= -m ? 0f : -1f, p.X >= m ? 0f : 1f);
         float y = random.Range(p.Y <= -m ? 0f : -1f, p.Y >= m ? 0f : 1f);
-        return Normalized(new Vector3(x, y, 0f));
+        return EngineMath.SafeNormalize(new Vector3(x, y, 0f));
     }
 
     /// <summary>A food position to drive to, an invented point when no food is in range, or zero.</summary>
@@ -147,7 +145,7 @@ public class BotManager
         var random = _world.Random;
         float u = random.Range(-1f, 1f);
         float v = random.Range(-1f, 1f);
-        var direction = Normalized(new Vector3(u, v, 0f));
+        var direction = EngineMath.SafeNormalize(new Vector3(u, v, 0f));
         float distance = random.Range(0.5f * radiusDetection, 1.5f * radiusDetection);
         goingOnFakeFood = true;
         fakeFoodIsBig = level is BotLevel.Medium or BotLevel.Hard ||
@@ -201,7 +199,7 @@ public class BotManager
         var hit = FireRayCast(radius, getCarAngle(), out var go);
         if (hit != RayCastHitLayer.Player || go is null)
             return Vector3.Zero;
-        var d = Normalized(go.Transform.Position - player.transform.Position);
+        var d = EngineMath.SafeNormalize(go.Transform.Position - player.transform.Position);
         enemyTarget = GameManager.Instance.roomManager.getPlayerFromName(go.Name);
         return new Vector3(d.X, d.Y, 1f);
     }
@@ -250,13 +248,6 @@ public class BotManager
     protected Vector3 HeadFor(Vector3 point)
     {
         var d = point - player.transform.Position;
-        return Normalized(new Vector3(d.X, d.Y, 0f));
-    }
-
-    /// <summary>The vector scaled to length 1, or zero when it is not longer than 0.00001.</summary>
-    protected static Vector3 Normalized(Vector3 v)
-    {
-        float length = v.Length();
-        return length > Epsilon ? v / length : Vector3.Zero;
+        return EngineMath.SafeNormalize(new Vector3(d.X, d.Y, 0f));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
@@ -83,7 +84,7 @@ public class EasyBot : BotManager
                 currentDelay = 0f;
             }
             currentDelay += dt;
-            return Normalized(randomDir);
+            return EngineMath.SafeNormalize(randomDir);
         }
 
         currentDelay += dt;
@@ -98,6 +99,6 @@ public class EasyBot : BotManager
         if (target != Vector3.Zero)
             return HeadFor(target);
         randomDir = GetRandomDirection();
-        return Normalized(randomDir);
+        return EngineMath.SafeNormalize(randomDir);
     }
 }

@@ -36,7 +36,7 @@ public class MediumBot : EasyBot
         {
             if (prey.obj.Alive())
             {
-                var d = Normalized(prey.transform.Position - player.transform.Position);
+                var d = EngineMath.SafeNormalize(prey.transform.Position - player.transform.Position);
                 return new Vector3(d.X, d.Y, 1f);
             }
             enemyTarget = null;
