@@ -185,7 +185,7 @@ public sealed partial class UIManager : Component
         var scoreText = Tools.getChildWithName(line, "Score")?.GetComponent<Text>();
         if (line == myLine)
         {
-            var c = colors.Count > 3 ? colors[nb is 1 or 2 ? nb : 3] : Color.White;
+            var c = RankColor(nb);
             if (Tools.getChildWithName(line, "Crown") is { } crown)
             {
                 crown.SetActive(nb < 3);
@@ -204,6 +204,9 @@ public sealed partial class UIManager : Component
         if (scoreText is not null)
             scoreText.Content = p.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    // The colour of a rank (1 first) from colors; white while the list is too short to hold the three.
+    internal Color RankColor(int nb) => colors.Count > 3 ? colors[nb is 1 or 2 ? nb : 3] : Color.White;
 
     /// <summary>Fills the menu's records panel (best and last run) and the end screen's figures.</summary>
     public void UpdateStats()

@@ -58,8 +58,7 @@ internal static class HudScreen
         for (int i = 0; i < RankLineCount; i++)
         {
             var line = Line(board, "Rank" + (i + 1), -40f - i * LineHeight);
-            var color = i == 0 ? UIStyle.Gold : i == 1 ? UIStyle.Silver : UIStyle.White;
-            SetLineColor(line, color);
+            SetLineColor(line, ui.RankColor(i + 1));
             line.SetActive(false); // a line shows once a car holds its rank
             ui.rankLines.Add(line);
         }
