@@ -77,10 +77,8 @@ public class EasyBot : BotManager
         {
             if (currentDelay >= delayBeforeRescan)
             {
-                target = GetNewFoodTarget(radiusDetection);
-                if (target != Vector3.Zero)
-                    return HeadFor(target);
-                randomDir = GetRandomDirection();
+                if (Retarget(out var heading))
+                    return heading;
                 currentDelay = 0f;
             }
             currentDelay += dt;
@@ -95,10 +93,20 @@ public class EasyBot : BotManager
         if (oldFoodTargets.Count >= oldFoodTargetsMaxCount)
             oldFoodTargets.RemoveAt(0);
         currentDelay = 0f;
+        return Retarget(out var next) ? next : EngineMath.SafeNormalize(randomDir);
+    }
+
+    // Searches for a new target and heads for it; with none found, draws a new wandering heading instead.
+    private bool Retarget(out Vector3 heading)
+    {
         target = GetNewFoodTarget(radiusDetection);
         if (target != Vector3.Zero)
-            return HeadFor(target);
+        {
+            heading = HeadFor(target);
+            return true;
+        }
         randomDir = GetRandomDirection();
-        return EngineMath.SafeNormalize(randomDir);
+        heading = Vector3.Zero;
+        return false;
     }
 }
