@@ -36,14 +36,6 @@ internal static class ShopScreen
         return canvas;
     }
 
-    private static CarStyle? StyleOf(string name)
-    {
-        foreach (var style in CarArt.Styles)
-            if (style.Name == name)
-                return style;
-        return null;
-    }
-
     // A small top-down picture of the car in its colour, proportioned like its body, nose up.
     private static void Badge(RectTransform page, CarStyle style)
     {
@@ -66,7 +58,7 @@ internal static class ShopScreen
         for (int i = 0; i < names.Count; i++)
         {
             var page = UIFactory.CreateElement(content, "Car" + i);
-            if (StyleOf(names[i]) is { } style)
+            if (CarArt.Find(names[i]) is { } style)
                 Badge(page, style);
             var name = UIFactory.CreateText(page, "Name", names[i], 48f);
             name.Bold = true;
