@@ -13,7 +13,6 @@ internal static class Palette
     public static readonly Color Wheel = Color.FromHex("#3E4759");
     public static readonly Color TireMark = Color.FromHex("#0B0E14");
     public static readonly Color Gold = Color.FromHex("#F5C518");
-    public static readonly Color Accent = Color.FromHex("#FFB000");
     public static readonly Color Spark = Color.FromHex("#FFF3B0");
     public static readonly Color Glass = Color.FromHex("#10151F");
 

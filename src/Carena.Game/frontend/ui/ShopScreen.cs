@@ -46,7 +46,7 @@ internal static class ShopScreen
         UIStyle.QuietImage(body.RectTransform, "Windshield", Color.FromHex("#1B2230").WithAlpha(0.85f),
             Sprite.Rounded(6f), new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.7f, size.Y * 0.22f),
             new Vector2(0f, size.Y * 0.12f));
-        UIStyle.QuietImage(body.RectTransform, "Bumper", Color.FromHex("#F2F4F7"), Sprite.Capsule,
+        UIStyle.QuietImage(body.RectTransform, "Bumper", Palette.Bumper, Sprite.Capsule,
             new Vector2(0.5f, 1f), new Vector2(style.BumperWidth * unit, 14f), new Vector2(0f, 10f));
     }
 

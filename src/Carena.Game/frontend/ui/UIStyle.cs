@@ -10,7 +10,7 @@ internal static class UIStyle
     public static readonly Color Accent = UIFactory.AccentColor;
     public static readonly Color Panel = UIFactory.PanelColor;
     public static readonly Color PanelSolid = Color.FromHex("#10151F");
-    public static readonly Color Gold = Color.FromHex("#F5C518");
+    public static readonly Color Gold = Palette.Gold;
     public static readonly Color Silver = Color.FromHex("#C9D1D9");
     public static readonly Color White = Color.White;
     public static readonly Color Muted = Color.FromHex("#AEB8C7");
