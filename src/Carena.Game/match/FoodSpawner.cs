@@ -86,10 +86,7 @@ public sealed class FoodSpawner : Component
             float y = Random.Range(-bounds, bounds);
             var food = Create(new Vector3(x, y, 0f), Quaternion.Identity);
             food.setBig(Random.Value <= bigFoodChance, this);
-            var (zx, zy) = ZoneOf(food.Transform.Position);
-            food.zoneX = zx;
-            food.zoneY = zy;
-            active[zx, zy].Add(food);
+            AddToZone(food, food.Transform.Position);
         }
         for (int n = 0; n < nbOfFood / 10; n++)
         {
@@ -133,10 +130,7 @@ public sealed class FoodSpawner : Component
             food.mover = null;
         }
 
-        var (zx, zy) = ZoneOf(position);
-        food.zoneX = zx;
-        food.zoneY = zy;
-        active[zx, zy].Add(food);
+        var (zx, zy) = AddToZone(food, position);
         bool shown = activeZones[zx, zy];
         food.SceneObject.SetActive(shown);
         if (atRandom)
@@ -177,6 +171,16 @@ public sealed class FoodSpawner : Component
         var template = foodTemplates[Random.Range(0, foodTemplates.Count)];
         var o = World.Instantiate(template, position, rotation, foodHolder.Transform);
         return o.GetComponent<Food>() ?? o.AddComponent<Food>();
+    }
+
+    // Files an item in the list of the zone of a position and returns that zone.
+    private (int X, int Y) AddToZone(Food food, Vector3 position)
+    {
+        var (x, y) = ZoneOf(position);
+        food.zoneX = x;
+        food.zoneY = y;
+        active[x, y].Add(food);
+        return (x, y);
     }
 
     // The zone of a position; a position outside the gridded square goes to the nearest edge zone.
