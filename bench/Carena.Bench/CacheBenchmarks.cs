@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Carena.Engine.Hosting;
 using Carena.Engine.Services;
+using Korrin;
 using Korrin.Module.Cache;
 
 namespace Carena.Bench;
@@ -22,7 +23,7 @@ public class CacheBenchmarks
         _host = new HeadlessHost(seed: 1);
         _folder = Path.Combine(Path.GetTempPath(), "carena-bench-" + Guid.NewGuid().ToString("N"));
         var store = FileStoredSettings.InFolder(_folder, _host.World.Log);
-        DataCache.Configure(store);
+        KorrinKit.Install(_host.World, new KorrinOptions { Store = store });
         DataCache.Initialize();
         // A store the size of a played game: statistics, cars, achievements.
         for (int k = 0; k < 40; k++)

@@ -101,8 +101,7 @@ public class MatchBenchmarks
 
     private void Cleanup()
     {
-        _host?.World.Shutdown();
+        _host?.World.Dispose();
         _host = null;
-        DataCache.Configure(new MemoryStoredSettings());
     }
 }

@@ -1,3 +1,4 @@
+using Carena.Engine.Hosting;
 using System.Numerics;
 using Carena.Engine.Input;
 using Carena.Engine.Physics;

@@ -1,3 +1,4 @@
+using Carena.Engine.Hosting;
 using Carena.Engine.Raylib;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;

@@ -1,3 +1,4 @@
+using Carena.Engine.Hosting;
 using System.Globalization;
 using System.Numerics;
 using Carena.Engine.Input;

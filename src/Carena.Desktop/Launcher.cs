@@ -4,6 +4,7 @@ using Carena.Engine.Raylib;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
+using Korrin;
 
 namespace Carena.Desktop;
 
@@ -58,9 +59,15 @@ public static class Launcher
         using var fileLog = FileLogSink.InFolder(dataDir);
         world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
         world.Log.AddSink(fileLog);
-        world.Services.Set<IStoredSettings>(FileStoredSettings.InFolder(dataDir, world.Log));
+        var stored = FileStoredSettings.InFolder(dataDir, world.Log);
+        world.Services.Set<IStoredSettings>(stored);
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log);
+        online.InstallKit(world, new KorrinOptions
+        {
+            Store = stored,
+            BundleCacheFolder = Path.Combine(dataDir, "bundles"),
+        });
         try
         {
             var game = MatchScene.Build(world, MatchContent.Load(ContentFolder));
@@ -84,7 +91,7 @@ public static class Launcher
     private static int RunHeadless(World world, GameManager game, Options options, IFrameHook? drive, string dataDir,
         TextWriter stderr)
     {
-        var host = new HeadlessHost(world);
+        var host = new HeadlessHost(world) { Hook = drive };
         var recorder = new MatchRecorder(game);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         int steps = (int)Math.Round(seconds / world.Time.FixedDeltaTime);
@@ -92,7 +99,6 @@ public static class Launcher
         for (int i = 0; i < steps; i++)
         {
             // One physics step per frame, as fast as the machine goes.
-            drive?.BeforeFrame(world, world.Time.FixedDeltaTime / world.Time.TimeScale);
             host.RunSteps(1);
             recorder.Sample();
         }

@@ -1,4 +1,6 @@
 using Carena.Engine.Hosting;
+using Carena.Engine.Scene;
+using Korrin;
 using Korrin.API;
 using Korrin.Server;
 
@@ -16,9 +18,7 @@ public sealed class OnlineServices : IDisposable
 
     private KorrinServerHandle? _hosted;
 
-    private OnlineServices()
-    {
-    }
+    private OnlineServices(string contentFolder) => ContentFolder = contentFolder;
 
     /// <summary>The address calls go to, or null when the game runs offline.</summary>
     public Uri? ServerAddress { get; private set; }
@@ -26,26 +26,34 @@ public sealed class OnlineServices : IDisposable
     /// <summary>True when the game started its own server.</summary>
     public bool Hosted => _hosted is not null;
 
-    /// <summary>Loads the kit's settings file and picks the server as the options say.</summary>
-    public static OnlineServices Start(Options options, string dataDir, EngineLog log)
+    /// <summary>True when the kit runs without a server (turned off, or the settings file or the server failed).</summary>
+    public bool Offline => ServerAddress is null;
+
+    /// <summary>The folder the kit's settings file is read from.</summary>
+    public string ContentFolder { get; }
+
+    private string _source = "the command line";
+    private bool _settingsRead;
+
+    /// <summary>Reads the kit's settings file and picks the server as the options say.</summary>
+    public static OnlineServices Start(Options options, string dataDir, EngineLog log, string? contentFolder = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
-        var online = new OnlineServices();
+        var online = new OnlineServices(contentFolder ?? Launcher.ContentFolder);
         SDKSettings settings;
         try
         {
-            settings = SDKSettings.Load();
+            settings = SDKSettings.Read(online.ContentFolder);
+            online._settingsRead = true;
         }
         catch (SettingsException e)
         {
             log.Error($"{e.Message} The game runs offline.");
-            SDKSettings.UseServer(null);
             return online;
         }
         if (options.ServerDisabled)
         {
-            SDKSettings.UseServer(null);
             log.Info("Online services are off (--server none).");
             return online;
         }
@@ -53,9 +61,8 @@ public sealed class OnlineServices : IDisposable
         {
             if (options.ServerUrl is { } url)
             {
-                SDKSettings.UseServer(url.AbsoluteUri);
-                online.ServerAddress = url;
-                log.Info($"API server: {SDKSettings.PROD_SERVER_URL}");
+                online.ServerAddress = new Uri(SDKSettings.ValidateServerUrl(url.AbsoluteUri, online._source));
+                log.Info($"API server: {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
                 return online;
             }
             online._hosted = KorrinServerHost.StartAsync(new KorrinServerOptions
@@ -69,21 +76,53 @@ public sealed class OnlineServices : IDisposable
                 },
             }).GetAwaiter().GetResult();
             online.ServerAddress = online._hosted.BaseAddress;
-            SDKSettings.UseServer(online._hosted.BaseAddress.AbsoluteUri, "the hosted server");
-            log.Info($"API server hosted by the game at {SDKSettings.PROD_SERVER_URL}");
+            online._source = "the hosted server";
+            log.Info($"API server hosted by the game at {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
         }
         catch (SettingsException e)
         {
             log.Error($"{e.Message} The game runs offline.");
-            SDKSettings.UseServer(null);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException
                                       or UnauthorizedAccessException)
         {
             log.Warning($"The game's own API server could not start ({e.Message}); the game runs offline.");
-            SDKSettings.UseServer(null);
         }
         return online;
+    }
+
+    /// <summary>The kit's options with this server choice (and the settings file's folder) filled in.</summary>
+    public KorrinOptions KitOptions(KorrinOptions? baseOptions = null) => (baseOptions ?? new KorrinOptions()) with
+    {
+        ContentFolder = ContentFolder,
+        ServerUrl = ServerAddress?.AbsoluteUri,
+        ServerSource = _source,
+        Offline = ServerAddress is null,
+    };
+
+    /// <summary>Starts the kit in a world with this server choice and applies the settings file (key and letters).</summary>
+    public KorrinKit InstallKit(World world, KorrinOptions? baseOptions = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var kit = KorrinKit.Install(world, KitOptions(baseOptions));
+        if (!_settingsRead)
+            return kit;
+        var previous = World.CurrentOrNull;
+        world.MakeCurrent();
+        try
+        {
+            SDKSettings.Load();
+        }
+        catch (SettingsException e)
+        {
+            // The file changed since Start read it.
+            world.Log.Error($"{e.Message} Scores cannot be signed.");
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+        return kit;
     }
 
     /// <summary>Stops the hosted server, if any.</summary>

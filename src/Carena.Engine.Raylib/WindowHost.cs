@@ -1,3 +1,4 @@
+using Carena.Engine.Hosting;
 using System.Diagnostics;
 using Carena.Engine.Audio;
 using Carena.Engine.Input;

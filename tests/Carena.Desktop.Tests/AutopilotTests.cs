@@ -3,7 +3,6 @@ using Carena.Engine.Hosting;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
-using Korrin.Module.Cache;
 
 namespace Carena.Desktop.Tests;
 
@@ -19,16 +18,10 @@ public sealed class AutopilotTests : IDisposable
     {
         _host = new HeadlessHost(_world);
         _world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
-        Achievement.achievementsDone.Clear();
         _game = MatchScene.Build(_world, MatchContent.Default);
     }
 
-    public void Dispose()
-    {
-        _world.Shutdown();
-        DataCache.Configure(new MemoryStoredSettings());
-        Achievement.achievementsDone.Clear();
-    }
+    public void Dispose() => _world.Dispose();
 
     private bool RunUntil(Func<bool> condition, double seconds)
     {

@@ -18,8 +18,7 @@ public sealed class OnlineServicesTests : IDisposable
 
     public void Dispose()
     {
-        _host.World.Shutdown();
-        SDKSettings.ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        _host.World.Dispose();
         if (Directory.Exists(_dir))
             Directory.Delete(_dir, recursive: true);
     }
@@ -31,6 +30,7 @@ public sealed class OnlineServicesTests : IDisposable
         {
             Assert.True(online.Hosted);
             Assert.True(online.ServerAddress!.IsLoopback);
+            online.InstallKit(_host.World);
             Request.Initialize(SDKSettings.Load(), session: null);
 
             // A real call through the kit: form encoding, address, answer format.
@@ -56,6 +56,7 @@ public sealed class OnlineServicesTests : IDisposable
         using (var off = OnlineServices.Start(Options.Parse(["--server", "none"]), _dir, _host.World.Log))
         {
             Assert.False(off.Hosted);
+            off.InstallKit(_host.World);
             Assert.True(SDKSettings.Offline);
             var error = Assert.IsType<KorrinError>(Failure(Request.Post("/user/login", null, needSDKInitialized: false)));
             Assert.Equal(ERROR_STATUS.NETWORK_ERROR, error.Status);
@@ -63,6 +64,8 @@ public sealed class OnlineServicesTests : IDisposable
         using (var remote = OnlineServices.Start(Options.Parse(["--server", "https://api.example.org"]), _dir, _host.World.Log))
         {
             Assert.False(remote.Hosted);
+            using var second = new Carena.Engine.Scene.World();
+            remote.InstallKit(second);
             Assert.False(SDKSettings.Offline);
             Assert.Equal("https://api.example.org", SDKSettings.PROD_SERVER_URL);
         }
@@ -75,11 +78,11 @@ public sealed class OnlineServicesTests : IDisposable
         string content = Path.Combine(_dir, "content");
         Directory.CreateDirectory(content);
         File.WriteAllText(Path.Combine(content, SDKSettings.AssetName + ".json"), "{\"EncryptionKey\": 12");
-        SDKSettings.ContentFolder = content;
         var log = new List<string>();
         _host.World.Log.AddSink(new ListSink(log));
 
-        using var online = OnlineServices.Start(Options.Parse([]), _dir, _host.World.Log);
+        using var online = OnlineServices.Start(Options.Parse([]), _dir, _host.World.Log, content);
+        online.InstallKit(_host.World);
 
         Assert.False(online.Hosted);
         Assert.True(SDKSettings.Offline);

@@ -3,7 +3,6 @@ using Carena.Engine.Input;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game.Tests.Match;
-using Korrin.Module.Cache;
 
 namespace Carena.Game.Tests;
 
@@ -11,11 +10,12 @@ namespace Carena.Game.Tests;
 /// <remarks>The constructor runs the first frame, so the coordinator and the room have started.</remarks>
 public sealed class MatchFixture : IDisposable
 {
-    public MatchFixture(int seed = 1, Action<MatchContent>? adjust = null, bool start = true)
+    public MatchFixture(int seed = 1, Action<MatchContent>? adjust = null, bool start = true,
+        MemoryStoredSettings? store = null)
     {
         Host = new HeadlessHost(seed);
         Errors = ErrorLog.On(Host);
-        Store = new MemoryStoredSettings();
+        Store = store ?? new MemoryStoredSettings();
         World.Services.Set<IStoredSettings>(Store);
         Content = MatchContent.Default;
         adjust?.Invoke(Content);
@@ -80,9 +80,5 @@ public sealed class MatchFixture : IDisposable
 
     public void Frames(int frames = 1) => Host.Step(frames);
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        DataCache.Configure(new MemoryStoredSettings());
-    }
+    public void Dispose() => World.Dispose();
 }

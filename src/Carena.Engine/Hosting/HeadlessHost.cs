@@ -24,6 +24,9 @@ public sealed class HeadlessHost
     /// <summary>Real seconds per frame of the manual clock (1/60 unless set).</summary>
     public double FrameDelta { get; set; }
 
+    /// <summary>Called before every frame the host runs, or null.</summary>
+    public IFrameHook? Hook { get; set; }
+
     /// <summary>Real seconds the manual clock has advanced.</summary>
     public double Elapsed { get; private set; }
 
@@ -35,6 +38,7 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
+            Hook?.BeforeFrame(World, frameDelta);
             World.RunFrame(frameDelta);
             Elapsed += frameDelta;
         }
@@ -71,6 +75,7 @@ public sealed class HeadlessHost
             if (time.TimeScale <= 0f)
                 throw new InvalidOperationException("The game is paused (time scale 0): no physics step can run.");
             double frame = time.FixedDeltaTime / time.TimeScale;
+            Hook?.BeforeFrame(World, frame);
             World.RunFrame(frame);
             Elapsed += frame;
         }

@@ -1,26 +1,81 @@
 namespace Carena.Engine.Scene;
 
-/// <summary>The platform services a world uses (stored settings, HTTP, URL opener ...), found by their interface.</summary>
+/// <summary>
+/// What belongs to one world and is found by its type: platform services (stored settings, HTTP, URL opener ...),
+/// the world's registries, and the single instances game and kit code reach through a static <c>Instance</c>.
+/// </summary>
+/// <remarks>
+/// Every type gets a slot number the first time it is used, so a lookup is an array read rather than a hash
+/// lookup: the static <c>Instance</c> fronts are read many times per physics step. Written on the world's main
+/// thread; reads from other threads see either the old or the new entry.
+/// </remarks>
 public sealed class ServiceRegistry
 {
-    private readonly Dictionary<Type, object> _services = [];
+    private static int _slotCount;
+    private object?[] _slots = new object?[32];
 
-    /// <summary>Installs (or replaces) the service for an interface.</summary>
-    public void Set<T>(T service) where T : class => _services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+    /// <summary>Installs (or replaces) the service for a type.</summary>
+    public void Set<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        int slot = Slot<T>.Index;
+        if (slot >= _slots.Length)
+        {
+            var grown = new object?[Math.Max(slot + 1, _slots.Length * 2)];
+            Array.Copy(_slots, grown, _slots.Length);
+            _slots = grown;
+        }
+        _slots[slot] = service;
+    }
 
-    /// <summary>The service for an interface; throws when none is installed.</summary>
+    /// <summary>The service for a type; throws when none is installed.</summary>
     public T Get<T>() where T : class =>
-        TryGet<T>(out var s) ? s : throw new InvalidOperationException($"No {typeof(T).Name} service is installed.");
+        Find<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is installed.");
 
-    /// <summary>Finds the service for an interface.</summary>
+    /// <summary>The service for a type, or null when none is installed.</summary>
+    public T? Find<T>() where T : class
+    {
+        var slots = _slots;
+        int slot = Slot<T>.Index;
+        return slot < slots.Length ? (T?)slots[slot] : null;
+    }
+
+    /// <summary>The entry for a type, created with its parameterless constructor when missing.</summary>
+    public T GetOrAdd<T>() where T : class, new()
+    {
+        var found = Find<T>();
+        if (found is not null)
+            return found;
+        var made = new T();
+        Set(made);
+        return made;
+    }
+
+    /// <summary>Finds the service for a type.</summary>
     public bool TryGet<T>(out T service) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var o))
-        {
-            service = (T)o;
-            return true;
-        }
-        service = null!;
-        return false;
+        service = Find<T>()!;
+        return service is not null;
+    }
+
+    /// <summary>Removes the entry for a type only while it still holds this very object (a newer one stays).</summary>
+    /// <returns>True when the entry was removed.</returns>
+    public bool Remove<T>(T expected) where T : class
+    {
+        var slots = _slots;
+        int slot = Slot<T>.Index;
+        if (slot >= slots.Length || !ReferenceEquals(slots[slot], expected))
+            return false;
+        slots[slot] = null;
+        return true;
+    }
+
+    /// <summary>Forgets every entry (the world has shut down).</summary>
+    internal void Clear() => Array.Clear(_slots);
+
+    // One slot number per type, handed out on first use and shared by every world.
+    private static class Slot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
     }
 }

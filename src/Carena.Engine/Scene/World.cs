@@ -7,12 +7,17 @@ namespace Carena.Engine.Scene;
 
 /// <summary>One running game: its objects, clock, random source, physics, routines and services.</summary>
 /// <remarks>
-/// Game code that is not itself a component (plain objects such as a car controller) reaches the running
-/// world through <see cref="Current"/>; hosts make their world current before each frame.
+/// <para>
+/// Everything a match owns lives in its world, so several worlds can run side by side, each on its own thread.
+/// Game code that is not itself a component (plain objects such as a car controller, static <c>Instance</c>
+/// fronts) reaches the running world through <see cref="Current"/>, which is kept per thread and async flow:
+/// a new world is current where it was created, and a frame makes its world current on the thread running it.
+/// </para>
+/// <para>Shutting a world down (or disposing it) forgets its services and single instances, so nothing of it is found later.</para>
 /// </remarks>
-public sealed partial class World
+public sealed partial class World : IDisposable
 {
-    private static World? _current;
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
 
     private readonly List<SceneObject> _objects = [];
     private readonly Dictionary<string, Action<World>> _scenes = [];
@@ -36,11 +41,17 @@ public sealed partial class World
         MakeCurrent();
     }
 
-    /// <summary>The world game code runs in.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
+    /// <summary>The world game code runs in on this thread (or async flow).</summary>
+    public static World Current => CurrentWorld.Value ?? throw new InvalidOperationException("No world is running.");
 
-    /// <summary>The current world, or null when none has been created.</summary>
-    public static World? CurrentOrNull => _current;
+    /// <summary>The current world of this thread (or async flow), or null when none is.</summary>
+    public static World? CurrentOrNull => CurrentWorld.Value;
+
+    /// <summary>True once <see cref="Shutdown"/> has run.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Raised once when the world shuts down, before its services are forgotten.</summary>
+    public event Action<World>? ShuttingDown;
 
     /// <summary>The clock.</summary>
     public GameTime Time { get; }
@@ -69,15 +80,37 @@ public sealed partial class World
     /// <summary>The scene whose objects are being built (new objects take its name).</summary>
     public string ActiveSceneName { get; private set; } = "Main";
 
-    /// <summary>Makes this world the one game code runs in.</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the one game code runs in, on this thread and the async flow that follows.</summary>
+    public void MakeCurrent()
+    {
+        // Setting the same value again would still cost a new execution context: skip it.
+        if (!ReferenceEquals(CurrentWorld.Value, this))
+            CurrentWorld.Value = this;
+    }
 
-    /// <summary>Forgets this world as the current one (when a test or the program ends).</summary>
+    /// <summary>Ends the world: raises <see cref="ShuttingDown"/>, forgets its services and instances, and stops being current.</summary>
+    /// <remarks>Later calls do nothing.</remarks>
     public void Shutdown()
     {
-        if (_current == this)
-            _current = null;
+        if (IsShutDown)
+            return;
+        IsShutDown = true;
+        try
+        {
+            ShuttingDown?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Shutting the world down failed");
+        }
+        ShuttingDown = null;
+        Services.Clear();
+        if (ReferenceEquals(CurrentWorld.Value, this))
+            CurrentWorld.Value = null;
     }
+
+    /// <summary>Shuts the world down.</summary>
+    public void Dispose() => Shutdown();
 
     internal void Register(SceneObject o) => _objects.Add(o);
 

@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Korrin.Module.Cache;
 
 namespace Carena.Game;
@@ -8,8 +9,8 @@ public sealed class Achievement
     /// <summary>Prefix of the stored flag keys.</summary>
     public const string keyPrefix = "TQRA_";
 
-    /// <summary>Flags read or set during this run.</summary>
-    public static readonly Dictionary<OneTimeAchievementKey, bool> achievementsDone = [];
+    /// <summary>Flags read or set during this run of the current world.</summary>
+    public static Dictionary<OneTimeAchievementKey, bool> achievementsDone => World.Current.Services.GetOrAdd<DoneFlags>();
 
     /// <summary>Whether the one-time event has happened.</summary>
     public static bool checkAchievementKey(OneTimeAchievementKey key)
@@ -33,4 +34,7 @@ public sealed class Achievement
 
     /// <summary>Forgets the flags read in an earlier run of the scene (the stored flags stay).</summary>
     internal static void ResetRun() => achievementsDone.Clear();
+
+    // The flags of one world, kept among its services.
+    private sealed class DoneFlags : Dictionary<OneTimeAchievementKey, bool>;
 }

@@ -7,10 +7,10 @@ namespace Carena.Game;
 public sealed class AdsManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static AdsManager? Instance { get; private set; }
+    public static AdsManager? Instance => World.CurrentOrNull?.Services.Find<AdsManager>();
 
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
 
     private bool _logged;
 
@@ -34,9 +34,5 @@ public sealed class AdsManager : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 }

@@ -6,10 +6,10 @@ namespace Carena.Game;
 public sealed class RateManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static RateManager? Instance { get; private set; }
+    public static RateManager? Instance => World.CurrentOrNull?.Services.Find<RateManager>();
 
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
 
     /// <summary>Offers the rating prompt after a run.</summary>
     /// <remarks>The rating prompt is not built yet; the last score offered is kept for it.</remarks>
@@ -19,9 +19,5 @@ public sealed class RateManager : Component
     public int lastOfferedScore;
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 }

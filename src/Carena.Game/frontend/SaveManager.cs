@@ -7,7 +7,7 @@ namespace Carena.Game;
 public sealed class SaveManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static SaveManager? Instance { get; private set; }
+    public static SaveManager? Instance => World.CurrentOrNull?.Services.Find<SaveManager>();
 
     /// <summary>Lifetime of the cached bot names, in hours.</summary>
     public int hoursToSaveRandomNames = 24;
@@ -60,16 +60,12 @@ public sealed class SaveManager : Component
     /// <inheritdoc/>
     protected override void Awake()
     {
-        Instance = this;
+        World.Services.Set(this);
         defaultPlayerName = "Player";
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     /// <summary>The last run's statistics.</summary>
     public SessionStats GetLastStats() => Read("");

@@ -7,7 +7,7 @@ namespace Carena.Game;
 public sealed class ContinueManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static ContinueManager Instance { get; private set; } = null!;
+    public static ContinueManager Instance => World.CurrentOrNull?.Services.Find<ContinueManager>()!;
 
     /// <summary>The offer panel.</summary>
     public SceneObject? continueUI;
@@ -25,10 +25,13 @@ public sealed class ContinueManager : Component
     public bool shouldShowContinue { get; set; }
 
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
 
     /// <inheritdoc/>
-    protected override void Start() => Instance = this;
+    protected override void Start() => World.Services.Set(this);
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     /// <summary>Arms the offer.</summary>
     public void startNewGame() => shouldShowContinue = true;

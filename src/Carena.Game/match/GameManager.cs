@@ -14,7 +14,7 @@ public sealed class GameManager : Component
     private WaitForSeconds? _cycleWait;
 
     /// <summary>The manager of the running scene.</summary>
-    public static GameManager Instance { get; private set; } = null!;
+    public static GameManager Instance => World.CurrentOrNull?.Services.Find<GameManager>()!;
 
     /// <summary>HUD and menus.</summary>
     public UIManager uiManager = null!;
@@ -98,12 +98,15 @@ public sealed class GameManager : Component
     internal void RaiseCarKilled(Player? killer, Player victim) => CarKilled?.Invoke(killer, victim);
 
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     /// <inheritdoc/>
     protected override void Start()
     {
-        Instance = this;
+        World.Services.Set(this);
         uiManager.gameManager = this;
         gameStatus = GameStatus.Menu;
         SetZoom(playerVars.cameraStartZoom);

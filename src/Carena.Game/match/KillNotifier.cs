@@ -11,7 +11,7 @@ public sealed class KillNotifier : Component
     private static readonly int ShowKillTrigger = Animator.StringToHash("ShowKill");
 
     /// <summary>The notifier of the running scene, or null before one has started.</summary>
-    public static KillNotifier? Instance { get; private set; }
+    public static KillNotifier? Instance => World.CurrentOrNull?.Services.Find<KillNotifier>();
 
     /// <summary>Plays the announcement.</summary>
     public Animator? animator;
@@ -34,17 +34,13 @@ public sealed class KillNotifier : Component
     /// <inheritdoc/>
     protected override void Start()
     {
-        // A notifier left over from an earlier world (another test, a reloaded scene) does not count as set.
-        if (Instance is not { } current || current.IsDestroyed || current.World != World)
-            Instance = this;
+        // The first notifier to start is the scene's; a destroyed one no longer counts.
+        if (Instance is not { } current || current.IsDestroyed)
+            World.Services.Set(this);
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     /// <summary>Queues a victim's name; plays it at once when no announcement is playing.</summary>
     public void ShowKill(string name)

@@ -7,7 +7,7 @@ namespace Carena.Game;
 public sealed class SoundManager : Component
 {
     /// <summary>The manager of the running scene, set when it is created; null once it is destroyed.</summary>
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance => World.CurrentOrNull?.Services.Find<SoundManager>();
 
     /// <summary>Button press sound (scene data).</summary>
     public AudioSource? button;
@@ -32,13 +32,9 @@ public sealed class SoundManager : Component
     }
 
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => World.Services.Set(this);
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        // A destroyed manager must not stay reachable (its sources are gone with the scene).
-        if (Instance == this)
-            Instance = null;
-    }
+    // A destroyed manager must not stay reachable (its sources are gone with the scene).
+    protected override void OnDestroy() => World.Services.Remove(this);
 }

@@ -21,7 +21,9 @@ public static class Tools
     private const int MaxLoggedUrlLength = 200;
 
     // One reused buffer for the UI ray cast: everything here runs on the main thread.
-    private static readonly List<RaycastResult> UiHits = [];
+    // One hit list per thread: worlds on other threads ask at the same time.
+    [ThreadStatic]
+    private static List<RaycastResult>? _uiHits;
 
     /// <summary>The heading of a direction vector, in degrees from -180 to 180; z is ignored.</summary>
     /// <remarks>Straight down, (0, -1), is 180: the negated x is taken as 0 - x so it is never -0.</remarks>
@@ -204,8 +206,9 @@ public static class Tools
         var world = World.CurrentOrNull;
         if (world is null || EventSystem.Current is not { } system)
             return false;
-        system.RaycastAll(InputState.Of(world).PointerPosition, UiHits);
-        foreach (var hit in UiHits)
+        var hits = _uiHits ??= [];
+        system.RaycastAll(InputState.Of(world).PointerPosition, hits);
+        foreach (var hit in hits)
             if (hit.SceneObject.ActiveInHierarchy && hit.SceneObject.GetComponent<Button>() is not null)
                 return true;
         return false;

@@ -3,6 +3,7 @@ using Carena.Engine.Input;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
+using Korrin;
 using Korrin.Module.Cache;
 
 namespace Carena.Game;
@@ -37,14 +38,11 @@ public static class MatchScene
 
     private static void PrepareDataCache(World world)
     {
-        if (!world.Services.TryGet<IStoredSettings>(out var store))
+        if (KorrinKit.Of(world).Options.Store is null && !world.Services.TryGet<IStoredSettings>(out _))
         {
             world.Log.Warning("No stored settings are installed: statistics are kept in memory only.");
-            store = new MemoryStoredSettings();
-            world.Services.Set(store);
+            world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
         }
-        if (!ReferenceEquals(DataCache.Store, store))
-            DataCache.Configure(store);
         DataCache.Initialize();
     }
 

@@ -52,9 +52,10 @@ public static partial class DataCache
     /// </remarks>
     public static JsonValue? GetJSONArray(string key, bool forceReset = false)
     {
-        if (_arrays is null || key is null)
+        var arrays = K.CacheArrays;
+        if (arrays is null || key is null)
             return null;
-        if (_arrays.TryGetValue(key, out var inMemory))
+        if (arrays.TryGetValue(key, out var inMemory))
             return inMemory;
         if (!HasDataKey(key))
             return null;

@@ -13,7 +13,7 @@ public static partial class DataCache
         if (list is null || list.Count == 0)
             return;
         Initialize();
-        _lists![key] = list;
+        K.CacheLists![key] = list;
         var array = JsonValue.NewArray();
         foreach (var record in list)
             if (record is not null)
@@ -60,7 +60,7 @@ public static partial class DataCache
     {
         if (!IsInitiliazed)
             Initialize();
-        if (key is not null && _lists!.TryGetValue(key, out var kept) && kept is List<T> typed)
+        if (key is not null && K.CacheLists!.TryGetValue(key, out var kept) && kept is List<T> typed)
             return typed;
         var array = GetJSONArray(key!, forceReset);
         if (array is null)

@@ -41,24 +41,25 @@ public static partial class DataCache
         ArgumentNullException.ThrowIfNull(key);
         // Writing before the start-up call would find no maps; the cache starts itself instead.
         Initialize();
-        if (!_lists!.ContainsKey(key))
+        var k = K;
+        if (!k.CacheLists!.ContainsKey(key))
         {
-            _arrays!.Remove(key);
-            _arrays[key] = list;
+            k.CacheArrays!.Remove(key);
+            k.CacheArrays[key] = list;
         }
         var envelope = JsonValue.NewObject();
         envelope.Add("data", list.ToString());
         envelope.Add("date", GetTimeStamp());
         envelope.Add("lifetime", time * (long)timeUnit);
         if (!keepOnLogout)
-            _keysToRemove!.Add(key);
+            k.CacheKeysToRemove!.Add(key);
         string text = envelope.ToString();
-        var store = EnsureStore();
-        MainThreadExecutor.executeInUpdate(() =>
+        var store = EnsureStore(k);
+        MainThreadExecutor.executeInUpdate(k, () =>
         {
             store.SetString(key, text);
             store.Save();
-            store.SetString(_keyForKeys, (_keysToRemove ?? JsonValue.NewArray()).ToString());
+            store.SetString(_keyForKeys, (k.CacheKeysToRemove ?? JsonValue.NewArray()).ToString());
             store.Save();
         });
     }

@@ -15,37 +15,21 @@ public static partial class DataCache
 {
     private const string _keyForKeys = "key_for_keys";
 
-    private static JsonValue? _keysToRemove;
-    private static Dictionary<string, object>? _lists;
-    private static Dictionary<string, JsonValue>? _arrays;
-    private static IStoredSettings? _store;
-    private static TimeProvider _time = TimeProvider.System;
-
     /// <summary>The origin of all time stamps: 1970-01-01 00:00:00 UTC.</summary>
     public static readonly DateTime Jan1St1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>True only when <see cref="Initialize"/> restored a logout index from the stored settings.</summary>
     /// <remarks>The index is stored bare, not in an envelope, so it is never restored and this stays false.</remarks>
-    public static bool IsInitiliazed { get; private set; }
+    public static bool IsInitiliazed => K.CacheIndexRestored;
 
     /// <summary>The stored-settings key of the logout index.</summary>
     public static string KeyForKeys => _keyForKeys;
 
-    /// <summary>The stored settings the cache works over.</summary>
-    public static IStoredSettings? Store => _store;
+    /// <summary>The stored settings the cache of the current world works over (the kit's options, else the world's).</summary>
+    public static IStoredSettings? Store => K.CacheStore;
 
-    /// <summary>Points the cache at a store and a clock and forgets all in-memory state, as at process start.</summary>
-    /// <remarks>The composition root calls this before <see cref="Initialize"/>; tests call it to simulate a restart.</remarks>
-    public static void Configure(IStoredSettings store, TimeProvider? time = null)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        _store = store;
-        _time = time ?? TimeProvider.System;
-        _keysToRemove = null;
-        _lists = null;
-        _arrays = null;
-        IsInitiliazed = false;
-    }
+    // The cache's state belongs to the current world's kit: two worlds never share a value.
+    private static KorrinKit K => KorrinKit.Current;
 
     /// <summary>Creates the in-memory state once; later calls do nothing.</summary>
     /// <remarks>
@@ -54,29 +38,31 @@ public static partial class DataCache
     /// </remarks>
     public static void Initialize()
     {
-        if (_keysToRemove is not null)
+        var k = K;
+        if (k.CacheKeysToRemove is not null)
             return;
-        EnsureStore();
-        _lists = new Dictionary<string, object>(StringComparer.Ordinal);
-        _arrays = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
-        _keysToRemove = JsonValue.NewArray();
+        EnsureStore(k);
+        k.CacheLists = new Dictionary<string, object>(StringComparer.Ordinal);
+        k.CacheArrays = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
+        k.CacheKeysToRemove = JsonValue.NewArray();
         var stored = GetJSONArray(_keyForKeys, false);
         if (stored is not null)
         {
-            _keysToRemove = stored;
-            IsInitiliazed = true;
+            k.CacheKeysToRemove = stored;
+            k.CacheIndexRestored = true;
         }
     }
 
     /// <summary>Now as whole milliseconds since <see cref="Jan1St1970"/>, truncated, held in a double.</summary>
     public static double GetTimeStamp() =>
-        Math.Truncate((_time.GetUtcNow().UtcDateTime - Jan1St1970).TotalMilliseconds);
+        Math.Truncate((K.Options.Time.GetUtcNow().UtcDateTime - Jan1St1970).TotalMilliseconds);
 
     /// <summary>Empties the in-memory maps; stored values and the logout index stay.</summary>
     public static void ClearLists()
     {
-        _lists?.Clear();
-        _arrays?.Clear();
+        var k = K;
+        k.CacheLists?.Clear();
+        k.CacheArrays?.Clear();
     }
 
     /// <summary>Deletes one key from the store, the in-memory maps and (its last listing) the logout index.</summary>
@@ -85,7 +71,8 @@ public static partial class DataCache
     {
         if (!HasDataKey(key))
             return;
-        var index = _keysToRemove;
+        var k = K;
+        var index = k.CacheKeysToRemove;
         if (index is not null)
         {
             for (int i = index.Count - 1; i >= 0; i--)
@@ -104,8 +91,8 @@ public static partial class DataCache
                 }
             }
         }
-        _lists?.Remove(key);
-        _arrays?.Remove(key);
+        k.CacheLists?.Remove(key);
+        k.CacheArrays?.Remove(key);
         DeleteKey(key);
         StoreData(_keyForKeys, (index ?? JsonValue.NewArray()).ToString());
     }
@@ -113,7 +100,7 @@ public static partial class DataCache
     /// <summary>Removes every key the logout index lists (one removal per listing).</summary>
     public static void RemoveAll()
     {
-        var index = _keysToRemove;
+        var index = K.CacheKeysToRemove;
         if (index is null || index.Count == 0)
             return;
         var keys = new string[index.Count];
@@ -132,21 +119,26 @@ public static partial class DataCache
         }
     }
 
-    private static IStoredSettings EnsureStore()
+    private static IStoredSettings EnsureStore() => EnsureStore(K);
+
+    private static IStoredSettings EnsureStore(KorrinKit k)
     {
-        if (_store is not null)
-            return _store;
-        var world = World.CurrentOrNull;
-        if (world is not null && world.Services.TryGet<IStoredSettings>(out var fromWorld))
+        if (k.CacheStore is not null)
+            return k.CacheStore;
+        if (k.Options.Store is { } given)
         {
-            _store = fromWorld;
+            k.CacheStore = given;
+        }
+        else if (k.World.Services.TryGet<IStoredSettings>(out var fromWorld))
+        {
+            k.CacheStore = fromWorld;
         }
         else
         {
-            world?.Log.Error("Error:no stored settings are installed; the data cache keeps values in memory only.");
-            _store = new MemoryStoredSettings();
+            k.World.Log.Error("Error:no stored settings are installed; the data cache keeps values in memory only.");
+            k.CacheStore = new MemoryStoredSettings();
         }
-        return _store;
+        return k.CacheStore;
     }
 
     private static bool HasDataKey(string key) => EnsureStore().HasKey(key);
@@ -167,5 +159,5 @@ public static partial class DataCache
         store.Save();
     }
 
-    private static void LogError(string message) => World.CurrentOrNull?.Log.Error(message);
+    private static void LogError(string message) => K.World.Log.Error(message);
 }

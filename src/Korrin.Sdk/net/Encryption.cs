@@ -8,17 +8,22 @@ namespace Korrin.API;
 /// <remarks>
 /// The key and the ten IV letters are settings shared with the server; they come from the settings file
 /// (<see cref="SDKSettings"/>) or <see cref="Init(string, string?)"/> and are never written in source code.
+/// Each world's kit holds its own.
 /// </remarks>
 public static class Encryption
 {
-    private static string? _encryptionKey;
-    private static string? _ivLetters;
-
     /// <summary>The key text, or null before the settings are loaded.</summary>
-    public static string? encryptionKey => _encryptionKey;
+    public static string? encryptionKey => KorrinKit.Current.EncryptionKey;
 
     /// <summary>True once a key and an IV letter table are set.</summary>
-    public static bool IsReady => _encryptionKey is not null && _ivLetters is not null;
+    public static bool IsReady
+    {
+        get
+        {
+            var kit = KorrinKit.Current;
+            return kit.EncryptionKey is not null && kit.IvLetters is not null;
+        }
+    }
 
     /// <summary>Sets the key and, when given, the ten IV letters.</summary>
     /// <exception cref="ArgumentException">The key is empty, or the letters are not ten upper-case letters.</exception>
@@ -28,9 +33,10 @@ public static class Encryption
             throw new ArgumentException("The encryption key is empty.", nameof(encryptionKey));
         if (ivLetters is not null && !ScoreCipher.IsValidLetters(ivLetters))
             throw new ArgumentException("The IV letter table must be ten upper-case letters.", nameof(ivLetters));
-        _encryptionKey = encryptionKey;
+        var kit = KorrinKit.Current;
+        kit.EncryptionKey = encryptionKey;
         if (ivLetters is not null)
-            _ivLetters = ivLetters;
+            kit.IvLetters = ivLetters;
     }
 
     /// <summary>The current time stamp: whole milliseconds since 1970-01-01 UTC, in a double.</summary>
@@ -65,9 +71,9 @@ public static class Encryption
         return ScoreCipher.Matches(text, encrypted, Key, JsonValue.FormatNumber(timestamp), Letters);
     }
 
-    private static string Key => _encryptionKey
+    private static string Key => KorrinKit.Current.EncryptionKey
         ?? throw new InvalidOperationException("No encryption key: load the KorrinSDKSettings file first.");
 
-    private static string Letters => _ivLetters
+    private static string Letters => KorrinKit.Current.IvLetters
         ?? throw new InvalidOperationException("No IV letter table: load the KorrinSDKSettings file first.");
 }

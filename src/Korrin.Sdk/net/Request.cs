@@ -6,25 +6,23 @@ using Korrin.Tools.NET;
 namespace Korrin.API;
 
 /// <summary>The client of the API server: forms a call's address and common fields, posts it and judges the answer.</summary>
+/// <remarks>Its settings, session and hooks are those of the current world's kit.</remarks>
 public static class Request
 {
-    private static SDKSettings? _settings;
-    private static IRequestSession? _session;
-
     /// <summary>The settings record given to <see cref="Initialize"/>.</summary>
-    public static SDKSettings? settings => _settings;
+    public static SDKSettings? settings => KorrinKit.Current.RequestSettings;
 
     /// <summary>The session given to <see cref="Initialize"/>.</summary>
-    public static IRequestSession? session => _session;
+    public static IRequestSession? session => KorrinKit.Current.Session;
 
-    /// <summary>The device's language code; French systems answer "fr" (read from the locale variables unless set).</summary>
-    public static Func<string> SystemLanguage { get; set; } = DefaultLanguage;
+    /// <summary>The device's language code; French systems answer "fr" (the kit's options say where it comes from).</summary>
+    public static Func<string> SystemLanguage => KorrinKit.Current.Options.SystemLanguage;
 
-    /// <summary>Whether the SDK's singleton exists; installed by the SDK entry (none: the SDK is taken as absent).</summary>
-    public static Func<bool>? SdkExists { get; set; }
+    /// <summary>Whether the SDK's singleton exists (the kit's options; none: the SDK is taken as absent).</summary>
+    public static Func<bool>? SdkExists => KorrinKit.Current.Options.SdkExists;
 
-    /// <summary>Starts the SDK's initialisation for a call that needs it; installed by the SDK entry.</summary>
-    public static Func<IPromise>? InitSdk { get; set; }
+    /// <summary>Starts the SDK's initialisation for a call that needs it (the kit's options).</summary>
+    public static Func<IPromise>? InitSdk => KorrinKit.Current.Options.InitSdk;
 
     /// <summary>A fresh successful answer built from {"status":1,"data":{},"errors":[]}.</summary>
     public static APIResponse SuccessResponse => new(JsonValue.Parse("{\"status\":1,\"data\":{},\"errors\":[]}"));
@@ -33,8 +31,9 @@ public static class Request
     public static void Initialize(SDKSettings settings, IRequestSession? session)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        _settings = settings;
-        _session = session;
+        var kit = KorrinKit.Current;
+        kit.RequestSettings = settings;
+        kit.Session = session;
     }
 
     /// <summary>Posts a route with its parameters and the common fields; resolves only on a successful answer.</summary>
@@ -46,11 +45,12 @@ public static class Request
     public static IPromise<APIResponse> Post(string route, JsonValue? parameters, bool needSDKInitialized = true)
     {
         var promise = new Promise<APIResponse>();
-        if (!needSDKInitialized || SdkExists?.Invoke() == true)
+        var kit = KorrinKit.Current;
+        if (!needSDKInitialized || kit.Options.SdkExists?.Invoke() == true)
         {
-            Send(route, parameters, promise);
+            Send(kit, route, parameters, promise);
         }
-        else if (InitSdk is { } init)
+        else if (kit.Options.InitSdk is { } init)
         {
             IPromise started;
             try
@@ -62,12 +62,12 @@ public static class Request
                 promise.Reject(e);
                 return promise;
             }
-            started.Then(() => Send(route, parameters, promise), e => promise.TryReject(e));
+            started.Then(() => Send(kit, route, parameters, promise), e => promise.TryReject(e));
         }
-        else if (_settings is not null)
+        else if (kit.RequestSettings is not null)
         {
             // Without an SDK entry installed, a client that was initialised directly may still call.
-            Send(route, parameters, promise);
+            Send(kit, route, parameters, promise);
         }
         else
         {
@@ -77,14 +77,18 @@ public static class Request
     }
 
     /// <summary>The address of a route: server address, "/", the application segment ("api" when unset), then the route.</summary>
-    public static string BuildUrl(string route)
+    public static string BuildUrl(string route) => BuildUrl(KorrinKit.Current, route);
+
+    private static string BuildUrl(KorrinKit kit, string route)
     {
-        string slug = string.IsNullOrEmpty(_settings?.AppSlug) ? "api" : _settings!.AppSlug!;
-        return SDKSettings.PROD_SERVER_URL + "/" + slug + route;
+        string? slug = kit.RequestSettings?.AppSlug;
+        return kit.ServerUrl + "/" + (string.IsNullOrEmpty(slug) ? "api" : slug) + route;
     }
 
     /// <summary>A copy of the parameters with the common fields added in order, replacing the caller's fields of those names in place.</summary>
-    public static JsonValue WithCommonFields(JsonValue? parameters)
+    public static JsonValue WithCommonFields(JsonValue? parameters) => WithCommonFields(KorrinKit.Current, parameters);
+
+    private static JsonValue WithCommonFields(KorrinKit kit, JsonValue? parameters)
     {
         var form = JsonValue.NewObject();
         if (parameters is not null && parameters.IsObject)
@@ -94,11 +98,11 @@ public static class Request
             for (int i = 0; i < keys.Count; i++)
                 form.Add(keys[i], values[i]);
         }
-        form.Add("language", string.Equals(SystemLanguage(), "fr", StringComparison.OrdinalIgnoreCase) ? "fr" : "en");
+        form.Add("language", string.Equals(kit.Options.SystemLanguage(), "fr", StringComparison.OrdinalIgnoreCase) ? "fr" : "en");
         form.Add("device", "android");
-        if (_settings is not null)
-            form.Add("app_version", _settings.Version);
-        var s = _session;
+        if (kit.RequestSettings is not null)
+            form.Add("app_version", kit.Options.Version());
+        var s = kit.Session;
         if (s is not null)
         {
             form.Add("deviceId", s.DeviceId);
@@ -108,19 +112,19 @@ public static class Request
         return form;
     }
 
-    private static void Send(string route, JsonValue? parameters, Promise<APIResponse> promise)
+    private static void Send(KorrinKit kit, string route, JsonValue? parameters, Promise<APIResponse> promise)
     {
-        if (SDKSettings.Offline)
+        if (kit.Options.Offline)
         {
             promise.TryReject(new KorrinError(ERROR_STATUS.NETWORK_ERROR, "Offline: the game runs without an API server."));
             return;
         }
-        if (SDKSettings.PROD_SERVER_URL is null)
+        if (kit.ServerUrl is null)
         {
             promise.TryReject(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, "No server address: the kit's settings are not loaded."));
             return;
         }
-        WebRequest.PostRequest(BuildUrl(route), WithCommonFields(parameters))
+        WebRequest.PostRequest(kit, BuildUrl(kit, route), WithCommonFields(kit, parameters))
             .Then(json => Judge(json, promise), e => promise.TryReject(e));
     }
 
@@ -138,16 +142,5 @@ public static class Request
             promise.TryReject(response.Errors[0]);
         else
             promise.TryReject(new InvalidDataException("The server answered with a failure and no error."));
-    }
-
-    private static string DefaultLanguage()
-    {
-        foreach (string name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
-        {
-            string? v = Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrEmpty(v))
-                return v.Length >= 2 ? v[..2] : v;
-        }
-        return "en";
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Korrin.Libs.JSON;
 using Korrin.Protocol;
 
@@ -6,8 +5,9 @@ namespace Korrin.API;
 
 /// <summary>The kit's settings asset: application identifier, server address and the score-encryption settings.</summary>
 /// <remarks>
-/// Loaded by name from "&lt;name&gt;.json" in <see cref="ContentFolder"/> (the game's content folder beside the
-/// executable). Loading it sets <see cref="PROD_SERVER_URL"/> and the key and letters of <see cref="Encryption"/>.
+/// Loaded by name from "&lt;name&gt;.json" in <see cref="ContentFolder"/> (the kit's options: the game's content
+/// folder beside the executable unless set). Loading it sets the current world's <see cref="PROD_SERVER_URL"/>
+/// (unless the kit's options name another server) and the key and letters of <see cref="Encryption"/>.
 /// The server address must be https, except for a loopback host (a server on this machine).
 /// </remarks>
 public sealed class SDKSettings
@@ -30,17 +30,14 @@ public sealed class SDKSettings
     /// <summary>The ten IV letters shared with the server.</summary>
     public string? IvLetters;
 
-    /// <summary>The API server's base address, set when settings are loaded (no trailing slash).</summary>
-    public static string? PROD_SERVER_URL { get; private set; }
+    /// <summary>The current world's API server address (no trailing slash): the kit's options', else the loaded settings', else null.</summary>
+    public static string? PROD_SERVER_URL => KorrinKit.Current.ServerUrl;
 
-    /// <summary>The folder settings files are read from; the content folder beside the executable unless set.</summary>
-    public static string ContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Where the application's version text comes from (the entry assembly's version unless set).</summary>
-    public static Func<string?> VersionSource { get; set; } = DefaultVersion;
+    /// <summary>The folder settings files are read from (the kit's options).</summary>
+    public static string ContentFolder => KorrinKit.Current.Options.ContentFolder;
 
     /// <summary>The application's version text as the platform reports it, or null.</summary>
-    public string? Version => VersionSource();
+    public string? Version => KorrinKit.Current.Options.Version();
 
     /// <summary>Sets the three instance fields.</summary>
     public void Init(string? appSlug, string? encryptionKey, string? ipLocal)
@@ -50,13 +47,22 @@ public sealed class SDKSettings
         IpLocal = ipLocal;
     }
 
-    /// <summary>Loads the settings file of that name and applies it (server address, key and letters).</summary>
+    /// <summary>Loads the settings file of that name from the kit's content folder and applies it (server address, key and letters).</summary>
     /// <exception cref="SettingsException">The file is missing, not JSON, or holds an unusable value.</exception>
     public static SDKSettings Load(string name = AssetName)
     {
+        var settings = Read(ContentFolder, name);
+        settings.OnEnable();
+        return settings;
+    }
+
+    /// <summary>Reads and checks the settings file of that name in a folder without applying it (no world needed).</summary>
+    /// <exception cref="SettingsException">The file is missing, not JSON, or holds an unusable value.</exception>
+    public static SDKSettings Read(string contentFolder, string name = AssetName)
+    {
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
             throw new SettingsException($"'{name}' is not a settings name.");
-        string path = Path.Combine(ContentFolder, name + ".json");
+        string path = Path.Combine(contentFolder, name + ".json");
         string text;
         try
         {
@@ -85,34 +91,12 @@ public sealed class SDKSettings
             ServerUrl = Text(json, "ServerUrl"),
             IvLetters = Text(json, "IvLetters"),
         };
-        settings.OnEnable(path);
+        settings.Check(path);
         return settings;
     }
 
-    private static bool _serverChosen;
-
-    /// <summary>True when the program was told to run without an API server: calls fail at once as offline.</summary>
-    public static bool Offline { get; private set; }
-
-    /// <summary>
-    /// Points the kit at another API server than the settings file names (the one the game hosts itself, or one
-    /// given on the command line); null turns the online services off.
-    /// </summary>
-    /// <exception cref="SettingsException">The address is not usable (see <see cref="ValidateServerUrl"/>).</exception>
-    public static void UseServer(string? url, string source = "the command line")
-    {
-        string? chosen = url is null ? null : ValidateServerUrl(url, source);
-        _serverChosen = true;
-        Offline = chosen is null;
-        PROD_SERVER_URL = chosen;
-    }
-
-    // Tests start each case with no server chosen: the settings file's address applies.
-    internal static void ResetServerChoice()
-    {
-        _serverChosen = false;
-        Offline = false;
-    }
+    /// <summary>True when the kit was told to run without an API server: calls fail at once as offline.</summary>
+    public static bool Offline => KorrinKit.Current.Options.Offline;
 
     /// <summary>Checks an address for the API server: absolute, https, or http only to a loopback host.</summary>
     public static string ValidateServerUrl(string? url, string source = "the settings")
@@ -127,35 +111,28 @@ public sealed class SDKSettings
         return url!.TrimEnd('/');
     }
 
-    // Applying the loaded asset: the address and the key are complete before the first call.
-    private void OnEnable(string source)
+    private void Check(string source)
     {
-        string server = ValidateServerUrl(ServerUrl, source);
+        ServerUrl = ValidateServerUrl(ServerUrl, source);
         if (EncryptionKey is null || EncryptionKey.Length != 32 || !System.Text.Ascii.IsValid(EncryptionKey))
             throw new SettingsException($"EncryptionKey in {source} must be 32 ASCII characters.");
         if (!ScoreCipher.IsValidLetters(IvLetters))
             throw new SettingsException($"IvLetters in {source} must be ten upper-case letters.");
-        Encryption.Init(EncryptionKey, IvLetters);
-        // A server chosen by the program (hosted, given, or none) outlasts a later load of the file.
-        if (!_serverChosen)
-            PROD_SERVER_URL = server;
+    }
+
+    // Applying the loaded asset: the address and the key are complete before the first call.
+    private void OnEnable()
+    {
+        Encryption.Init(EncryptionKey!, IvLetters);
+        // A server the kit was given (hosted, on the command line, or none) outlasts a load of the file.
+        var kit = KorrinKit.Current;
+        if (kit.Options.ServerUrl is null && !kit.Options.Offline)
+            kit.ServerUrl = ServerUrl;
     }
 
     private static string? Text(JsonValue json, string key)
     {
         var v = json[key];
         return v.IsString ? v.AsString : null;
-    }
-
-    private static string? DefaultVersion()
-    {
-        var asm = Assembly.GetEntryAssembly();
-        string? info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrEmpty(info))
-        {
-            int plus = info.IndexOf('+', StringComparison.Ordinal);
-            return plus > 0 ? info[..plus] : info;
-        }
-        return asm?.GetName().Version?.ToString();
     }
 }

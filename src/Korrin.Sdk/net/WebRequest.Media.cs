@@ -5,7 +5,6 @@ using System.Text;
 using Carena.Engine.Rendering;
 using Carena.Engine.Routines;
 using Carena.Engine.Scene;
-using Carena.Engine.Services;
 using Korrin.API.NET;
 using Korrin.Promises;
 using Korrin.Tools.Engine;
@@ -19,58 +18,32 @@ public static partial class WebRequest
     public const int BundleVersion = 0;
 
     private static readonly WaitForSeconds BundleCachePoll = new(0.01f);
-    private static string? _bundleFolder;
-    private static bool _bundleFolderChosen;
 
-    /// <summary>Bundles loaded in this run, by address; entries are only added.</summary>
-    public static readonly Dictionary<string, AssetBundle> dict = new(StringComparer.Ordinal);
+    /// <summary>Bundles loaded in the current world, by address; entries are only added.</summary>
+    public static Dictionary<string, AssetBundle> dict => KorrinKit.Current.Bundles;
 
-    /// <summary>Largest bundle read, in bytes (64 MB unless set).</summary>
-    public static long MaxBundleBytes { get; set; } = 64L * 1024 * 1024;
+    /// <summary>Largest bundle read, in bytes (the kit's options).</summary>
+    public static long MaxBundleBytes => KorrinKit.Current.Options.MaxBundleBytes;
 
-    /// <summary>The folder bundles are kept in between runs ("bundles" under the user data folder unless set), or null.</summary>
-    public static string? BundleCacheFolder
-    {
-        get
-        {
-            if (!_bundleFolderChosen)
-            {
-                _bundleFolderChosen = true;
-                try
-                {
-                    _bundleFolder = Path.Combine(UserDataFolder.Resolve(Environment.GetCommandLineArgs()), "bundles");
-                }
-                catch (DataFolderException e)
-                {
-                    World.CurrentOrNull?.Log.Error("Error:" + e.Message + " Bundles are kept in memory only.");
-                }
-            }
-            return _bundleFolder;
-        }
-        set
-        {
-            _bundleFolder = value;
-            _bundleFolderChosen = true;
-        }
-    }
+    /// <summary>The folder bundles are kept in between runs (the kit's options), or null to keep them in memory only.</summary>
+    public static string? BundleCacheFolder => KorrinKit.Current.Options.BundleCacheFolder;
 
     /// <summary>True when the on-disk bundle cache can be used (its folder exists or can be made, or there is none).</summary>
-    public static bool IsBundleCacheReady
+    public static bool IsBundleCacheReady => IsCacheFolderReady(KorrinKit.Current);
+
+    private static bool IsCacheFolderReady(KorrinKit kit)
     {
-        get
+        string? folder = kit.Options.BundleCacheFolder;
+        if (folder is null)
+            return true;
+        try
         {
-            string? folder = BundleCacheFolder;
-            if (folder is null)
-                return true;
-            try
-            {
-                Directory.CreateDirectory(folder);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -79,7 +52,7 @@ public static partial class WebRequest
     public static IPromise<Sprite> DownloadSprite(string url)
     {
         var promise = new Promise<Sprite>();
-        MainThreadExecutor.executeCoroutine(SpriteRoutine(url, promise));
+        MainThreadExecutor.executeCoroutine(SpriteRoutine(KorrinKit.Current, url, promise));
         return promise;
     }
 
@@ -87,26 +60,28 @@ public static partial class WebRequest
     public static IPromise<AssetBundle> DownloadAssetBundle(string url)
     {
         var promise = new Promise<AssetBundle>();
-        MainThreadExecutor.executeCoroutine(BundleRoutine(url, promise));
+        MainThreadExecutor.executeCoroutine(BundleRoutine(KorrinKit.Current, url, promise));
         return promise;
     }
 
     /// <summary>The file a bundle address and version are kept in (a hash of the address, never the address itself).</summary>
-    public static string? BundleCachePath(string url, int version)
+    public static string? BundleCachePath(string url, int version) => BundleCachePath(KorrinKit.Current, url, version);
+
+    private static string? BundleCachePath(KorrinKit kit, string url, int version)
     {
-        string? folder = BundleCacheFolder;
+        string? folder = kit.Options.BundleCacheFolder;
         if (folder is null)
             return null;
         string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
         return Path.Combine(folder, hash + "_v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip");
     }
 
-    private static IEnumerator SpriteRoutine(string url, Promise<Sprite> promise)
+    private static IEnumerator SpriteRoutine(KorrinKit kit, string url, Promise<Sprite> promise)
     {
         var transfer = new HttpTransfer();
         try
         {
-            _ = transfer.RunAsync(Client, new HttpRequestMessage(HttpMethod.Get, url), MaxImageBytes, DecodeImage);
+            _ = transfer.RunAsync(kit.Client, new HttpRequestMessage(HttpMethod.Get, url), kit.Options.MaxImageBytes, DecodeImage);
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
         {
@@ -136,21 +111,22 @@ public static partial class WebRequest
         }
     }
 
-    private static IEnumerator BundleRoutine(string url, Promise<AssetBundle> promise)
+    private static IEnumerator BundleRoutine(KorrinKit kit, string url, Promise<AssetBundle> promise)
     {
-        while (!IsBundleCacheReady)
+        while (!IsCacheFolderReady(kit))
             yield return BundleCachePoll;
+        var dict = kit.Bundles;
         if (dict.TryGetValue(url, out var known))
         {
             promise.TryResolve(known);
             yield break;
         }
-        string? path = BundleCachePath(url, BundleVersion);
+        string? path = BundleCachePath(kit, url, BundleVersion);
         var transfer = new HttpTransfer();
         if (path is not null && File.Exists(path))
-            _ = Task.Run(() => ReadCachedBundle(url, path, transfer));
+            _ = Task.Run(() => ReadCachedBundle(kit, url, path, transfer));
         else
-            StartBundleDownload(url, path, transfer);
+            StartBundleDownload(kit, url, path, transfer);
         while (!transfer.Done)
             yield return null;
         if (transfer.Product is not AssetBundle bundle)
@@ -159,7 +135,7 @@ public static partial class WebRequest
             yield break;
         }
         foreach (string refused in bundle.RefusedEntries)
-            World.CurrentOrNull?.Log.Error($"Error:the bundle {url} holds the entry '{refused}' outside the archive; it was refused.");
+            kit.World.Log.Error($"Error:the bundle {url} holds the entry '{refused}' outside the archive; it was refused.");
         // Overlapping loads of one address: the first to finish is kept, every caller gets that one.
         if (dict.TryGetValue(url, out var first))
             bundle = first;
@@ -168,11 +144,11 @@ public static partial class WebRequest
         promise.TryResolve(bundle);
     }
 
-    private static void StartBundleDownload(string url, string? path, HttpTransfer transfer)
+    private static void StartBundleDownload(KorrinKit kit, string url, string? path, HttpTransfer transfer)
     {
         try
         {
-            _ = transfer.RunAsync(Client, new HttpRequestMessage(HttpMethod.Get, url), MaxBundleBytes, t => OpenDownloadedBundle(url, path, t));
+            _ = transfer.RunAsync(kit.Client, new HttpRequestMessage(HttpMethod.Get, url), kit.Options.MaxBundleBytes, t => OpenDownloadedBundle(url, path, t));
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
         {
@@ -215,7 +191,7 @@ public static partial class WebRequest
         }
     }
 
-    private static void ReadCachedBundle(string url, string path, HttpTransfer transfer)
+    private static void ReadCachedBundle(KorrinKit kit, string url, string path, HttpTransfer transfer)
     {
         try
         {
@@ -232,7 +208,7 @@ public static partial class WebRequest
             {
                 // Left for the next run to overwrite.
             }
-            StartBundleDownload(url, path, transfer);
+            StartBundleDownload(kit, url, path, transfer);
         }
     }
 }

@@ -9,53 +9,29 @@ namespace Korrin.Tools.NET;
 /// <remarks>
 /// POSTs, sprites and bundles run as routines on the main-thread executor, so a transfer begins at the next
 /// update and its promise settles on the main thread; the network work itself runs off the frame. A GET
-/// settles on a background thread. Answers larger than the set limits are refused, never read whole.
+/// settles on a background thread. Answers larger than the kit's limits are refused, never read whole; the
+/// handler, timeout and limits come from the kit's options of the current world.
 /// </remarks>
 public static partial class WebRequest
 {
-    private static HttpClient? _client;
-    private static HttpMessageHandler? _handler;
+    /// <summary>Largest JSON answer read, in bytes (the kit's options).</summary>
+    public static long MaxAnswerBytes => KorrinKit.Current.Options.MaxAnswerBytes;
 
-    /// <summary>Largest JSON answer read, in bytes (4 MB unless set).</summary>
-    public static long MaxAnswerBytes { get; set; } = 4L * 1024 * 1024;
+    /// <summary>Largest image read, in bytes (the kit's options).</summary>
+    public static long MaxImageBytes => KorrinKit.Current.Options.MaxImageBytes;
 
-    /// <summary>Largest image read, in bytes (16 MB unless set).</summary>
-    public static long MaxImageBytes { get; set; } = 16L * 1024 * 1024;
-
-    /// <summary>Time a transfer may take before it fails (30 seconds unless set by <see cref="UseHandler"/>).</summary>
-    public static TimeSpan Timeout { get; private set; } = TimeSpan.FromSeconds(30);
-
-    /// <summary>Sends every later transfer through a handler (tests point it anywhere); null goes back to the network.</summary>
-    public static void UseHandler(HttpMessageHandler? handler, TimeSpan? timeout = null)
-    {
-        // Transfers still running keep the old client; it is left to the collector rather than cut off.
-        _handler = handler;
-        Timeout = timeout ?? TimeSpan.FromSeconds(30);
-        _client = null;
-    }
-
-    private static HttpClient Client
-    {
-        get
-        {
-            var c = _client;
-            if (c is not null)
-                return c;
-            c = _handler is null
-                ? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-                : new HttpClient(_handler, disposeHandler: false);
-            c.Timeout = Timeout;
-            _client = c;
-            return c;
-        }
-    }
+    /// <summary>Time a transfer may take before it fails (the kit's options).</summary>
+    public static TimeSpan Timeout => KorrinKit.Current.Options.Timeout;
 
     /// <summary>POSTs the parameters as a URL-encoded form and answers with the body parsed as JSON.</summary>
     /// <remarks>A network failure, an HTTP status of 400 or more, or a body that is not JSON rejects the promise.</remarks>
-    public static IPromise<JsonValue> PostRequest(string url, JsonValue? parameters)
+    public static IPromise<JsonValue> PostRequest(string url, JsonValue? parameters) =>
+        PostRequest(KorrinKit.Current, url, parameters);
+
+    internal static IPromise<JsonValue> PostRequest(KorrinKit kit, string url, JsonValue? parameters)
     {
         var promise = new Promise<JsonValue>();
-        MainThreadExecutor.executeCoroutine(PostRoutine(url, parameters, promise));
+        MainThreadExecutor.executeCoroutine(PostRoutine(kit, url, parameters, promise));
         return promise;
     }
 
@@ -63,6 +39,7 @@ public static partial class WebRequest
     public static IPromise<JsonValue> GetRequest(string url)
     {
         var promise = new Promise<JsonValue>();
+        var kit = KorrinKit.Current;
         var transfer = new HttpTransfer();
         HttpRequestMessage request;
         try
@@ -74,7 +51,7 @@ public static partial class WebRequest
             promise.Reject(new WebRequestException("Not a usable address: " + e.Message, 0, e));
             return promise;
         }
-        _ = CompleteGet(transfer, request, promise);
+        _ = CompleteGet(kit, transfer, request, promise);
         return promise;
     }
 
@@ -94,19 +71,19 @@ public static partial class WebRequest
     /// <summary>The URL-encoded form body of the parameters (UTF-8, spaces as '+').</summary>
     public static FormUrlEncodedContent BuildForm(JsonValue? parameters) => new(ConvertJSON(parameters));
 
-    private static async Task CompleteGet(HttpTransfer transfer, HttpRequestMessage request, Promise<JsonValue> promise)
+    private static async Task CompleteGet(KorrinKit kit, HttpTransfer transfer, HttpRequestMessage request, Promise<JsonValue> promise)
     {
-        await transfer.RunAsync(Client, request, MaxAnswerBytes, ParseBody).ConfigureAwait(false);
+        await transfer.RunAsync(kit.Client, request, kit.Options.MaxAnswerBytes, ParseBody).ConfigureAwait(false);
         Settle(transfer, promise);
     }
 
-    private static IEnumerator PostRoutine(string url, JsonValue? parameters, Promise<JsonValue> promise)
+    private static IEnumerator PostRoutine(KorrinKit kit, string url, JsonValue? parameters, Promise<JsonValue> promise)
     {
         var transfer = new HttpTransfer();
         try
         {
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = BuildForm(parameters) };
-            _ = transfer.RunAsync(Client, request, MaxAnswerBytes, ParseBody);
+            _ = transfer.RunAsync(kit.Client, request, kit.Options.MaxAnswerBytes, ParseBody);
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
         {

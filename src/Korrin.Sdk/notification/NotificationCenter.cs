@@ -1,10 +1,9 @@
 namespace Korrin.Module.Notification;
 
 /// <summary>The in-process publish-subscribe board: named pools of named, typed values.</summary>
-/// <remarks>Main thread only; nothing here locks.</remarks>
+/// <remarks>Main thread only; nothing here locks. Each world has its own board.</remarks>
 public static class NotificationCenter
 {
-    private static Dictionary<string, NotificationPool>? _pools;
 
     /// <summary>The pool named "default".</summary>
     public static NotificationPool Default => GetPool("default");
@@ -13,12 +12,11 @@ public static class NotificationCenter
     public static NotificationPool GetPool(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_pools is null)
-            Init();
-        if (!_pools!.TryGetValue(key, out var pool))
+        var pools = Pools;
+        if (!pools.TryGetValue(key, out var pool))
         {
             pool = new NotificationPool();
-            _pools[key] = pool;
+            pools[key] = pool;
         }
         return pool;
     }
@@ -27,10 +25,15 @@ public static class NotificationCenter
     public static void DestroyPool(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_pools is null)
-            Init();
-        _pools!.Remove(key);
+        Pools.Remove(key);
     }
 
-    private static void Init() => _pools = [];
+    private static Dictionary<string, NotificationPool> Pools
+    {
+        get
+        {
+            var kit = KorrinKit.Current;
+            return kit.NotificationPools ??= [];
+        }
+    }
 }

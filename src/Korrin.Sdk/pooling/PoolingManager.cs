@@ -19,8 +19,8 @@ public sealed class PoolingManager : Component
 
     private Dictionary<(string Type, string Key), Queue<PoolObject>>? _queues;
 
-    /// <summary>The manager of the scene, set when it is created.</summary>
-    public static PoolingManager? Instance { get; private set; }
+    /// <summary>The manager of the current world's scene, set when it is created and cleared when it is destroyed.</summary>
+    public static PoolingManager? Instance => World.CurrentOrNull?.Services.Find<PoolingManager>();
 
     /// <summary>The kinds known in advance (scene data).</summary>
     public List<PoolObject> templates { get; set; } = [];
@@ -134,7 +134,7 @@ public sealed class PoolingManager : Component
     /// <inheritdoc/>
     protected override void Awake()
     {
-        Instance = this;
+        World.Services.Set(this);
         for (int i = 0; i < templates.Count; i++)
         {
             if (templates[i] is null)
@@ -147,11 +147,7 @@ public sealed class PoolingManager : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     private static (string Type, string Key) PoolName(PoolObject o, string key) => (o.GetType().ToString(), key);
 

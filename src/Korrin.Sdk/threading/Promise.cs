@@ -5,7 +5,7 @@ namespace Korrin.Promises;
 /// <see cref="Resolve"/> and <see cref="Reject"/> throw <see cref="InvalidOperationException"/> on a promise that
 /// is already settled; <see cref="TryResolve"/> and <see cref="TryReject"/> answer false instead. Either way the
 /// second outcome is never delivered. Unhandled rejections are reported through <see cref="UnhandledRejection"/>
-/// and the running world's log: at once when they reach <c>Done</c>, and at the next
+/// and the log of the world the rejection happened in: at once when they reach <c>Done</c>, and at the next
 /// <see cref="ReportUnobservedRejections"/> (the main-thread executor runs it once per frame) when a promise was
 /// rejected with no continuation attached and none was attached since.
 /// </remarks>
@@ -32,11 +32,11 @@ public sealed class Promise : IPromise
         }
     }
 
-    /// <summary>Raised (on the reporting thread) for every rejection that no continuation handled.</summary>
+    /// <summary>Raised (on the reporting thread) for every rejection of the current world's promises that no continuation handled.</summary>
     public static event Action<Exception>? UnhandledRejection
     {
-        add => UnobservedRejections.Unhandled += value;
-        remove => UnobservedRejections.Unhandled -= value;
+        add => KorrinKit.Current.Rejections.Unhandled += value;
+        remove => KorrinKit.Current.Rejections.Unhandled -= value;
     }
 
     /// <inheritdoc/>
@@ -108,9 +108,9 @@ public sealed class Promise : IPromise
         return all;
     }
 
-    /// <summary>Reports every promise rejected with no continuation that still has none; answers how many.</summary>
+    /// <summary>Reports every promise of the current world rejected with no continuation that still has none; answers how many.</summary>
     /// <remarks>A continuation attached before this runs (in practice: in the same frame) counts as handling.</remarks>
-    public static int ReportUnobservedRejections() => UnobservedRejections.Sweep();
+    public static int ReportUnobservedRejections() => KorrinKit.Current.Rejections.Sweep();
 
     /// <inheritdoc/>
     public IPromise Then(Action onResolved)

@@ -64,7 +64,7 @@ internal sealed class PromiseCore<T> : IRejectionSource
             observed = _observed;
         }
         if (!observed)
-            UnobservedRejections.Add(this);
+            UnobservedRejections.Record(this);
         if (list is not null)
             foreach (var c in list)
                 c.OnRejected(error);

@@ -5,8 +5,8 @@ namespace Korrin.Tools.Extensions;
 
 /// <summary>Promise continuations that run on the main thread through the executor's queues.</summary>
 /// <remarks>
-/// Attaching one (on the main thread) makes sure an executor exists, so a settlement from another thread finds
-/// it. An exception thrown by the caller's action rejects the returned promise with that exception.
+/// Attaching one (on the main thread) makes sure an executor exists and ties the continuation to the current
+/// world's queues, so a settlement from any other thread runs it in that world. An exception thrown by the caller's action rejects the returned promise with that exception.
 /// </remarks>
 public static class PromiseExtensions
 {
@@ -16,9 +16,10 @@ public static class PromiseExtensions
     {
         ArgumentNullException.ThrowIfNull(promise);
         ArgumentNullException.ThrowIfNull(action);
+        var kit = KorrinKit.Current;
         MainThreadExecutor.initExecutor(true);
         var next = new Promise<T>();
-        promise.Then(v => MainThreadExecutor.executeInUpdate(() =>
+        promise.Then(v => MainThreadExecutor.executeInUpdate(kit, () =>
         {
             try
             {
@@ -40,9 +41,10 @@ public static class PromiseExtensions
     {
         ArgumentNullException.ThrowIfNull(promise);
         ArgumentNullException.ThrowIfNull(action);
+        var kit = KorrinKit.Current;
         MainThreadExecutor.initExecutor(true);
         var next = new Promise<T>();
-        promise.Then(v => next.TryResolve(v), e => MainThreadExecutor.executeInLateUpdate(() =>
+        promise.Then(v => next.TryResolve(v), e => MainThreadExecutor.executeInLateUpdate(kit, () =>
         {
             try
             {
@@ -64,7 +66,8 @@ public static class PromiseExtensions
     {
         ArgumentNullException.ThrowIfNull(promise);
         ArgumentNullException.ThrowIfNull(action);
+        var kit = KorrinKit.Current;
         MainThreadExecutor.initExecutor(true);
-        return promise.Finally(() => MainThreadExecutor.executeInUpdate(action));
+        return promise.Finally(() => MainThreadExecutor.executeInUpdate(kit, action));
     }
 }

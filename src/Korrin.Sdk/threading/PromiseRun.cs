@@ -110,5 +110,5 @@ internal static class PromiseRun
     }
 
     public static void ReportUnhandled(Exception error) =>
-        UnobservedRejections.Report(error, "Unhandled promise rejection at the end of a chain");
+        UnobservedRejections.ReportHere(error, "Unhandled promise rejection at the end of a chain");
 }

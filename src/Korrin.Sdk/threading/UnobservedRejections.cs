@@ -2,20 +2,42 @@ using Carena.Engine.Scene;
 
 namespace Korrin.Promises;
 
-/// <summary>Rejections that had no handler when they happened, kept until the next sweep looks at them again.</summary>
-/// <remarks>Two lists swapped under the lock, so a sweep allocates nothing once the lists have grown.</remarks>
-internal static class UnobservedRejections
+/// <summary>Rejections of one world's promises that had no handler when they happened, kept until the next sweep looks at them again.</summary>
+/// <remarks>
+/// Each world's kit keeps its own, so a sweep reports only its world's rejections into its world's log. Two
+/// lists swapped under the lock, so a sweep allocates nothing once the lists have grown.
+/// </remarks>
+internal sealed class UnobservedRejections(World world)
 {
-    private static readonly object Lock = new();
-    private static List<IRejectionSource> _pending = [];
-    private static List<IRejectionSource> _sweeping = [];
-    private static volatile bool _any;
+    private readonly object _lock = new();
+    private List<IRejectionSource> _pending = [];
+    private List<IRejectionSource> _sweeping = [];
+    private volatile bool _any;
 
-    public static event Action<Exception>? Unhandled;
+    /// <summary>Raised for every rejection of this world that no continuation handled.</summary>
+    public event Action<Exception>? Unhandled;
 
-    public static void Add(IRejectionSource source)
+    /// <summary>Records a rejection with no handler yet, for the current world's next sweep (reported at once without a world).</summary>
+    public static void Record(IRejectionSource source)
     {
-        lock (Lock)
+        if (KorrinKit.CurrentOrNull is { } kit)
+            kit.Rejections.Add(source);
+        else
+            ReportHere(source.Error, "A promise was rejected outside any running game and nothing handled it");
+    }
+
+    /// <summary>Sends an unhandled error to the current world's listeners and log (the console without a world).</summary>
+    public static void ReportHere(Exception error, string context)
+    {
+        if (KorrinKit.CurrentOrNull is { } kit)
+            kit.Rejections.Report(error, context);
+        else
+            Console.Error.WriteLine($"{context}: {error}");
+    }
+
+    public void Add(IRejectionSource source)
+    {
+        lock (_lock)
         {
             _pending.Add(source);
             _any = true;
@@ -23,12 +45,12 @@ internal static class UnobservedRejections
     }
 
     /// <summary>Reports every recorded rejection that still has no handler; returns how many were reported.</summary>
-    public static int Sweep()
+    public int Sweep()
     {
         if (!_any)
             return 0;
         List<IRejectionSource> batch;
-        lock (Lock)
+        lock (_lock)
         {
             batch = _pending;
             _pending = _sweeping;
@@ -47,18 +69,8 @@ internal static class UnobservedRejections
         return reported;
     }
 
-    /// <summary>Forgets what was recorded (a new game in the same process starts clean).</summary>
-    public static void Reset()
-    {
-        lock (Lock)
-        {
-            _pending.Clear();
-            _any = false;
-        }
-    }
-
-    /// <summary>Sends an unhandled error to the listeners and to the running world's log (the console without one).</summary>
-    public static void Report(Exception error, string context)
+    /// <summary>Sends an unhandled error to the listeners and to the world's log.</summary>
+    public void Report(Exception error, string context)
     {
         try
         {
@@ -66,17 +78,8 @@ internal static class UnobservedRejections
         }
         catch (Exception e)
         {
-            Log(e, "A listener of unhandled promise rejections failed");
+            world.Log.Exception(e, "A listener of unhandled promise rejections failed");
         }
-        Log(error, context);
-    }
-
-    private static void Log(Exception error, string context)
-    {
-        var world = World.CurrentOrNull;
-        if (world is not null)
-            world.Log.Exception(error, context);
-        else
-            Console.Error.WriteLine($"{context}: {error}");
+        world.Log.Exception(error, context);
     }
 }

@@ -55,7 +55,6 @@ public sealed class ScoreBoardTests : IDisposable
     [InlineData(14, "#FFFFFFFF", false)]
     public void The_players_own_line_shows_rank_colour_and_crown_for_the_first_two(int rank, string colour, bool crown)
     {
-        Achievement.achievementsDone.Clear();
         _f.Play();
         var cars = new List<(string, int, bool)>();
         for (int r = 1; r <= 14; r++)

@@ -34,11 +34,9 @@ public class StandInTests
         Achievement.markAchivementKey(OneTimeAchievementKey.FirstGame);
         Assert.True(Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame));
 
-        // Writes reach the store at the next update; a new start of the scene over it reads the flag back.
+        // Writes reach the store at the next update; a new start of the game over it reads the flag back.
         m.Frames(1);
-        Achievement.achievementsDone.Clear();
-        DataCache.Configure(m.Store);
-        DataCache.Initialize();
+        using var again = new MatchFixture(9, c => c.NbOfFood = 0, store: m.Store);
         Assert.True(Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame));
         Assert.False(Achievement.checkAchievementKey(OneTimeAchievementKey.FirstPlace));
     }

@@ -10,11 +10,11 @@ public sealed class CacheFixture : IDisposable
 {
     public CacheFixture()
     {
-        DataCache.Configure(Store, Time);
+        Kit = Start(Store);
         DataCache.Initialize();
     }
 
-    public KitHost Kit { get; } = new();
+    public KitHost Kit { get; private set; }
 
     public MemoryStoredSettings Store { get; } = new();
 
@@ -22,18 +22,24 @@ public sealed class CacheFixture : IDisposable
 
     public void Step(int frames = 1) => Kit.Step(frames);
 
-    /// <summary>A new run of the game over the same stored settings.</summary>
-    public void Restart()
+    /// <summary>A new run of the game over the same stored settings (or another store), its cache started.</summary>
+    public void Restart(IStoredSettings? store = null)
     {
-        DataCache.Configure(Store, Time);
+        Kit.Dispose();
+        Kit = Start(store ?? Store);
         DataCache.Initialize();
     }
 
-    public void Dispose()
+    /// <summary>A new run whose cache has not been started yet.</summary>
+    public void RestartUnstarted()
     {
-        DataCache.Configure(new MemoryStoredSettings());
         Kit.Dispose();
+        Kit = Start(Store);
     }
+
+    private KitHost Start(IStoredSettings store) => new(options: new KorrinOptions { Store = store, Time = Time });
+
+    public void Dispose() => Kit.Dispose();
 }
 
 public sealed class Score : Korrin.Libs.JSON.JSONBasedClass

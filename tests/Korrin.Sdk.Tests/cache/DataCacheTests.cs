@@ -172,7 +172,7 @@ public sealed class DataCacheTests : IDisposable
     [Fact]
     public void Reads_before_start_up_give_nothing_and_a_write_starts_the_cache()
     {
-        DataCache.Configure(_f.Store, _f.Time);
+        _f.RestartUnstarted();
         Assert.Null(DataCache.GetJSONArray("x"));
         Assert.Equal(-1, DataCache.GetInt("x"));
         DataCache.CacheValue(4, "x");
@@ -225,14 +225,10 @@ public sealed class DataCacheTests : IDisposable
         string dir = Path.Combine(Path.GetTempPath(), "carena-cache-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var file = FileStoredSettings.InFolder(dir, _f.Kit.World.Log);
-            DataCache.Configure(file, _f.Time);
-            DataCache.Initialize();
+            _f.Restart(FileStoredSettings.InFolder(dir, _f.Kit.World.Log));
             DataCache.CacheValue("Player", "TQRA_Name", keepOnLogout: true);
             _f.Step();
-            var reopened = FileStoredSettings.InFolder(dir, _f.Kit.World.Log);
-            DataCache.Configure(reopened, _f.Time);
-            DataCache.Initialize();
+            _f.Restart(FileStoredSettings.InFolder(dir, _f.Kit.World.Log));
             Assert.Equal("Player", DataCache.GetString("TQRA_Name"));
         }
         finally

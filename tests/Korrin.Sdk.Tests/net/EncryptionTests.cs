@@ -40,7 +40,7 @@ public sealed class EncryptionTests : IDisposable
         while (dir is not null && !File.Exists(Path.Combine(dir, "Carena.slnx")))
             dir = Path.GetDirectoryName(dir);
         Assert.NotNull(dir);
-        SDKSettings.ContentFolder = Path.Combine(dir!, "content");
+        _f.Restart(o => o with { ContentFolder = Path.Combine(dir!, "content") });
         var s = SDKSettings.Load();
         Assert.False(string.IsNullOrEmpty(s.AppSlug));
         Assert.Equal(s.ServerUrl!.TrimEnd('/'), SDKSettings.PROD_SERVER_URL);
@@ -59,7 +59,7 @@ public sealed class EncryptionTests : IDisposable
         string content = Path.Combine(_f.Folder, "bad");
         Directory.CreateDirectory(content);
         File.WriteAllText(Path.Combine(content, "KorrinSDKSettings.json"), text);
-        SDKSettings.ContentFolder = content;
+        _f.Restart(o => o with { ContentFolder = content });
         var e = Assert.Throws<SettingsException>(() => SDKSettings.Load());
         Assert.Contains(mentions, e.Message, StringComparison.Ordinal);
     }
@@ -67,7 +67,7 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void A_missing_settings_file_or_a_name_with_a_path_is_refused()
     {
-        SDKSettings.ContentFolder = Path.Combine(_f.Folder, "nowhere");
+        _f.Restart(o => o with { ContentFolder = Path.Combine(_f.Folder, "nowhere") });
         Assert.Throws<SettingsException>(() => SDKSettings.Load());
         Assert.Throws<SettingsException>(() => SDKSettings.Load("../secrets"));
     }

@@ -40,9 +40,7 @@ public sealed class RequestTests : IDisposable
     public void Missing_and_empty_fields_are_not_sent_and_the_slug_leads_the_path()
     {
         var handler = new CannedHandler("{\"status\":1}");
-        WebRequest.UseHandler(handler);
-        Request.SystemLanguage = () => "fr";
-        SDKSettings.VersionSource = () => null;
+        _f.Restart(o => o with { HttpHandler = handler, SystemLanguage = () => "fr", Version = () => null });
         _f.LoadSettings("http://127.0.0.1:9", appSlug: "carena", new SessionStub { DeviceId = "dev", Token = "" });
         Assert.Equal("http://127.0.0.1:9/carena/score/send", Request.BuildUrl("/score/send"));
 
@@ -55,35 +53,39 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
-    public void Offline_calls_fail_at_once_and_a_chosen_server_replaces_the_settings_address()
+    public void Offline_calls_fail_at_once_and_a_given_server_replaces_the_settings_address()
     {
         using var server = new LoopbackServer(_ => Answer.Json("{\"status\":1}"));
-        _f.LoadSettings("http://127.0.0.1:9");
 
-        SDKSettings.UseServer(null);
+        _f.Restart(o => o with { Offline = true });
+        _f.LoadSettings("http://127.0.0.1:9");
         var offline = Request.Post("/user/login", null);
         _f.StepUntilSettled(offline);
         var error = Assert.IsType<KorrinError>(NetFixture.Outcome(offline).Error);
         Assert.Equal(ERROR_STATUS.NETWORK_ERROR, error.Status);
-        // Loading the settings again does not bring the settings' address back: the program's choice stands.
-        _f.LoadSettings("http://127.0.0.1:9");
+        // Loading the settings does not bring the settings' address in: the kit's options stand.
         Assert.Null(SDKSettings.PROD_SERVER_URL);
 
-        SDKSettings.UseServer(server.BaseUrl + "/");
+        _f.Restart(o => o with { ServerUrl = server.BaseUrl + "/" });
         _f.LoadSettings("http://127.0.0.1:9");
         Assert.Equal(server.BaseUrl, SDKSettings.PROD_SERVER_URL);
         var online = Request.Post("/user/login", null);
         _f.StepUntilSettled(online);
         Assert.Null(NetFixture.Outcome(online).Error);
         Assert.Equal("/api/user/login", Assert.Single(server.Received).Path);
-        Assert.Throws<SettingsException>(() => SDKSettings.UseServer("http://example.com"));
+
+        using var world = new Carena.Engine.Scene.World();
+        Assert.Throws<SettingsException>(() => KorrinKit.Install(world, new KorrinOptions { ServerUrl = "http://example.com" }));
     }
 
     [Fact]
     public void A_failure_answer_rejects_with_its_first_error()
     {
-        WebRequest.UseHandler(new CannedHandler(
-            "{\"status\":0,\"errors\":[{\"code\":600,\"message\":\"Bad password\"},{\"code\":302,\"message\":\"other\"}]}"));
+        _f.Restart(o => o with
+        {
+            HttpHandler = new CannedHandler(
+                "{\"status\":0,\"errors\":[{\"code\":600,\"message\":\"Bad password\"},{\"code\":302,\"message\":\"other\"}]}"),
+        });
         _f.LoadSettings("http://127.0.0.1:9");
         var promise = Request.Post("/user/login", null);
         _f.StepUntilSettled(promise);
@@ -140,11 +142,10 @@ public sealed class RequestTests : IDisposable
     public void A_call_that_needs_the_sdk_waits_for_its_start_and_fails_with_it()
     {
         var handler = new CannedHandler("{\"status\":1}");
-        WebRequest.UseHandler(handler);
-        _f.LoadSettings("http://127.0.0.1:9");
         var started = new Promise();
-        Request.SdkExists = () => false;
-        Request.InitSdk = () => started;
+        IPromise starting = started;
+        _f.Restart(o => o with { HttpHandler = handler, SdkExists = () => false, InitSdk = () => starting });
+        _f.LoadSettings("http://127.0.0.1:9");
 
         var waiting = Request.Post("/public/user/get/usernames", null);
         _f.Kit.Step(3);
@@ -154,7 +155,7 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(1, handler.Count);
 
         var failing = new Promise();
-        Request.InitSdk = () => failing;
+        starting = failing;
         var refused = Request.Post("/x", null);
         failing.Reject(new KorrinError(ERROR_STATUS.NETWORK_ERROR, "offline"));
         Assert.Equal(ERROR_STATUS.NETWORK_ERROR, Assert.IsType<KorrinError>(NetFixture.Outcome(refused).Error).Status);

@@ -4,7 +4,6 @@ using Korrin.API;
 using Korrin.Module.Cache;
 using Korrin.Promises;
 using Korrin.Sdk.Tests.Threading;
-using Korrin.Tools.NET;
 
 namespace Korrin.Sdk.Tests.Support;
 
@@ -18,33 +17,45 @@ public sealed class NetFixture : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "carena-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        WebRequest.BundleCacheFolder = Path.Combine(Folder, "data", "bundles");
-        WebRequest.dict.Clear();
-        WebRequest.UseHandler(null);
-        DataCache.Configure(Store, new ManualTime());
+        Kit = new KitHost(options: Options);
         DataCache.Initialize();
-        Request.SdkExists = null;
-        Request.InitSdk = null;
-        SDKSettings.ResetServerChoice();
-        Request.SystemLanguage = () => "en";
-        SDKSettings.VersionSource = () => "1.2.3";
     }
 
-    public KitHost Kit { get; } = new();
+    /// <summary>The options every fixture's kit starts with: its store, clock, bundle and content folders, English, version 1.2.3.</summary>
+    public KorrinOptions Options => new()
+    {
+        Store = Store,
+        Time = Time,
+        BundleCacheFolder = Path.Combine(Folder, "data", "bundles"),
+        ContentFolder = Path.Combine(Folder, "content"),
+        SystemLanguage = () => "en",
+        Version = () => "1.2.3",
+    };
+
+    public KitHost Kit { get; private set; }
 
     public MemoryStoredSettings Store { get; } = new();
 
+    public ManualTime Time { get; } = new();
+
     public string Folder { get; }
 
-    /// <summary>Writes a settings file into a content folder and loads it.</summary>
+    /// <summary>Starts the game again (same store and folders) with the kit's options changed by a test.</summary>
+    public void Restart(Func<KorrinOptions, KorrinOptions> change)
+    {
+        Kit.Dispose();
+        Kit = new KitHost(options: change(Options));
+        DataCache.Initialize();
+    }
+
+    /// <summary>Writes a settings file into the content folder and loads it.</summary>
     public SDKSettings LoadSettings(string serverUrl, string? appSlug = null, SessionStub? session = null)
     {
-        string content = Path.Combine(Folder, "content");
+        string content = Kit.Kit.Options.ContentFolder;
         Directory.CreateDirectory(content);
         string slug = appSlug is null ? "" : $"\"AppSlug\":\"{appSlug}\",";
         File.WriteAllText(Path.Combine(content, SDKSettings.AssetName + ".json"),
             $"{{{slug}\"EncryptionKey\":\"{TestKey}\",\"IpLocal\":\"127.0.0.1\",\"ServerUrl\":\"{serverUrl}\",\"IvLetters\":\"{TestLetters}\"}}");
-        SDKSettings.ContentFolder = content;
         var settings = SDKSettings.Load();
         Request.Initialize(settings, session);
         return settings;
@@ -72,12 +83,6 @@ public sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        WebRequest.UseHandler(null);
-        WebRequest.dict.Clear();
-        Request.SdkExists = null;
-        Request.InitSdk = null;
-        SDKSettings.ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
-        DataCache.Configure(new MemoryStoredSettings());
         Kit.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }

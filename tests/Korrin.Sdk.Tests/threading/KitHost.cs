@@ -1,24 +1,25 @@
 using Carena.Engine.Hosting;
 using Carena.Engine.Scene;
-using Korrin.Tools.Engine;
 
 namespace Korrin.Sdk.Tests.Threading;
 
-/// <summary>A headless world with a manual clock, a clean executor and a log that keeps every message.</summary>
+/// <summary>A headless world with a manual clock, the kit started with the given options, and a log that keeps every message.</summary>
 public sealed class KitHost : IDisposable, ILogSink
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
 
-    public KitHost(double frameDelta = 1.0 / 60.0)
+    public KitHost(double frameDelta = 1.0 / 60.0, KorrinOptions? options = null)
     {
-        MainThreadExecutor.ResetAll();
         Host = new HeadlessHost(seed: 1, frameDelta);
         World.Log.AddSink(this);
+        Kit = options is null ? KorrinKit.Of(World) : KorrinKit.Install(World, options);
     }
 
     public HeadlessHost Host { get; }
 
     public World World => Host.World;
+
+    public KorrinKit Kit { get; }
 
     public List<string> Errors
     {
@@ -37,9 +38,5 @@ public sealed class KitHost : IDisposable, ILogSink
             _lines.Add((level, message));
     }
 
-    public void Dispose()
-    {
-        MainThreadExecutor.ResetAll();
-        World.Shutdown();
-    }
+    public void Dispose() => World.Dispose();
 }

@@ -124,19 +124,50 @@ public sealed class MainThreadExecutorTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_running_world_nothing_is_made_and_actions_wait_for_an_executor()
+    public void A_worker_queues_for_the_world_of_its_flow_and_the_actions_wait_for_that_worlds_executor()
     {
-        _kit.World.Shutdown();
-        MainThreadExecutor.executeInUpdate(() => _trace.Add("waited"));
-        Assert.Null(MainThreadExecutor.instance);
+        // The worker runs in the flow of this test, where the kit's world is current; it makes no executor.
+        RunOnWorker(() => MainThreadExecutor.executeInUpdate(() => _trace.Add("waited")), flow: true);
         Assert.False(MainThreadExecutor.alreadyInstantiate);
 
+        // Another world's frames do not run this world's queue.
+        using (var other = new KitHost())
+        {
+            MainThreadExecutor.initExecutor(true);
+            other.Step(2);
+        }
         _kit.World.MakeCurrent();
+        Assert.Empty(_trace);
+
         _kit.Step();
         Assert.Empty(_trace); // the queue has no executor yet
         MainThreadExecutor.initExecutor(true);
         _kit.Step();
         Assert.Equal(["waited"], _trace);
+    }
+
+    [Fact]
+    public void Queueing_outside_any_world_is_refused_with_a_clear_error()
+    {
+        Exception? error = null;
+        RunOnWorker(() => error = Record.Exception(() => MainThreadExecutor.executeInUpdate(() => { })), flow: false);
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("No world", error!.Message, StringComparison.Ordinal);
+    }
+
+    private static void RunOnWorker(Action work, bool flow)
+    {
+        var thread = new Thread(() => work());
+        if (flow)
+        {
+            thread.Start();
+        }
+        else
+        {
+            using (ExecutionContext.SuppressFlow())
+                thread.Start();
+        }
+        thread.Join();
     }
 
     [Fact]

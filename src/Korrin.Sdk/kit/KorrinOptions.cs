@@ -1,0 +1,87 @@
+using System.Reflection;
+using Carena.Engine.Services;
+using Korrin.Promises;
+
+namespace Korrin;
+
+/// <summary>Everything the kit is told from outside: which server, the limits of transfers, its hooks, the cache's store and the clock.</summary>
+/// <remarks>
+/// Handed to <see cref="KorrinKit.Install"/> once, in the composition root (or by a test), and never changed
+/// afterwards. A world whose kit was never installed runs with the defaults, its stored settings taken from
+/// the world's services.
+/// </remarks>
+public sealed record KorrinOptions
+{
+    /// <summary>The folder settings files are read from (the content folder beside the executable unless set).</summary>
+    public string ContentFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>An API server address that replaces the one the settings file names (the hosted server, or one given on the command line).</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Where <see cref="ServerUrl"/> came from, for messages ("the command line" unless set).</summary>
+    public string ServerSource { get; init; } = "the command line";
+
+    /// <summary>True runs the kit without an API server: every call fails at once as offline.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>The stored settings the data cache works over; null takes the world's stored settings.</summary>
+    public IStoredSettings? Store { get; init; }
+
+    /// <summary>The clock of time stamps and cache lifetimes.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The handler every transfer goes through (tests point it anywhere); null uses the network.</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
+
+    /// <summary>Time a transfer may take before it fails.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest JSON answer read, in bytes.</summary>
+    public long MaxAnswerBytes { get; init; } = 4L * 1024 * 1024;
+
+    /// <summary>Largest image read, in bytes.</summary>
+    public long MaxImageBytes { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>Largest asset bundle read, in bytes.</summary>
+    public long MaxBundleBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>The folder asset bundles are kept in between runs; null keeps them in memory only.</summary>
+    public string? BundleCacheFolder { get; init; }
+
+    /// <summary>The device's language code (read from the locale variables unless set).</summary>
+    public Func<string> SystemLanguage { get; init; } = DefaultLanguage;
+
+    /// <summary>The application's version text as the platform reports it (the entry assembly's version unless set).</summary>
+    public Func<string?> Version { get; init; } = DefaultVersion;
+
+    /// <summary>Whether the SDK's singleton exists; null takes the SDK as absent.</summary>
+    public Func<bool>? SdkExists { get; init; }
+
+    /// <summary>Starts the SDK's initialisation for a call that needs it; null has none.</summary>
+    public Func<IPromise>? InitSdk { get; init; }
+
+    /// <summary>The first two letters of the first locale variable that is set (LC_ALL, LC_MESSAGES, LANG), else "en".</summary>
+    public static string DefaultLanguage()
+    {
+        foreach (string name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            string? v = Environment.GetEnvironmentVariable(name);
+            if (!string.IsNullOrEmpty(v))
+                return v.Length >= 2 ? v[..2] : v;
+        }
+        return "en";
+    }
+
+    /// <summary>The entry assembly's informational version without its build suffix, else its version, else null.</summary>
+    public static string? DefaultVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        string? info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+', StringComparison.Ordinal);
+            return plus > 0 ? info[..plus] : info;
+        }
+        return asm?.GetName().Version?.ToString();
+    }
+}
