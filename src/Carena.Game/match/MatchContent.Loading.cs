@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Carena.Engine.Hosting;
@@ -22,16 +23,17 @@ public sealed partial class MatchContent
         "cameraMaxZoom", "scoreboardRefreshDelay", "cameraCycleDelay",
     };
 
-    /// <summary>Reads the data files: what the tuning file leaves out, or gives a bad value for, keeps the
-    /// records' own default; a missing or damaged tuning file plays the built-in values instead.</summary>
+    /// <summary>Reads the data files: what the tuning file leaves out keeps the records' own default, a bad value
+    /// keeps the built-in played value; a missing or damaged tuning file plays the built-in values instead.</summary>
+    /// <remarks>Every message names the file actually read, with its full path.</remarks>
     /// <param name="contentFolder">The content folder (holding "game/") or its "game" folder itself.</param>
     /// <param name="log">Where problems are reported (the current world's log when null).</param>
     public static MatchContent Load(string contentFolder, EngineLog? log = null)
     {
         log ??= World.CurrentOrNull?.Log;
-        string folder = Path.Combine(contentFolder, "game");
+        string folder = Path.Combine(Path.GetFullPath(contentFolder), "game");
         if (!Directory.Exists(folder))
-            folder = contentFolder;
+            folder = Path.GetFullPath(contentFolder);
         var content = new MatchContent();
         if (!content.ReadTuning(Path.Combine(folder, TuningFile), log))
             content = Default;
@@ -60,6 +62,7 @@ public sealed partial class MatchContent
             log?.Error("Match tuning: '" + path + "' cannot be read (" + e.Message + "); the built-in values are played.");
             return false;
         }
+        var played = Default;
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -69,75 +72,81 @@ public sealed partial class MatchContent
             }
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                object? target = section.Name switch
-                {
-                    "arena" => this,
-                    "players" => PlayerVars,
-                    "bots" => BotVars,
-                    "game" => GameVars,
-                    _ => null,
-                };
+                object? target = Section(this, section.Name);
                 if (target is null || section.Value.ValueKind != JsonValueKind.Object)
                 {
                     log?.Warning("Match tuning: section '" + section.Name + "' is not known and was skipped.");
                     continue;
                 }
                 foreach (var entry in section.Value.EnumerateObject())
-                    Apply(target, section.Name, entry, log);
+                    Apply(target, Section(played, section.Name)!, path, section.Name, entry, log);
             }
         }
         return true;
     }
 
-    private static void Apply(object target, string section, JsonProperty entry, EngineLog? log)
+    private static object? Section(MatchContent content, string name) => name switch
     {
-        string where = section + "." + entry.Name;
+        "arena" => content,
+        "players" => content.PlayerVars,
+        "bots" => content.BotVars,
+        "game" => content.GameVars,
+        _ => null,
+    };
+
+    // A bad value is replaced by the played value of the same setting, so a typo never plays an unplayable default.
+    private static void Apply(object target, object played, string path, string section, JsonProperty entry,
+        EngineLog? log)
+    {
+        string where = "'" + section + "." + entry.Name + "' in '" + path + "'";
         var type = target.GetType();
         Type? valueType;
         Action<object>? set;
+        Func<object?>? builtIn;
         if (target is MatchContent)
         {
             var prop = type.GetProperty(entry.Name,
                 BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
             valueType = prop?.PropertyType;
             set = prop is null ? null : v => prop.SetValue(target, v);
+            builtIn = prop is null ? null : () => prop.GetValue(played);
         }
         else
         {
             var field = type.GetField(entry.Name, BindingFlags.Public | BindingFlags.Instance);
             valueType = field?.FieldType;
             set = field is null ? null : v => field.SetValue(target, v);
+            builtIn = field is null ? null : () => field.GetValue(played);
         }
-        if (set is null || (valueType != typeof(float) && valueType != typeof(int)))
+        if (set is null || builtIn is null || (valueType != typeof(float) && valueType != typeof(int)))
         {
-            log?.Warning("Match tuning: '" + where + "' is not a setting and was skipped.");
+            log?.Warning("Match tuning: " + where + " is not a setting and was skipped.");
             return;
         }
+        string problem;
         if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetDouble(out double number) ||
             !double.IsFinite(number))
         {
-            log?.Error("Match tuning: '" + where + "' must be a number; its default is kept.");
-            return;
+            problem = " must be a number";
         }
-        if (number < 0 || (MustBePositive.Contains(entry.Name) && number <= 0) ||
-            (IsShare(entry.Name) && number > 1))
+        else if (number < 0 || (MustBePositive.Contains(entry.Name) && number <= 0) ||
+                 (IsShare(entry.Name) && number > 1))
         {
-            log?.Error("Match tuning: '" + where + "' = " + number + " is out of range; its default is kept.");
-            return;
+            problem = " = " + number.ToString(CultureInfo.InvariantCulture) + " is out of range";
         }
-        if (valueType == typeof(int))
+        else if (valueType == typeof(int) && (number != Math.Floor(number) || number > int.MaxValue))
         {
-            if (number != Math.Floor(number) || number > int.MaxValue)
-            {
-                log?.Error("Match tuning: '" + where + "' must be a whole number; its default is kept.");
-                return;
-            }
-            set((int)number);
+            problem = " must be a whole number";
         }
         else
         {
-            set((float)number);
+            set(valueType == typeof(int) ? (object)(int)number : (float)number);
+            return;
         }
+        object kept = builtIn()!;
+        set(kept);
+        log?.Error("Match tuning: " + where + problem + "; the built-in value " +
+                   Convert.ToString(kept, CultureInfo.InvariantCulture) + " is played.");
     }
 
     private static bool IsShare(string name) =>

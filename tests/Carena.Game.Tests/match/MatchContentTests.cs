@@ -55,15 +55,40 @@ public sealed class MatchContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "players": { "speed": "fast" } }""", "players.speed", false)]
-    [InlineData("""{ "players": { "speed": -3 } }""", "players.speed", false)]
-    [InlineData("""{ "arena": { "mapBounds": 0 } }""", "arena.mapBounds", false)]
-    [InlineData("""{ "bots": { "hardBotsChance": 1.5 } }""", "bots.hardBotsChance", false)]
-    [InlineData("""{ "arena": { "minPlayers": 2.5 } }""", "arena.minPlayers", false)]
+    [InlineData("""{ "players": { "speed": "fast" } }""", "players.speed")]
+    [InlineData("""{ "players": { "speed": -3 } }""", "players.speed")]
+    [InlineData("""{ "players": { "cameraStartZoom": 0 } }""", "players.cameraStartZoom")]
+    [InlineData("""{ "arena": { "mapBounds": 0 } }""", "arena.mapBounds")]
+    [InlineData("""{ "bots": { "hardBotsChance": 1.5 } }""", "bots.hardBotsChance")]
+    [InlineData("""{ "arena": { "minPlayers": 2.5 } }""", "arena.minPlayers")]
+    public void A_bad_value_plays_the_built_in_value_and_the_message_names_the_file(string tuning, string setting)
+    {
+        var content = LoadWith(tuning, "Solo\n");
+
+        Assert.Single(_lines);
+        Assert.Contains(setting, _lines[0]);
+        Assert.Contains(Path.Combine(_folder, "game", MatchContent.TuningFile), _lines[0]);
+        Assert.Equal(Setting(MatchContent.Default, setting), Setting(content, setting));
+        Assert.Contains("the built-in value " + Setting(MatchContent.Default, setting).ToString(System.Globalization.CultureInfo.InvariantCulture), _lines[0]);
+        // What the file leaves out keeps the records' own defaults.
+        Assert.Equal(new PlayersVars().boostSpeed, content.PlayerVars.boostSpeed);
+    }
+
+    private static float Setting(MatchContent c, string setting) => setting switch
+    {
+        "players.speed" => c.PlayerVars.speed,
+        "players.cameraStartZoom" => c.PlayerVars.cameraStartZoom,
+        "arena.mapBounds" => c.MapBounds,
+        "bots.hardBotsChance" => c.BotVars.hardBotsChance,
+        "arena.minPlayers" => c.MinPlayers,
+        _ => throw new ArgumentOutOfRangeException(nameof(setting)),
+    };
+
+    [Theory]
     [InlineData("""{ "players": { "nitro": 3 } }""", "players.nitro", false)]
     [InlineData("""{ "players": { "speed": 7, """, "cannot be read", true)]
     [InlineData("""[1, 2]""", "not a JSON object", true)]
-    public void A_bad_value_keeps_its_default_and_a_damaged_file_plays_the_built_in_values(string tuning,
+    public void An_unknown_setting_is_skipped_and_a_damaged_file_plays_the_built_in_values(string tuning,
         string mention, bool damaged)
     {
         var content = LoadWith(tuning, "Solo\n");
@@ -71,6 +96,7 @@ public sealed class MatchContentTests : IDisposable
 
         Assert.Single(_lines);
         Assert.Contains(mention, _lines[0]);
+        Assert.Contains(Path.Combine(_folder, "game", MatchContent.TuningFile), _lines[0]);
         Assert.Equal(played.PlayerVars.speed, content.PlayerVars.speed);
         Assert.Equal(played.MapBounds, content.MapBounds);
         Assert.Equal(played.BotVars.hardBotsChance, content.BotVars.hardBotsChance);
