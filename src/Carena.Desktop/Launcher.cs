@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Carena.Engine.Hosting;
 using Carena.Engine.Raylib;
 using Carena.Engine.Scene;
@@ -14,7 +13,7 @@ public static class Launcher
     /// <summary>Frame time of repeatable runs (screenshots, scripts, benchmarks, headless).</summary>
     public const double FixedFrameDelta = 1.0 / 60.0;
 
-    /// <summary>Runs the program; returns its exit code (0 success, 1 no display or a failed run, 2 bad command line, script, data folder or report path).</summary>
+    /// <summary>Runs the program; returns its exit code (0 success, 1 no display, a data folder in use or a failed run, 2 bad command line, script, data folder or report path).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
 
@@ -23,7 +22,9 @@ public static class Launcher
     {
         Options options;
         InputScript? script = null;
+        RunSummary? compareWith = null;
         string dataDir;
+        string contentFolder;
         try
         {
             options = Options.Parse(args);
@@ -32,10 +33,15 @@ public static class Launcher
                 stdout.Write(Options.Usage);
                 return 0;
             }
+            contentFolder = ContentFolderOf(options);
             if (options.InputScript is { } path)
                 script = InputScript.Load(path);
             if (options.ReportPath is { } report)
                 ReportFile.Prepare(report);
+            if (options.PlotsDir is { } plots)
+                SummaryPlots.Prepare(plots);
+            if (options.ComparePath is { } compare)
+                compareWith = RunsReport.ReadSummary(compare);
             dataDir = UserDataFolder.Create(UserDataFolder.Resolve(args));
         }
         catch (InputScriptException e)
@@ -55,74 +61,159 @@ public static class Launcher
             return 1;
         }
 
-        var world = new World(options.Seed);
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(dataDir, options.Headless ? "carena (headless run)" : "carena (window)");
+        }
+        catch (DataFolderInUseException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+        using (folderLock)
+        {
+            return options.Runs is { } runs
+                ? RunMany(options, runs, contentFolder, dataDir, compareWith, stdout, stderr)
+                : RunOne(options, script, contentFolder, dataDir, stdout, stderr);
+        }
+    }
+
+    /// <summary>The folder of the game's data files copied next to the program (what --content replaces).</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static string ContentFolderOf(Options options)
+    {
+        if (options.ContentDir is not { } given)
+            return ContentFolder;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(given);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionsException($"The option --content needs a folder, not '{given}': {e.Message}");
+        }
+        if (!Directory.Exists(full))
+            throw new OptionsException($"The option --content needs a folder that exists, not '{given}'.");
+        return full;
+    }
+
+    private static int RunOne(Options options, InputScript? script, string contentFolder, string dataDir,
+        TextWriter stdout, TextWriter stderr)
+    {
+        using var world = new World(options.Seed);
         using var fileLog = FileLogSink.InFolder(dataDir);
         world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
         world.Log.AddSink(fileLog);
         var stored = FileStoredSettings.InFolder(dataDir, world.Log);
         world.Services.Set<IStoredSettings>(stored);
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
-        using var online = OnlineServices.Start(options, dataDir, world.Log);
+        using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         online.InstallKit(world, new KorrinOptions
         {
             Store = stored,
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
         });
-        try
-        {
-            var game = MatchScene.Build(world, MatchContent.Load(ContentFolder));
-            var autopilot = options.Play ? new Autopilot() : null;
-            IFrameHook? drive = autopilot is not null ? autopilot : script;
-            if (options.BenchDrawFrames > 0)
-                drive = new BenchCamera(drive);
-            return options.Headless
-                ? RunHeadless(world, game, options, drive, dataDir, stderr)
-                : RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
-        }
-        finally
-        {
-            world.Shutdown();
-        }
+        var content = MatchContent.Load(contentFolder, world.Log);
+        var autopilot = options.Play ? new Autopilot() : null;
+        IFrameHook? drive = autopilot is not null ? autopilot : script;
+        if (options.BenchDrawFrames > 0)
+            drive = new BenchCamera(drive);
+        if (options.Headless)
+            return RunHeadless(world, content, options, drive, dataDir, stderr);
+        MatchScene.Build(world, content);
+        return RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
     }
 
-    /// <summary>The folder of the game's data files, copied next to the program.</summary>
-    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
-
-    private static int RunHeadless(World world, GameManager game, Options options, IFrameHook? drive, string dataDir,
-        TextWriter stderr)
+    private static int RunHeadless(World world, MatchContent content, Options options, IFrameHook? drive,
+        string dataDir, TextWriter stderr)
     {
-        var host = new HeadlessHost(world) { Hook = drive };
-        var recorder = new MatchRecorder(game);
-        double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
-        int steps = (int)Math.Round(seconds / world.Time.FixedDeltaTime);
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++)
-        {
-            // One physics step per frame, as fast as the machine goes.
-            host.RunSteps(1);
-            recorder.Sample();
-        }
-        watch.Stop();
-        double wall = watch.Elapsed.TotalSeconds;
+        var run = new HeadlessRun(world, content, options.Seed, drive);
+        int steps = HeadlessRun.StepsFor(options.Seconds ?? Options.DefaultHeadlessSeconds);
+        var report = run.Play(steps);
         world.Log.Info(
             $"Carena (headless) ran {world.Time.FrameCount} frames and {world.Time.StepCount} physics steps, " +
-            $"{world.Time.TimeAsDouble:0.###} s of game time in {wall:0.###} s. Data folder: {dataDir}");
+            $"{world.Time.TimeAsDouble:0.###} s of game time in {report.WallSeconds:0.###} s. Data folder: {dataDir}");
         if (options.ReportPath is not { } path)
             return 0;
-        // The step's nominal length (0.02 s), not its nearest float, so 90 s reads 90 and not 89.999998.
-        double step = (double)(decimal)world.Time.FixedDeltaTime;
-        var report = recorder.Report(steps, steps * step, wall);
+        if (!TryWrite(() => report.Write(path), path, stderr))
+            return 2;
+        world.Log.Info($"Report written to {Path.GetFullPath(path)}");
+        return 0;
+    }
+
+    private static int RunMany(Options options, int runs, string contentFolder, string dataDir,
+        RunSummary? compareWith, TextWriter stdout, TextWriter stderr)
+    {
+        var log = new EngineLog();
+        using var fileLog = FileLogSink.InFolder(dataDir);
+        log.AddSink(new ConsoleLogSink(stdout, stderr));
+        log.AddSink(fileLog);
+        var content = MatchContent.Load(contentFolder, log);
+        int workers = Math.Min(options.Jobs ?? Environment.ProcessorCount, runs);
+        double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
+        var set = new MatchRuns(content, contentFolder, options.Play, stderr);
+        long totalSteps = (long)HeadlessRun.StepsFor(seconds) * runs;
+        bool terminal = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected;
+        MatchReport[] reports;
+        double wall;
         try
         {
-            report.Write(path);
+            (reports, wall) = RunProgress.Show(stdout, terminal, runs, totalSteps,
+                progress => set.Play(options.Seed, runs, seconds, workers, progress));
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.InnerException is { } inner ? $"{e.Message}\n{inner}" : e.Message);
+            return 1;
+        }
+        var summary = RunSummary.From(reports);
+        double simulated = reports.Sum(r => r.SimulatedSeconds);
+        var all = new RunsReport
+        {
+            Runs = reports,
+            Summary = summary,
+            Timing = new RunTiming { WallSeconds = wall, Speedup = wall > 0 ? simulated / wall : 0, Workers = workers },
+        };
+        log.Info($"Carena (headless) ran {runs} runs of {seconds:0.###} s on {workers} worker(s) in {wall:0.###} s " +
+                 $"({all.Timing.Speedup:0} times real time). Data folder: {dataDir}");
+        if (compareWith is not null)
+            SummaryTable.Compare(stdout, compareWith, options.ComparePath!, summary);
+        else
+            SummaryTable.Write(stdout, summary);
+        if (options.PlotsDir is { } plots)
+        {
+            foreach (string chart in SummaryPlots.Write(plots, summary))
+                log.Info($"Chart written to {Path.GetFullPath(chart)}");
+        }
+        if (options.ReportPath is { } path)
+        {
+            if (!TryWrite(() => all.Write(path), path, stderr))
+                return 2;
+            log.Info($"Report written to {Path.GetFullPath(path)}");
+        }
+        return 0;
+    }
+
+    private static bool TryWrite(Action write, string path, TextWriter stderr)
+    {
+        try
+        {
+            write();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"Cannot write the report {path}: {e.Message}");
-            return 2;
+            return false;
         }
-        world.Log.Info($"Report written to {Path.GetFullPath(path)}");
-        return 0;
     }
 
     private static int RunWindow(World world, Options options, IFrameHook? drive, bool scripted, TextWriter stdout)

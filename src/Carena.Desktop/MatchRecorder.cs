@@ -2,7 +2,7 @@ using Carena.Game;
 
 namespace Carena.Desktop;
 
-/// <summary>Watches a running match for its report: car counts every step, scores, kills by level and the bots' names.</summary>
+/// <summary>Watches a running match for its report: car counts, scores, kills by level, the player's lives, food on the field and bots at the walls.</summary>
 /// <remarks>Subscribe it before the first frame so that the bots the room starts with are seen; sampling allocates nothing.</remarks>
 public sealed class MatchRecorder
 {
@@ -11,6 +11,9 @@ public sealed class MatchRecorder
 
     /// <summary>The key of kills by the player's car.</summary>
     public const string HumanKiller = "Human";
+
+    /// <summary>Seconds of game time between two counts of the food on the field.</summary>
+    public const double FoodSampleSeconds = 10.0;
 
     private readonly GameManager _game;
     private readonly Dictionary<string, int> _kills = new(StringComparer.Ordinal)
@@ -23,11 +26,18 @@ public sealed class MatchRecorder
     };
     private readonly List<string> _botNames = [];
     private readonly HashSet<string> _seenNames = new(StringComparer.Ordinal);
+    private readonly List<double> _lives = [];
+    private readonly List<int> _food = [];
     private int _carsMin = int.MaxValue;
     private int _carsMax;
     private int _maxScore;
     private int _humanDeaths;
+    private int _humanBest;
     private int _samples;
+    private double _lifeStart = double.NaN;
+    private double _nextFoodSample;
+    private long _botSteps;
+    private long _botWallSteps;
 
     /// <summary>Starts watching a match.</summary>
     public MatchRecorder(GameManager game)
@@ -36,6 +46,8 @@ public sealed class MatchRecorder
         game.CarAdded += OnCarAdded;
         game.CarKilled += OnCarKilled;
     }
+
+    private double Now => _game.World.Time.TimeAsDouble;
 
     /// <summary>Samples the room once (call after every physics step).</summary>
     public void Sample()
@@ -49,21 +61,35 @@ public sealed class MatchRecorder
             _carsMin = cars;
         if (cars > _carsMax)
             _carsMax = cars;
+        float bounds = _game.mapBounds;
         foreach (var p in room.players.Values)
+        {
             if (p.score > _maxScore)
                 _maxScore = p.score;
+            if (!p.isBot || p.transform is null)
+                continue;
+            _botSteps++;
+            var at = p.transform.Position;
+            if (MathF.Abs(at.X) >= bounds || MathF.Abs(at.Y) >= bounds)
+                _botWallSteps++;
+        }
+        // Food is counted at 0 s, 10 s, 20 s ... of the run (1e-9 absorbs the steps' rounding).
+        if (Now + 1e-9 >= _nextFoodSample)
+        {
+            _food.Add(FoodOnField());
+            _nextFoodSample += FoodSampleSeconds;
+        }
     }
 
     /// <summary>The report of what was seen, with the run's pace.</summary>
-    public MatchReport Report(int steps, double simulatedSeconds, double wallSeconds)
+    public MatchReport Report(int seed, int steps, double simulatedSeconds, double wallSeconds)
     {
-        int placed = 0;
-        var spawner = _game.foodSpawner;
-        if (spawner is not null)
-            foreach (var list in spawner.active)
-                placed += list?.Count ?? 0;
+        int best = _humanBest;
+        if (_game.player is { } alive && alive.score > best)
+            best = alive.score;
         return new MatchReport
         {
+            Seed = seed,
             Steps = steps,
             SimulatedSeconds = simulatedSeconds,
             WallSeconds = wallSeconds,
@@ -71,19 +97,53 @@ public sealed class MatchRecorder
             CarsMin = _samples == 0 ? 0 : _carsMin,
             CarsMax = _carsMax,
             CarsEnd = _game.roomManager?.players.Count ?? 0,
-            FoodPlaced = placed,
-            FoodPooled = spawner?.inactive.Count ?? 0,
+            FoodPlaced = FoodOnField(),
+            FoodPooled = _game.foodSpawner?.inactive.Count ?? 0,
             Kills = new Dictionary<string, int>(_kills, StringComparer.Ordinal),
             HumanDeaths = _humanDeaths,
             MaxScore = _maxScore,
             FinalState = _game.gameStatus.ToString(),
             BotNames = [.. _botNames],
+            HumanLives = [.. _lives],
+            HumanBestScore = best,
+            FoodSampleSeconds = FoodSampleSeconds,
+            FoodOverTime = [.. _food],
+            LeaderAtEnd = Leader(),
+            BotSteps = _botSteps,
+            BotStepsAtWall = _botWallSteps,
         };
     }
 
+    private int FoodOnField()
+    {
+        int placed = 0;
+        var spawner = _game.foodSpawner;
+        if (spawner is not null)
+            foreach (var list in spawner.active)
+                placed += list?.Count ?? 0;
+        return placed;
+    }
+
+    // The scoreboard's leader: the highest score, equal scores in character-code order of the names.
+    private string? Leader()
+    {
+        Player? top = null;
+        if (_game.roomManager is { } room)
+            foreach (var p in room.players.Values)
+                if (top is null || p.score > top.score ||
+                    (p.score == top.score && string.CompareOrdinal(p.name, top.name) < 0))
+                    top = p;
+        return top is null ? null : KillerKey(top);
+    }
+
+    private static string KillerKey(Player p) =>
+        !p.isBot ? HumanKiller : p.botManager?.level.ToString() ?? NoKiller;
+
     private void OnCarAdded(Player p)
     {
-        if (p.isBot && _seenNames.Add(p.name))
+        if (!p.isBot)
+            _lifeStart = Now;
+        else if (_seenNames.Add(p.name))
             _botNames.Add(p.name);
     }
 
@@ -92,10 +152,15 @@ public sealed class MatchRecorder
         if (victim.score > _maxScore)
             _maxScore = victim.score;
         if (!victim.isBot)
+        {
             _humanDeaths++;
-        string key = killer is null ? NoKiller
-            : !killer.isBot ? HumanKiller
-            : killer.botManager?.level.ToString() ?? NoKiller;
+            if (victim.score > _humanBest)
+                _humanBest = victim.score;
+            if (!double.IsNaN(_lifeStart))
+                _lives.Add(Now - _lifeStart);
+            _lifeStart = double.NaN;
+        }
+        string key = killer is null ? NoKiller : KillerKey(killer);
         _kills[key] = _kills.TryGetValue(key, out int n) ? n + 1 : 1;
     }
 }

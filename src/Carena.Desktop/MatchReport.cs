@@ -12,6 +12,9 @@ public sealed class MatchReport
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
     };
 
+    /// <summary>The seed of the run's random numbers.</summary>
+    public int Seed { get; init; }
+
     /// <summary>Physics steps run.</summary>
     public int Steps { get; init; }
 
@@ -53,6 +56,27 @@ public sealed class MatchReport
 
     /// <summary>Every bot name worn during the run, in order of first use.</summary>
     public IReadOnlyList<string> BotNames { get; init; } = [];
+
+    /// <summary>Game seconds each of the player's cars lived, in order, for the cars that died (a car alive at the end is left out).</summary>
+    public IReadOnlyList<double> HumanLives { get; init; } = [];
+
+    /// <summary>The highest score the player's car reached in the run.</summary>
+    public int HumanBestScore { get; init; }
+
+    /// <summary>Game seconds between two entries of <see cref="FoodOverTime"/>.</summary>
+    public double FoodSampleSeconds { get; init; }
+
+    /// <summary>Food items on the field at 0 s, then every <see cref="FoodSampleSeconds"/>.</summary>
+    public IReadOnlyList<int> FoodOverTime { get; init; } = [];
+
+    /// <summary>The level of the scoreboard's leader at the end (Passive, Easy, Medium or Human), or null for an empty room.</summary>
+    public string? LeaderAtEnd { get; init; }
+
+    /// <summary>Bot steps counted: every bot in the room at every step.</summary>
+    public long BotSteps { get; init; }
+
+    /// <summary>Of those, the steps a bot spent pressed against a wall (at the edge of the arena).</summary>
+    public long BotStepsAtWall { get; init; }
 
     /// <summary>The report as indented JSON.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, Json);

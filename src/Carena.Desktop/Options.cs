@@ -47,6 +47,27 @@ public sealed class Options
     /// <summary>Asked for the usage text.</summary>
     public bool Help { get; private set; }
 
+    /// <summary>With --headless: how many matches to run (seeds <see cref="Seed"/> onward), or null for one run as before.</summary>
+    public int? Runs { get; private set; }
+
+    /// <summary>Workers that play the runs side by side (default: the machine's cores).</summary>
+    public int? Jobs { get; private set; }
+
+    /// <summary>A folder to write the runs' summary into as PNG charts, or null.</summary>
+    public string? PlotsDir { get; private set; }
+
+    /// <summary>A report of earlier runs whose summary is printed beside this one's, or null.</summary>
+    public string? ComparePath { get; private set; }
+
+    /// <summary>The content folder given with --content (tuning, names, the kit's settings), or null for the copy beside the program.</summary>
+    public string? ContentDir { get; private set; }
+
+    /// <summary>Most runs one command may ask for.</summary>
+    public const int MaxRuns = 100_000;
+
+    /// <summary>Most workers one command may ask for.</summary>
+    public const int MaxJobs = 1024;
+
     /// <summary>True when the run must repeat exactly (screenshot, script or autopilot): the world then gets a fixed frame time.</summary>
     public bool Deterministic => ScreenshotPath is not null || InputScript is not null || BenchDrawFrames > 0 || Play;
 
@@ -64,6 +85,11 @@ public sealed class Options
         "  --bench-draw FRAMES  measure drawing speed and allocations over FRAMES frames, then exit\n" +
         "  --report PATH        with --headless: write a JSON report of the run (cars, food, kills, scores)\n" +
         "  --play               the autopilot presses Play and drives your car, run after run\n" +
+        "  --runs N             with --headless: N matches, seeds --seed to --seed + N - 1, one summary\n" +
+        "  --jobs J             with --runs: matches played side by side (default: the machine's cores)\n" +
+        "  --plots DIR          with --runs: write the summary as PNG charts into DIR\n" +
+        "  --compare FILE       with --runs: print an earlier report's summary beside this one's\n" +
+        "  --content DIR        read the tuning, bot names and kit settings from DIR (default: beside the program)\n" +
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
@@ -134,6 +160,21 @@ public sealed class Options
                     NoValue();
                     o.Play = true;
                     break;
+                case "--runs":
+                    o.Runs = ParseCount(name, Next(), MaxRuns, "a number of runs");
+                    break;
+                case "--jobs":
+                    o.Jobs = ParseCount(name, Next(), MaxJobs, "a number of workers");
+                    break;
+                case "--plots":
+                    o.PlotsDir = NonEmpty(name, Next(), "a folder");
+                    break;
+                case "--compare":
+                    o.ComparePath = NonEmpty(name, Next(), "a report file");
+                    break;
+                case "--content":
+                    o.ContentDir = NonEmpty(name, Next(), "a folder");
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -157,6 +198,18 @@ public sealed class Options
             throw new OptionsException("The option --report describes a headless run: add --headless.");
         if (Play && InputScript is not null)
             throw new OptionsException("The option --play drives the car itself: leave out --input.");
+        if (Runs is not null && !Headless)
+            throw new OptionsException("The option --runs plays headless matches: add --headless.");
+        if (Runs is not null && InputScript is not null)
+            throw new OptionsException("The option --runs plays with the autopilot (--play) or none: leave out --input.");
+        if (Jobs is not null && Runs is null)
+            throw new OptionsException("The option --jobs says how many of the --runs play side by side: add --runs N.");
+        if (PlotsDir is not null && Runs is null)
+            throw new OptionsException("The option --plots draws the summary of --runs: add --runs N.");
+        if (ComparePath is not null && Runs is null)
+            throw new OptionsException("The option --compare sets the summary of --runs beside another: add --runs N.");
+        if (Runs is { } n && (long)Seed + n - 1 > int.MaxValue)
+            throw new OptionsException($"The seeds of --runs {n} from --seed {Seed} go past {int.MaxValue}.");
         if (ScreenshotPath is not null && Seconds is { } s && s < ScreenshotAt)
             throw new OptionsException(
                 $"The screenshot at {ScreenshotAt.ToString(CultureInfo.InvariantCulture)} s comes after the end of the run " +
@@ -200,6 +253,12 @@ public sealed class Options
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
             ? v
             : throw new OptionsException($"The option {name} needs a whole number, not '{text}'.");
+
+    private static int ParseCount(string name, string text, int max, string what) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 1 && v <= max
+            ? v
+            : throw new OptionsException(
+                $"The option {name} needs {what} from 1 to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
 
     private static int ParseFrames(string name, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v is > 0 and <= 10_000_000

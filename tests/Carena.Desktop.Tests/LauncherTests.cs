@@ -25,6 +25,41 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("ran 50 frames", File.ReadAllText(Path.Combine(_dir, "carena.log")));
     }
 
+    [Fact]
+    public void A_second_program_on_a_data_folder_in_use_names_the_holder_and_exits_1()
+    {
+        Directory.CreateDirectory(_dir);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        using (Carena.Engine.Services.DataFolderLock.Acquire(_dir, "carena (window)"))
+        {
+            int code = Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1"], output, error);
+            Assert.Equal(1, code);
+            Assert.Contains($"is in use by carena (window), process {Environment.ProcessId}", error.ToString());
+            Assert.DoesNotContain("physics steps", output.ToString());
+        }
+        // Once the first program has gone, the folder is free again.
+        Assert.Equal(0, Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1"], output, error));
+    }
+
+    [Fact]
+    public void A_content_folder_given_on_the_command_line_is_the_one_read_and_named()
+    {
+        string content = Path.Combine(_dir, "my-content");
+        Directory.CreateDirectory(Path.Combine(content, "game"));
+        File.WriteAllText(Path.Combine(content, "game", "match.json"), """{ "players": { "speed": "fast" } }""");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Launcher.Run(["--headless", "--server", "none", "--data-dir", Path.Combine(_dir, "data"), "--content", content,
+            "--seconds", "0.1"], output, error);
+        Assert.Equal(0, code);
+        Assert.Contains($"'players.speed' in '{Path.Combine(content, "game", "match.json")}' must be a number", error.ToString());
+
+        code = Launcher.Run(["--headless", "--content", Path.Combine(_dir, "nowhere")], output, error);
+        Assert.Equal(2, code);
+        Assert.Contains("--content needs a folder that exists", error.ToString());
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]

@@ -47,4 +47,12 @@ public sealed class BotVars
 
     /// <summary>Names drawn for bots.</summary>
     public List<string> botNames = [];
+
+    /// <summary>A copy of the record that shares nothing with it.</summary>
+    public BotVars Copy()
+    {
+        var c = (BotVars)MemberwiseClone();
+        c.botNames = [.. botNames];
+        return c;
+    }
 }

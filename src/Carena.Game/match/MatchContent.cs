@@ -63,6 +63,16 @@ public sealed partial class MatchContent
     /// <summary>Length of the continue countdown, in seconds.</summary>
     public float ContinueDelay { get; set; } = 5f;
 
+    /// <summary>A deep copy: a match may change its tuning records (the bots' names, say) without touching this one.</summary>
+    public MatchContent Copy()
+    {
+        var c = (MatchContent)MemberwiseClone();
+        c.PlayerVars = PlayerVars.Copy();
+        c.BotVars = BotVars.Copy();
+        c.GameVars = GameVars.Copy();
+        return c;
+    }
+
     /// <summary>The played values, without any file: a fresh copy each time.</summary>
     public static MatchContent Default
     {

@@ -107,4 +107,7 @@ public sealed class PlayersVars
 
     /// <summary>Most big food items a dead car leaves (before the extra one).</summary>
     public int maxFoodSpawnOnDeath = 20;
+
+    /// <summary>A copy of the record that shares nothing with it.</summary>
+    public PlayersVars Copy() => (PlayersVars)MemberwiseClone();
 }

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Carena.Engine.Hosting;
+using Carena.Engine.Scene;
+using Carena.Game;
+
+namespace Carena.Desktop;
+
+/// <summary>One match played without a window in its own world, one physics step per frame, as fast as the machine goes.</summary>
+/// <remarks>The world must be made (and its services installed) on the thread that plays it.</remarks>
+public sealed class HeadlessRun
+{
+    private readonly MatchRecorder _recorder;
+    private readonly HeadlessHost _host;
+    private readonly int _seed;
+
+    /// <summary>Builds the match scene into a world whose services are installed; the autopilot drives when asked.</summary>
+    public HeadlessRun(World world, MatchContent content, int seed, IFrameHook? drive)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
+        _seed = seed;
+        Game = MatchScene.Build(world, content);
+        _recorder = new MatchRecorder(Game);
+        _host = new HeadlessHost(world) { Hook = drive };
+    }
+
+    /// <summary>The match's world.</summary>
+    public World World { get; }
+
+    /// <summary>The match's coordinator.</summary>
+    public GameManager Game { get; }
+
+    /// <summary>The physics steps of a run of so many game seconds.</summary>
+    public static int StepsFor(double seconds) => (int)Math.Round(seconds / 0.02);
+
+    /// <summary>Steps between two calls of a progress listener.</summary>
+    public const int ProgressEvery = 1000;
+
+    /// <summary>Plays a number of steps and reports the run; <paramref name="stepsDone"/> hears of the steps played, a batch at a time.</summary>
+    public MatchReport Play(int steps, Action<int>? stepsDone = null)
+    {
+        World.MakeCurrent();
+        var watch = Stopwatch.StartNew();
+        for (int i = 1; i <= steps; i++)
+        {
+            _host.RunSteps(1);
+            _recorder.Sample();
+            if (stepsDone is not null && (i % ProgressEvery == 0 || i == steps))
+                stepsDone(i % ProgressEvery == 0 ? ProgressEvery : i % ProgressEvery);
+        }
+        watch.Stop();
+        // The step's nominal length (0.02 s), not its nearest float, so 90 s reads 90 and not 89.999998.
+        double step = (double)(decimal)World.Time.FixedDeltaTime;
+        return _recorder.Report(_seed, steps, steps * step, watch.Elapsed.TotalSeconds);
+    }
+}
