@@ -6,11 +6,17 @@ namespace Korrin.Sdk.Tests.Json;
 
 public class JsonConformanceTests
 {
-    private static string Folder(string sub) => Path.Combine(SharedFolder.Find(Path.Combine("conformance", "json")), sub);
+    private static string Folder(string sub) => Path.Combine(SharedFolder.Find(JsonCases.Folder), sub);
+
+    // Where the cases are missing on a developer's machine the tables are empty and the tests are skipped;
+    // under CI the lookup fails loudly.
+    private static bool Skipped => SharedFolder.SkipReason(JsonCases.Folder) is not null;
 
     public static TheoryData<string> Cases(string prefix)
     {
         var data = new TheoryData<string>();
+        if (Skipped)
+            return data;
         foreach (string f in Directory.GetFiles(Folder("test_parsing"), prefix + "*.json").Order(StringComparer.Ordinal))
             data.Add(Path.GetFileName(f));
         return data;
@@ -25,6 +31,8 @@ public class JsonConformanceTests
         get
         {
             var data = new TheoryData<string>();
+            if (Skipped)
+                return data;
             foreach (string f in Directory.GetFiles(Folder("test_transform"), "*.json").Order(StringComparer.Ordinal))
                 data.Add(Path.GetFileName(f));
             return data;
@@ -33,7 +41,7 @@ public class JsonConformanceTests
 
     private static byte[] Read(string sub, string name) => File.ReadAllBytes(Path.Combine(Folder(sub), name));
 
-    [Fact]
+    [ConformanceFact]
     public void The_case_folders_hold_cases_of_every_kind()
     {
         Assert.True(Accepted.Count > 50);
@@ -41,7 +49,7 @@ public class JsonConformanceTests
         Assert.True(EitherWay.Count > 10);
     }
 
-    [Theory]
+    [ConformanceTheory]
     [MemberData(nameof(Accepted))]
     public void Valid_text_is_accepted_and_written_back_as_the_same_value(string name)
     {
@@ -53,7 +61,7 @@ public class JsonConformanceTests
         AssertSame(doc.RootElement, JsonValue.Parse(written));
     }
 
-    [Theory]
+    [ConformanceTheory]
     [MemberData(nameof(Refused))]
     public void Invalid_text_is_refused_with_the_parse_error(string name)
     {
@@ -61,7 +69,7 @@ public class JsonConformanceTests
         Assert.Throws<JsonParseException>(() => JsonValue.Parse(bytes));
     }
 
-    [Theory]
+    [ConformanceTheory]
     [MemberData(nameof(EitherWay))]
     public void Doubtful_text_is_answered_either_way_with_no_other_error(string name)
     {
@@ -77,7 +85,7 @@ public class JsonConformanceTests
         }
     }
 
-    [Theory]
+    [ConformanceTheory]
     [MemberData(nameof(Transforms))]
     public void Edge_values_match_a_second_reader_when_both_accept(string name)
     {
