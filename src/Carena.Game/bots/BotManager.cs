@@ -150,7 +150,14 @@ public class BotManager
         goingOnFakeFood = true;
         fakeFoodIsBig = level is BotLevel.Medium or BotLevel.Hard ||
                         random.Value < GameManager.Instance.foodSpawner.bigFoodChance;
-        return p + direction * distance;
+        // A point beyond the walls can never be reached: it would pin the bot to the wall until it gave up.
+        return ClampIntoArena(p + direction * distance);
+    }
+
+    private static Vector3 ClampIntoArena(Vector3 target)
+    {
+        float bounds = GameManager.Instance.mapBounds;
+        return new Vector3(Math.Clamp(target.X, -bounds, bounds), Math.Clamp(target.Y, -bounds, bounds), target.Z);
     }
 
     private Vector3 NearestFood(Vector3 p, int count)

@@ -125,6 +125,33 @@ public sealed class BotManagerTests
         Assert.InRange(big / (float)draws, low, high);
     }
 
+    [Fact]
+    public void An_invented_target_near_a_wall_is_clamped_into_the_arena_with_the_same_draws()
+    {
+        // A car in the corner with nothing in range: about three draws in four would point outside the walls.
+        using var corner = new BotBench(BotLevel.Easy, new Vector3(148f, -149f, 0f));
+        using var middle = new BotBench(BotLevel.Easy, Vector3.Zero);
+        float bounds = corner.M.Gm.mapBounds;
+        corner.M.World.Random.Reset(77);
+        middle.M.World.Random.Reset(77);
+        int clamped = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            corner.M.World.MakeCurrent();
+            var target = corner.Bot.GetNewFoodTarget(4f);
+            Assert.InRange(target.X, -bounds, bounds);
+            Assert.InRange(target.Y, -bounds, bounds);
+            // The same random numbers are drawn as in the middle of the arena, where nothing is clamped.
+            middle.M.World.MakeCurrent();
+            var free = middle.Bot.GetNewFoodTarget(4f) + new Vector3(148f, -149f, 0f);
+            Assert.Equal(Math.Clamp(free.X, -bounds, bounds), target.X, 3);
+            Assert.Equal(Math.Clamp(free.Y, -bounds, bounds), target.Y, 3);
+            if (free.X > bounds || free.Y < -bounds)
+                clamped++;
+        }
+        Assert.True(clamped > 100, $"only {clamped} targets reached past the walls");
+    }
+
     [Theory]
     [InlineData(0f, 3f, 0f, RayCastHitLayer.Player)]
     [InlineData(0f, 3f, 180f, RayCastHitLayer.Bumper)]

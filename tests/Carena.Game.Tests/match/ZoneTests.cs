@@ -35,7 +35,12 @@ public class ZoneTests
     [InlineData(2, 0)]
     public void A_zone_shown_again_loses_its_oldest_items_when_it_holds_much_more_than_the_average(int held, int culled)
     {
-        using var m = Small();
+        // A fifth of the zone is culled here, whatever share the shipped tuning plays.
+        using var m = new MatchFixture(5, c =>
+        {
+            c.NbOfFood = 100;
+            c.GameVars.percentageOfFoodToDestroyInInactiveZone = 0.2f;
+        });
         Assert.Equal(1, m.Zones.averageFoodPerZone);
         var far = Centre(m.Zones, 5, 5);
         var zone = Centre(m.Zones, 1, 1);
