@@ -1,17 +1,10 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Carena.Desktop;
 
 /// <summary>What a headless run of the match did: its pace, its cars, its food, its kills and the state it ended in.</summary>
 public sealed class MatchReport
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-    };
-
     /// <summary>The seed of the run's random numbers.</summary>
     public int Seed { get; init; }
 
@@ -79,7 +72,7 @@ public sealed class MatchReport
     public long BotStepsAtWall { get; init; }
 
     /// <summary>The report as indented JSON.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, RunsReport.Json);
 
     /// <summary>Writes the report to a file.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
