@@ -121,8 +121,9 @@ public sealed class SponsorAdsView : Component
         var canvas = SceneObject.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
         UIFactory.CreateEventSystem(World);
-        BuildCard(canvas);
+        // The banner first, so the full-window card draws over it.
         BuildBanner(canvas);
+        BuildCard(canvas);
     }
 
     /// <inheritdoc/>
