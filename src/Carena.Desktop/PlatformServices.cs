@@ -32,7 +32,8 @@ public static class PlatformServices
         var network = new SponsorAdNetwork(world, new SponsorAdSettings { FailLoads = failAds });
         world.Services.Set<IMobileAds>(new SponsorMobileAds(network));
         world.Services.Set<IAdMediation>(new SponsorAdMediation(network));
-        world.Services.Set<IAnalyticsService>(new JsonLinesAnalyticsService(dataDir, world.Log, enabled: !analyticsOff));
+        var analytics = new JsonLinesAnalyticsService(dataDir, world.Log, enabled: !analyticsOff);
+        world.Services.Set<IAnalyticsService>(analytics);
         world.Services.Set<IRateDialog>(new RateDialog(world));
         if (failAds)
             world.Log.Info($"{AdsVariable}=fail: every ad load fails.");

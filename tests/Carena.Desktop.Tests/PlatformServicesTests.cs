@@ -66,7 +66,8 @@ public sealed class PlatformServicesTests : IDisposable
     {
         Install("sometimes", null);
 
-        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.StartsWith("CARENA_ADS=sometimes", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning
+            && l.Message.StartsWith("CARENA_ADS=sometimes", StringComparison.Ordinal));
         AdError? error = new("none yet", "");
         World.Services.Get<IMobileAds>().LoadRewardedAd("unit", (_, e) => error = e);
         _host.RunFor(1.1);

@@ -92,7 +92,8 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
         {
             _length = -1;
             if (!_failing)
-                _log.Error($"Analytics events cannot be written to {FilePath}: {e.Message}. They are dropped until it works again.");
+                _log.Error($"Analytics events cannot be written to {FilePath}: {e.Message}. " +
+                    "They are dropped until it works again.");
             _failing = true;
         }
     }

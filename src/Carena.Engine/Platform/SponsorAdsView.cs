@@ -42,6 +42,7 @@ public sealed class SponsorAdsView : Component
     private float _duration;
     private float _savedTimeScale = 1f;
     private int _nextSponsor;
+    private int _shownSecondsLeft = -1;
     private Image? _art;
     private Text? _tagline;
     private Text? _bannerText;
@@ -91,7 +92,11 @@ public sealed class SponsorAdsView : Component
         bool rewarded = kind == SponsorCardKind.Rewarded;
         _bar!.SetActive(rewarded);
         ProgressFill.FillAmount = 0f;
-        Caption.Content = rewarded ? RewardCaption(_duration) : "Close to go on";
+        _shownSecondsLeft = -1;
+        if (rewarded)
+            ShowSecondsLeft(_duration);
+        else
+            Caption.Content = "Close to go on";
         var close = OverlayLook.LabelOf(CloseButton);
         close.Content = "CLOSE";
         _savedTimeScale = Time.TimeScale;
@@ -134,7 +139,7 @@ public sealed class SponsorAdsView : Component
         // Real time: the game's own time stands still behind the card.
         _elapsed += Time.UnscaledDeltaTime;
         ProgressFill.FillAmount = _duration > 0f ? Math.Min(1f, _elapsed / _duration) : 1f;
-        Caption.Content = RewardCaption(_duration - _elapsed);
+        ShowSecondsLeft(_duration - _elapsed);
         if (_elapsed >= _duration)
             Finish(completed: true);
     }
@@ -162,10 +167,14 @@ public sealed class SponsorAdsView : Component
         onClosed?.Invoke();
     }
 
-    private static string RewardCaption(float left)
+    // The caption changes once a second, so the frames between make no new text.
+    private void ShowSecondsLeft(float left)
     {
         int seconds = (int)Math.Ceiling(Math.Max(0f, left));
-        return seconds > 0 ? $"Reward in {seconds} s" : "Reward earned";
+        if (seconds == _shownSecondsLeft)
+            return;
+        _shownSecondsLeft = seconds;
+        Caption.Content = seconds > 0 ? $"Reward in {seconds} s" : "Reward earned";
     }
 
     private void PickSponsor()

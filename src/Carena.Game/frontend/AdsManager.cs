@@ -112,7 +112,8 @@ public sealed class AdsManager : Component
         LastRewardedError = error;
         if (ad is null)
         {
-            World.Log.Warning($"No rewarded video could be loaded ({error?.ToString() ?? "no ad"}); none is loaded again before the next start.");
+            World.Log.Warning($"No rewarded video could be loaded ({error?.ToString() ?? "no ad"}); " +
+                "none is loaded again before the next start.");
             return;
         }
         // Two loads in flight (closed and failed both asked): the newer ad replaces the older.

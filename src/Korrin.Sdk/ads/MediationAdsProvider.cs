@@ -39,7 +39,7 @@ public sealed class MediationAdsProvider : IAdsProvider
         var world = World.CurrentOrNull;
         _sdk = sdk ?? world?.Services.Find<IAdMediation>() ?? new NoAdMediation();
         if (_sdk is NoAdMediation)
-            world?.Log.Info("No ad mediation service is installed: no interstitial, rewarded video or banner will show.");
+            world?.Log.Info("No ad mediation service is installed: no interstitial, video or banner will show.");
     }
 
     /// <summary>The pending result of the interstitial, or null before <see cref="Init"/>.</summary>

@@ -15,7 +15,8 @@ public sealed class EngineAnalyticsProvider : IAnalyticsProvider
     /// <inheritdoc/>
     public bool IsReady => Service is { Enabled: true };
 
-    private IAnalyticsService? Service => _world is { IsShutDown: false } w ? w.Services.Find<IAnalyticsService>() : null;
+    private IAnalyticsService? Service =>
+        _world is { IsShutDown: false } w ? w.Services.Find<IAnalyticsService>() : null;
 
     /// <inheritdoc/>
     public void Init()

@@ -80,7 +80,8 @@ public static class RatingPopUp
         Save(state);
         var answer = new Promise<MESSAGE_STATE>();
         var options = KorrinKit.Of(world).Options;
-        string link = options.StoreAddress.TrimEnd('/') + StorePath + Uri.EscapeDataString(options.ApplicationIdentifier);
+        string link = options.StoreAddress.TrimEnd('/') + StorePath
+            + Uri.EscapeDataString(options.ApplicationIdentifier);
         try
         {
             dialog.Show(new RateDialogRequest(title ?? "", message ?? "", RateLabel, LaterLabel, DeclineLabel, link),

@@ -37,7 +37,9 @@ public sealed class SponsorAdsTests : IDisposable
         video.Show(() => _events.Add("reward"));
         Assert.True(_scene.View.Card.ActiveSelf);
         Assert.False(video.CanShowAd());
+        Assert.Equal("Reward in 5 s", _scene.View.Caption.Content);
         _scene.Seconds(4.9);
+        Assert.Equal("Reward in 1 s", _scene.View.Caption.Content);
         Assert.Empty(_events);
         Assert.Equal(0f, _scene.World.Time.TimeScale);
         Assert.Equal(before, _scene.World.Time.Time);

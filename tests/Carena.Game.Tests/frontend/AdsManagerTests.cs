@@ -83,7 +83,8 @@ public sealed class AdsManagerTests
         var ads = AdsManager.Instance!;
         Assert.False(ads.IsRewardedVideoAvaiable());
         Assert.Equal("NO_FILL", ads.LastRewardedError?.Code);
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No rewarded video could be loaded", StringComparison.Ordinal));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Warning
+            && l.Message.StartsWith("No rewarded video could be loaded", StringComparison.Ordinal));
 
         m.Play();
         EndRun(m);

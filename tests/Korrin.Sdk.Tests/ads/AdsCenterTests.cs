@@ -1,4 +1,5 @@
 using Korrin.Module.AdsCenter;
+using Korrin.Libs.JSON;
 using Korrin.Module.Cache;
 
 namespace Korrin.Sdk.Tests.Ads;
@@ -9,7 +10,13 @@ public sealed class AdsCenterTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static int StoredCount(AdsWorld w) => DataCache.GetInt(AdsCenter.NbGamesCountKey, -1, forceReset: true);
+    // The count as the stored settings hold it (not the cache's copy in memory).
+    private int StoredCount()
+    {
+        string? envelope = _w.Store.GetString(AdsCenter.NbGamesCountKey);
+        Assert.NotNull(envelope);
+        return JsonValue.Parse(JsonValue.Parse(envelope)["data"].Value)[0]["value"].AsInt;
+    }
 
     [Fact]
     public void Until_Init_there_is_no_center_and_a_second_Init_keeps_the_first_settings()
@@ -64,7 +71,7 @@ public sealed class AdsCenterTests : IDisposable
         Assert.False(_w.Network.View.Card.ActiveSelf);
         Assert.Equal(12, _w.Center.nbGamesCount);
         _w.Frames(); // stored at the next update
-        Assert.Equal(12, StoredCount(_w));
+        Assert.Equal(12, StoredCount());
 
         _w.Seconds(1.5);
         var shown = AdsWorld.Watch(_w.Center.DisplayEndGameInterstitial());
@@ -117,7 +124,7 @@ public sealed class AdsCenterTests : IDisposable
         Assert.Equal(0f, _w.Center.lastTimeInterstitial);
         _w.Center.DisplayEndGameInterstitial();
         _w.Frames();
-        Assert.Equal(2, StoredCount(_w));
+        Assert.Equal(2, StoredCount());
     }
 
     [Fact]
@@ -175,7 +182,8 @@ public sealed class AdsCenterTests : IDisposable
         AdsCenter.Init(0f, 0f, 1, true, "", "key");
         _w.Seconds(1.1);
 
-        Assert.Contains($"{AdsCenter.rewardedVideoFetchErrorNotification} NO_FILL: No sponsor is available right now.", _w.Posted);
+        Assert.Contains(
+            $"{AdsCenter.rewardedVideoFetchErrorNotification} NO_FILL: No sponsor is available right now.", _w.Posted);
         Assert.Contains($"{AdsCenter.interstitialErrorNotification} NO_FILL", _w.Posted);
         Assert.False(AdsWorld.Watch(_w.Center.DisplayRewarded())());
         Assert.False(AdsWorld.Watch(_w.Center.DisplayEndGameInterstitial())());

@@ -29,7 +29,8 @@ public sealed class AdsWorld : IDisposable
     {
         Store = store ?? new MemoryStoredSettings();
         Kit = new KitHost(0.05, new KorrinOptions { Store = Store });
-        Network = new SponsorAdNetwork(Kit.World, new SponsorAdSettings { LoadSeconds = 1f, VideoSeconds = 5f, FailLoads = failLoads });
+        Network = new SponsorAdNetwork(Kit.World,
+            new SponsorAdSettings { LoadSeconds = 1f, VideoSeconds = 5f, FailLoads = failLoads });
         Kit.World.Services.Set<IAdMediation>(new SponsorAdMediation(Network));
         foreach (string name in BoolNotifications)
             NotificationCenter.Default.Subscribe<bool>(name, v => Posted.Add($"{name} {v}"));
