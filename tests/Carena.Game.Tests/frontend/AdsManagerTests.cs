@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Carena.Engine.Hosting;
 using Carena.Engine.Platform;
+using Carena.Game.Tests.Match;
 
 namespace Carena.Game.Tests.Frontend;
 
@@ -13,19 +14,6 @@ public sealed class AdsManagerTests
         return f;
     }
 
-    // The end of a run as the death rule leaves it: state End, the car gone, the continue offer shown.
-    private static SessionStats EndRun(MatchFixture m)
-    {
-        var car = m.Human!;
-        var stats = car.stats!;
-        m.Gm.player = null;
-        m.Room.players.Remove(car.name);
-        car.obj.Destroy();
-        m.Gm.gameStatus = GameStatus.End;
-        m.Continue.showContinue(stats);
-        return stats;
-    }
-
     [Fact]
     public void A_continue_paid_with_a_watched_video_restarts_the_run_and_the_offer_waits_while_the_video_runs()
     {
@@ -33,7 +21,7 @@ public sealed class AdsManagerTests
         var m = f.Match;
         var car = m.Play();
         car.increaseScore(25);
-        var stats = EndRun(m);
+        var stats = ContinueTests.EndRun(m);
         m.Seconds(4); // most of the five seconds of the offer
 
         m.Continue.Accept();
@@ -58,7 +46,7 @@ public sealed class AdsManagerTests
         using var f = Start();
         var m = f.Match;
         m.Play();
-        EndRun(m);
+        ContinueTests.EndRun(m);
         var ads = AdsManager.Instance!;
         int rewards = 0;
 
@@ -87,7 +75,7 @@ public sealed class AdsManagerTests
             && l.Message.StartsWith("No rewarded video could be loaded", StringComparison.Ordinal));
 
         m.Play();
-        EndRun(m);
+        ContinueTests.EndRun(m);
         m.Continue.Accept();
         m.Frames();
         Assert.Equal(SponsorCardKind.None, f.Network.View.Showing);

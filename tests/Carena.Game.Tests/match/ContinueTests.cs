@@ -5,7 +5,7 @@ public class ContinueTests
     private static MatchFixture Small() => new(8, c => c.NbOfFood = 100);
 
     // The end of a run as the death rule leaves it: state End, the car gone, the offer shown when armed.
-    private static SessionStats EndRun(MatchFixture m)
+    internal static SessionStats EndRun(MatchFixture m)
     {
         var car = m.Human!;
         var stats = car.stats!;
