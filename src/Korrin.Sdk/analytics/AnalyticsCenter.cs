@@ -45,7 +45,10 @@ public class AnalyticsCenter
     public IReadOnlyList<IAnalyticsProvider> Providers => _providers;
 
     /// <summary>The current world's center, or null before the first event or <see cref="Init"/>.</summary>
-    public static AnalyticsCenter? Instance => World.CurrentOrNull?.Services.Find<AnalyticsCenter>();
+    public static AnalyticsCenter? Instance => _instance;
+
+    // The one center is the current world's: each world keeps its own in its services.
+    private static AnalyticsCenter? _instance => World.CurrentOrNull?.Services.Find<AnalyticsCenter>();
 
     /// <summary>Creates a new center with its providers and makes it the current world's (also when one exists).</summary>
     /// <exception cref="InvalidOperationException">No world is running on this thread.</exception>
@@ -117,7 +120,7 @@ public class AnalyticsCenter
     {
         while (true)
         {
-            var center = Instance;
+            var center = _instance;
             if (center is null)
             {
                 Init();
