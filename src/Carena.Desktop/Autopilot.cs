@@ -2,6 +2,7 @@ using Carena.Engine.Hosting;
 using System.Numerics;
 using Carena.Engine.Input;
 using Carena.Engine.Physics;
+using Carena.Engine.Platform;
 using Carena.Engine.Raylib;
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
@@ -12,7 +13,7 @@ namespace Carena.Desktop;
 /// <summary>Plays the game through the player's own input: clicks Play, steers with the stick's axes, boosts at cars ahead, and goes home after each death.</summary>
 /// <remarks>
 /// <para>It feeds the world's input before each frame, as a player's hands would: a pointer click on the screens'
-/// buttons (Play in the menu, Back in the catalogue, decline on the continue offer), the stick's virtual axes
+/// buttons (Play in the menu, Back in the catalogue, decline on the continue offer, later on the rating prompt), the stick's virtual axes
 /// (the gamepad stick they read) toward the nearest pellet, and the virtual button "Jump" held while another car is
 /// close ahead. It never touches the game's objects.</para>
 /// <para>Decisions wait a moment of the run's clock between them, so a watcher sees each screen.</para>
@@ -77,6 +78,13 @@ public sealed class Autopilot : IFrameHook
             Boost(input, false);
         }
         bool waited = _clock - _screenSince >= ScreenWait;
+        if (world.Services.Find<IRateDialog>() is RateDialog { IsShowing: true } rating)
+        {
+            // The rating prompt covers the menu: answer "Later", as a player in a hurry would.
+            if (waited)
+                Click(input, rating.View.LaterButton);
+            return;
+        }
         var ui = game.uiManager;
         switch (status)
         {

@@ -115,6 +115,7 @@ public static class Launcher
         var stored = FileStoredSettings.InFolder(dataDir, world.Log);
         world.Services.Set<IStoredSettings>(stored);
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
+        PlatformServices.Install(world, dataDir);
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         online.InstallKit(world, new KorrinOptions
         {

@@ -1,5 +1,6 @@
 using Carena.Desktop;
 using Carena.Engine.Hosting;
+using Carena.Engine.Platform;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
@@ -59,5 +60,22 @@ public sealed class AutopilotTests : IDisposable
         Assert.False(_game.uiManager.ContinuePanel.ActiveSelf);
         Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "no new run after the decline");
         Assert.True(_pilot.Clicks >= 4);
+    }
+
+    [Fact]
+    public void After_a_good_run_it_answers_the_rating_prompt_with_later_and_plays_again()
+    {
+        var dialog = new RateDialog(_world);
+        _world.Services.Set<IRateDialog>(dialog);
+        Achievement.markAchivementKey(OneTimeAchievementKey.FirstGame);
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "Play was not pressed");
+        _game.player!.increaseScore(RateManager.Instance!.scoreToReachForPopup);
+        KillTheCar();
+
+        Assert.True(RunUntil(() => dialog.IsShowing, 5), "no rating prompt after the run");
+        Assert.Equal(GameStatus.Menu, _game.gameStatus);
+        Assert.True(RunUntil(() => !dialog.IsShowing, 3), "the prompt was not answered");
+        Assert.False(RateManager.Instance.shouldShow);
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "no new run after the prompt");
     }
 }

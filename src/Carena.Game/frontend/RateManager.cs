@@ -1,23 +1,79 @@
 using Carena.Engine.Scene;
+using Korrin.Module.Cache;
+using Korrin.Module.Rating;
+using Korrin.Tools.Extensions;
 
 namespace Carena.Game;
 
-/// <summary>The game's rating prompt.</summary>
+/// <summary>Decides when the rating pop-up is offered: after a run with a high enough score, until the player has answered for good.</summary>
+/// <remarks>
+/// The rating pop-up itself decides whether its dialog may appear (once per installation). An answer of
+/// "remind me" or a closed dialog only stops the offers for this run; any other answer stores 0 under
+/// <see cref="shouldShowKey"/>, and the pop-up is never offered again on this device. A refusal of the pop-up
+/// changes nothing.
+/// </remarks>
 public sealed class RateManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
     public static RateManager? Instance => World.CurrentOrNull?.Services.Find<RateManager>();
 
-    /// <inheritdoc/>
-    protected override void Awake() => World.Services.Set(this);
+    /// <summary>Minimum last-run score for offering the pop-up.</summary>
+    public int scoreToReachForPopup = 50;
 
-    /// <summary>Offers the rating prompt after a run.</summary>
-    /// <remarks>The rating prompt is not built yet; the last score offered is kept for it.</remarks>
-    public void ShowRatePopup(int score) => lastOfferedScore = score;
+    /// <summary>The pop-up's title.</summary>
+    public string title = "Enjoying Carena?";
 
-    /// <summary>The score of the last offer.</summary>
+    /// <summary>The pop-up's message.</summary>
+    public string message = "If you like the game, would you take a moment to rate it? Thank you for playing!";
+
+    /// <summary>The pop-up may still be offered in this run.</summary>
+    public bool shouldShow = true;
+
+    /// <summary>The data cache key (int) that holds 0 once the player has answered for good.</summary>
+    public string shouldShowKey = "TQRA_ShouldShowRatePopup";
+
+    /// <summary>The score of the last offer the match flow made (whether or not the pop-up appeared).</summary>
     public int lastOfferedScore;
 
     /// <inheritdoc/>
+    protected override void Awake() => World.Services.Set(this);
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        World.Services.Set(this);
+        shouldShow = DataCache.GetInt(shouldShowKey, 1) != 0;
+        if (shouldShow)
+            RatingPopUp.Init(0);
+    }
+
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Services.Remove(this);
+
+    /// <summary>Offers the rating pop-up after a run when it is allowed and the score is high enough.</summary>
+    public void ShowRatePopup(int score)
+    {
+        lastOfferedScore = score;
+        if (!shouldShow || score < scoreToReachForPopup)
+            return;
+        RatingPopUp.ShowRatePopUp(title, message)
+            .ThenInMainThread(Answered)
+            .Catch(Refused);
+    }
+
+    // Not due yet, already shown, or no dialog on this platform: nothing changes. Anything else is a fault.
+    private void Refused(Exception e)
+    {
+        if (e.Message is not RatingPopUp.NotYetMessage and not RatingPopUp.NoDialogMessage && !IsDestroyed)
+            World.Log.Exception(e, "Error:the rating pop-up failed");
+    }
+
+    private void Answered(MESSAGE_STATE state)
+    {
+        if (IsDestroyed)
+            return;
+        shouldShow = false;
+        if (state is not MESSAGE_STATE.REMIND and not MESSAGE_STATE.CLOSED)
+            DataCache.CacheValue(0, shouldShowKey);
+    }
 }

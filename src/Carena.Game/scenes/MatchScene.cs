@@ -102,6 +102,7 @@ public static class MatchScene
         continueManager.continueDelay = content.ContinueDelay;
 
         new SceneObject(world, "KillNotifier").AddComponent<KillNotifier>();
+        new SceneObject(world, "AnalyticsManager").AddComponent<AnalyticsManager>();
         new SceneObject(world, "AdsManager").AddComponent<AdsManager>();
         new SceneObject(world, "RateManager").AddComponent<RateManager>();
         gm.shopManager = BuildShop(world);

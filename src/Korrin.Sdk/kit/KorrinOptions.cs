@@ -60,6 +60,15 @@ public sealed record KorrinOptions
     /// <summary>Starts the SDK's initialisation for a call that needs it; null has none.</summary>
     public Func<IPromise>? InitSdk { get; init; }
 
+    /// <summary>The address of the app store whose details page the rating pop-up opens (a setting of the build).</summary>
+    public string StoreAddress { get; init; } = "https://play.example";
+
+    /// <summary>The application's identifier in the app store (its details page is the store's address, "/store/apps/details?id=" and this).</summary>
+    public string ApplicationIdentifier { get; init; } = "example.korrin.carena";
+
+    /// <summary>The name of the empty, persistent object the analytics center makes for the attribution analytics service.</summary>
+    public string AttributionHostName { get; init; } = "KorrinAttributionHost";
+
     /// <summary>The first two letters of the first locale variable that is set (LC_ALL, LC_MESSAGES, LANG), else "en".</summary>
     public static string DefaultLanguage()
     {

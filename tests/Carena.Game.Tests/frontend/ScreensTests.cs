@@ -50,21 +50,24 @@ public sealed class ScreensTests : IDisposable
     [Fact]
     public void The_continue_bar_empties_over_the_countdown_and_accepting_takes_the_panel_away()
     {
-        var me = _f.Play();
-        _f.Gm.gameStatus = GameStatus.End;
-        _f.Continue.shouldShowContinue = true;
-        _f.Continue.showContinue(me.stats!);
-        _f.Frames(); // the timer starts with the panel
-        Assert.Same(_f.Continue.progress, Tools.getChildWithName(Ui.ContinuePanel!, "Window")!.Transform
+        using var platform = PlatformFixture.Start(seed: 4);
+        var f = platform.Match;
+        var ui = f.Gm.uiManager;
+        var me = f.Play();
+        f.Gm.gameStatus = GameStatus.End;
+        f.Continue.shouldShowContinue = true;
+        f.Continue.showContinue(me.stats!);
+        f.Frames(); // the timer starts with the panel
+        Assert.Same(f.Continue.progress, Tools.getChildWithName(ui.ContinuePanel!, "Window")!.Transform
             .GetChild(2).GetChild(0).SceneObject.GetComponent<Image>());
 
-        _f.Seconds(_f.Continue.continueDelay / 2);
-        Assert.InRange(_f.Continue.progress!.FillAmount, 0.4f, 0.6f);
+        f.Seconds(f.Continue.continueDelay / 2);
+        Assert.InRange(f.Continue.progress!.FillAmount, 0.4f, 0.6f);
 
-        Screens.Click(_f, Ui.AcceptButton);
-        _f.Frames(3); // the reward arrives on a later frame and restarts the run
-        Assert.Equal(GameStatus.Playing, _f.Gm.gameStatus);
-        Assert.False(Ui.ContinuePanel!.ActiveSelf);
+        Screens.Click(f, ui.AcceptButton);
+        f.Seconds(PlatformFixture.VideoSeconds); // the video's reward restarts the run
+        Assert.Equal(GameStatus.Playing, f.Gm.gameStatus);
+        Assert.False(ui.ContinuePanel!.ActiveSelf);
     }
 
     [Fact]

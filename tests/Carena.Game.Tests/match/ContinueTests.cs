@@ -5,7 +5,7 @@ public class ContinueTests
     private static MatchFixture Small() => new(8, c => c.NbOfFood = 100);
 
     // The end of a run as the death rule leaves it: state End, the car gone, the offer shown when armed.
-    private static SessionStats EndRun(MatchFixture m)
+    internal static SessionStats EndRun(MatchFixture m)
     {
         var car = m.Human!;
         var stats = car.stats!;
@@ -62,13 +62,14 @@ public class ContinueTests
     [Fact]
     public void Accepting_restarts_the_run_with_the_kept_statistics_once()
     {
-        using var m = Small();
+        using var platform = PlatformFixture.Start(8, c => c.NbOfFood = 100);
+        var m = platform.Match;
         var car = m.Play();
         car.increaseScore(25);
         var stats = EndRun(m);
 
         m.Continue.Accept();
-        m.Frames(2);
+        m.Seconds(PlatformFixture.VideoSeconds + 0.1); // the rewarded video runs to its end
 
         Assert.Equal(GameStatus.Playing, m.Gm.gameStatus);
         Assert.True(stats.continued);

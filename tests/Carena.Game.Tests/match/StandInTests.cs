@@ -42,19 +42,6 @@ public class StandInTests
     }
 
     [Fact]
-    public void The_reward_of_a_video_arrives_on_the_next_frame()
-    {
-        using var m = new MatchFixture(9, c => c.NbOfFood = 0);
-        bool rewarded = false;
-
-        AdsManager.Instance!.ShowRewardVideo(() => rewarded = true);
-        Assert.False(rewarded);
-        m.Frames(1);
-
-        Assert.True(rewarded);
-    }
-
-    [Fact]
     public void Cached_bot_names_replace_the_built_in_ones_only_when_there_are_at_least_20()
     {
         using var m = new MatchFixture(9, c => c.NbOfFood = 0);
