@@ -43,7 +43,11 @@ public static class KorrinServerHost
         ServerSettings settings = ServerSettings.From(builder.Configuration, builder.Environment.IsProduction());
         string seedDirectory = ResolveSeedDirectory(builder.Configuration["Seed:Directory"] ?? "content/server");
 
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(RejectionAnswers.Middleware));
+        });
         builder.Services.Configure<FormOptions>(form =>
         {
             form.ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxBodyBytes);
@@ -133,7 +137,8 @@ public static class KorrinServerHost
         string provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
         return provider switch
         {
-            "sqlite" => new SqliteStore(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db")),
+            "sqlite" => new SqliteStore(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db"),
+                !string.Equals(config["Storage:SqliteQuickCheck"], "false", StringComparison.OrdinalIgnoreCase)),
             "postgres" or "postgresql" => new PostgresStore(config["Storage:Postgres"] is { Length: > 0 } connection
                 ? connection
                 : throw new InvalidOperationException("Storage:Postgres (a connection string) is not set.")),
