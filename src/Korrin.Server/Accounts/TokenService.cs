@@ -18,11 +18,24 @@ internal sealed class TokenService(IKorrinStore store, TimeProvider time)
         return token;
     }
 
+    /// <summary>
+    /// True when the token is one of the user's. With a read replica the hashes are read there first; a token it
+    /// does not know yet (a session made a moment ago) is looked up on the primary before it is refused.
+    /// </summary>
     public async Task<bool> CheckAsync(long userId, string token)
     {
         byte[] given = HashOf(token);
+        if (store.HasReplica && Matches(given, await store.TokenHashesAsync(userId, mayLag: true)))
+        {
+            return true;
+        }
+        return Matches(given, await store.TokenHashesAsync(userId));
+    }
+
+    private static bool Matches(byte[] given, IReadOnlyList<string> hashes)
+    {
         bool match = false;
-        foreach (string stored in await store.TokenHashesAsync(userId))
+        foreach (string stored in hashes)
         {
             byte[] expected;
             try
