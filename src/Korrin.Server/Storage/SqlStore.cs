@@ -133,7 +133,7 @@ internal abstract partial class SqlStore : IKorrinStore
     public async Task<bool> SlugTakenAsync(string slugKey) =>
         await ScalarAsync("SELECT 1 FROM users WHERE slug_key = @k", ("k", slugKey)) is not null;
 
-    public async Task UpgradeAnonymousAsync(long id, NewUser credentials)
+    public virtual async Task UpgradeAnonymousAsync(long id, NewUser credentials)
     {
         try
         {
@@ -152,13 +152,13 @@ internal abstract partial class SqlStore : IKorrinStore
         }
     }
 
-    public Task UpdateProfileAsync(long id, ProfileUpdate update) => ExecuteAsync(
+    public virtual Task UpdateProfileAsync(long id, ProfileUpdate update) => ExecuteAsync(
         "UPDATE users SET firstname = COALESCE(@first, firstname), lastname = COALESCE(@last, lastname), " +
         "gender = COALESCE(@gender, gender), birthdate = COALESCE(@birth, birthdate) WHERE id = @id",
         ("first", update.FirstName), ("last", update.LastName), ("gender", update.Gender),
         ("birth", update.Birthdate), ("id", id));
 
-    public Task SetUsernameAsync(long id, string username) => ExecuteAsync(
+    public virtual Task SetUsernameAsync(long id, string username) => ExecuteAsync(
         "UPDATE users SET username = @name, updated_username = 1 WHERE id = @id", ("name", username), ("id", id));
 
     public Task TouchAsync(long id, long nowMs) =>
