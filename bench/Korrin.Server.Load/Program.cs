@@ -61,15 +61,23 @@ if (options.BareUrl is { } bareUrl && options.Only is null or "first")
     using HttpClient bare = NewClient(bareUrl);
     await LoadRun.RunAsync(options.Connections, TimeSpan.FromSeconds(2), (worker, _) => client.FirstPageAtAsync(bare, sessions[worker]), null);
     await LoadRun.RunAsync(options.Connections, TimeSpan.FromSeconds(2), (worker, _) => client.FirstPageAsync(sessions[worker]), null);
+    int? serverPid = OptionalNumber("--server-pid");
+    int? barePid = OptionalNumber("--bare-pid");
     for (int round = 1; round <= 2; round++)
     {
+        double serverCpu = CpuSeconds(serverPid);
         LoadResult server = await LoadRun.RunAsync(options.Connections, TimeSpan.FromSeconds(options.Seconds),
             (worker, _) => client.FirstPageAsync(sessions[worker]), null);
+        serverCpu = CpuSeconds(serverPid) - serverCpu;
+        double bareCpu = CpuSeconds(barePid);
         LoadResult yardstick = await LoadRun.RunAsync(options.Connections, TimeSpan.FromSeconds(options.Seconds),
             (worker, _) => client.FirstPageAtAsync(bare, sessions[worker]), null);
+        bareCpu = CpuSeconds(barePid) - bareCpu;
+        string cpu = serverPid is null || barePid is null ? "" :
+            $"; CPU per request: server {serverCpu * 1e6 / server.Requests:F1} µs, bare {bareCpu * 1e6 / yardstick.Requests:F1} µs";
         Console.WriteLine($"First page vs bare endpoint, round {round}: server {server.RequestsPerSecond:N0} req/s " +
             $"(p99 {server.P99Ms:F2} ms, errors {server.Errors}), bare {yardstick.RequestsPerSecond:N0} req/s " +
-            $"(p99 {yardstick.P99Ms:F2} ms, errors {yardstick.Errors}): {server.RequestsPerSecond / yardstick.RequestsPerSecond:F2} of it");
+            $"(p99 {yardstick.P99Ms:F2} ms, errors {yardstick.Errors}): {server.RequestsPerSecond / yardstick.RequestsPerSecond:F2} of it{cpu}");
     }
     return;
 }
@@ -95,4 +103,24 @@ async Task Report(string kind, string name, int rate, Func<int, int, Task> call)
         Console.WriteLine($"{name}, {mode}: {result.RequestsPerSecond:N0} req/s, p50 {result.P50Ms:F2} ms, " +
             $"p99 {result.P99Ms:F2} ms, errors {result.Errors} ({result.Requests:N0} requests)");
     }
+}
+
+int? OptionalNumber(string name)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : null;
+}
+
+// User plus system CPU time of a process on this machine (Linux), 0 when unknown.
+static double CpuSeconds(int? pid)
+{
+    if (pid is null || !File.Exists($"/proc/{pid}/stat"))
+    {
+        return 0;
+    }
+    string stat = File.ReadAllText($"/proc/{pid}/stat");
+    string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    // Fields 14 and 15 of the file (utime, stime), in clock ticks of 1/100 s.
+    return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture)
+        + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
 }

@@ -13,7 +13,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private readonly Dictionary<(string App, long Game), Board> _boards = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string App, long Game), Board> _boards = new();
 
     /// <summary>How many users' names are kept in memory before the list starts over.</summary>
     private const int NamesKept = 200_000;
@@ -270,18 +270,8 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         _names.TryRemove(userId, out _);
     }
 
-    private Board BoardOf(string app, long gameId)
-    {
-        lock (_boards)
-        {
-            if (!_boards.TryGetValue((app, gameId), out Board? board))
-            {
-                board = new Board();
-                _boards[(app, gameId)] = board;
-            }
-            return board;
-        }
-    }
+    private Board BoardOf(string app, long gameId) =>
+        _boards.TryGetValue((app, gameId), out Board? board) ? board : _boards.GetOrAdd((app, gameId), _ => new Board());
 
     public void Dispose()
     {
