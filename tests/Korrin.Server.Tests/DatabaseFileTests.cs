@@ -122,6 +122,16 @@ public sealed class DatabaseFileTests
             await using KorrinServerHandle server = await StartAsync(path);
             var api = new ApiClient(server.BaseAddress);
             await api.RegisterAsync("private@mail.example");
+            // Other tests clear SQLite's connection pools, and the last connection to close removes the WAL: an
+            // unpooled connection of our own keeps it (SQLite makes it with the database file's mode either way).
+            await using var held = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            await held.OpenAsync();
+            await using (var read = held.CreateCommand())
+            {
+                read.CommandText = "SELECT COUNT(*) FROM users";
+                Assert.Equal(1L, await read.ExecuteScalarAsync());
+            }
+            await api.RegisterAsync("private-2@mail.example");
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
                 File.GetUnixFileMode(Path.GetDirectoryName(folder)!));
