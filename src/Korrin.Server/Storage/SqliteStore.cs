@@ -7,7 +7,8 @@ namespace Korrin.Server.Storage;
 /// The embedded store: one SQLite file in WAL mode, owned by one server process. Readers run in parallel;
 /// writers take turns on an in-process lock, so they never spin on the file lock. Because every write passes
 /// through this process, board positions come from an in-memory index of each board, loaded on first use,
-/// instead of counting rows.
+/// instead of counting rows, and a first page (the board's top, the reader's entry and names) is answered from
+/// memory that each write it concerns brings up to date.
 /// </summary>
 internal sealed class SqliteStore : SqlStore, IDisposable
 {
@@ -59,13 +60,13 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         }
         catch (SqliteException e)
         {
-            SqliteConnection.ClearAllPools();
+            ReleaseFile();
             throw new DatabaseFileException($"The database file {full} cannot be opened as a SQLite database " +
                 $"({e.Message}). Move it away to start with a fresh database, or put back a backup.", e);
         }
         catch (DatabaseFileException)
         {
-            SqliteConnection.ClearAllPools();
+            ReleaseFile();
             throw;
         }
     }
@@ -276,7 +277,14 @@ internal sealed class SqliteStore : SqlStore, IDisposable
     public void Dispose()
     {
         _writeLock.Dispose();
-        SqliteConnection.ClearAllPools();
+        ReleaseFile();
+    }
+
+    /// <summary>Closes this store's pooled connections (only its own: other stores in the process keep theirs).</summary>
+    private void ReleaseFile()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private sealed record Names(string? Username, string? FirstName, string? LastName);
