@@ -18,13 +18,13 @@ namespace Korrin.Server.Storage;
 /// score's own inside its parent bucket), then ties are counted on the board index. Buckets above tier 0 are
 /// split into four shards by user id, so concurrent sends on different scores in one wide bucket seldom touch
 /// the same row; a send locks its counter rows in (tier, bucket, shard) order, so writers cannot deadlock.
-/// </remarks>
-/// <remarks>
+/// <para>
 /// With a streaming read replica (<c>Storage:PostgresReplica</c>), board pages, other users' profiles, the name
 /// list and the first look at a session's token hashes are read there; every write, a player's own data and
 /// the position of a player who sent a score the replica has not shown yet are read on the primary, so a player
 /// always sees their own score. A replica that fails is left alone for a few seconds, its reads going to the
 /// primary meanwhile.
+/// </para>
 /// </remarks>
 internal sealed class PostgresStore : SqlStore, IDisposable
 {
