@@ -1,8 +1,7 @@
-using System.Threading.RateLimiting;
-using Korrin.API.NET;
 using Korrin.Server.Accounts;
 using Korrin.Server.Apps;
 using Korrin.Server.Http;
+using Korrin.Server.Limits;
 using Korrin.Server.Names;
 using Korrin.Server.Saves;
 using Korrin.Server.Scores;
@@ -11,14 +10,14 @@ using Korrin.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
 
 namespace Korrin.Server;
 
 /// <summary>Builds the API server, either for the server program or hosted inside another process.</summary>
 public static class KorrinServerHost
 {
-    internal const string AccountPolicy = "accounts";
-
     /// <summary>
     /// Builds the server from standard ASP.NET Core configuration (appsettings.json, environment variables,
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
@@ -43,7 +42,11 @@ public static class KorrinServerHost
         ServerSettings settings = ServerSettings.From(builder.Configuration, builder.Environment.IsProduction());
         string seedDirectory = ResolveSeedDirectory(builder.Configuration["Seed:Directory"] ?? "content/server");
 
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(RejectionAnswers.Middleware));
+        });
         builder.Services.Configure<FormOptions>(form =>
         {
             form.ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxBodyBytes);
@@ -52,7 +55,9 @@ public static class KorrinServerHost
         });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IKorrinStore>(_ => CreateStore(builder.Configuration));
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<IKorrinStore>(services => new MeasuredStore(
+            CreateStore(builder.Configuration, services), services.GetRequiredService<ServerMetrics>()));
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(NamePool.Load(seedDirectory));
@@ -62,27 +67,51 @@ public static class KorrinServerHost
         builder.Services.AddSingleton<ScoreService>();
         builder.Services.AddHttpClient<FacebookTokenChecker>();
         builder.Services.AddHostedService<StartupCheck>();
-        builder.Services.AddRateLimiter(limiter =>
+        if (settings.SharedLimits)
         {
-            // The kit reads API errors from the answer body only, so a refusal is an answer, not a 429.
-            limiter.RejectionStatusCode = StatusCodes.Status200OK;
-            limiter.OnRejected = (context, _) => new ValueTask(Answer.WriteAsync(context.HttpContext,
-                StatusCodes.Status200OK, null, ERROR_STATUS.ARE_YOU_A_BOT, "Too many requests; try again later."));
-            limiter.AddPolicy(AccountPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = settings.AccountPermits,
-                    Window = settings.AccountWindow,
-                    QueueLimit = 0,
-                }));
-        });
+            builder.Services.AddSingleton<IAccountLimiter, SharedAccountLimiter>();
+        }
+        else
+        {
+            builder.Services.AddSingleton<IAccountLimiter, LocalAccountLimiter>();
+        }
+        if (settings.MetricsEnabled)
+        {
+            // Requests per route and their latencies (ASP.NET Core's own meters), connections, the runtime, and
+            // the server's store timings, for Prometheus to scrape.
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime",
+                    ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
 
         WebApplication app = builder.Build();
+        if (settings.KnownProxies.Count > 0)
+        {
+            // The client's address comes from X-Forwarded-For only when the connection is from a configured proxy.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = 1,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (System.Net.IPNetwork proxy in settings.KnownProxies)
+            {
+                forwarded.KnownIPNetworks.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(ApiPipeline.CatchErrorsAsync);
         app.UseStatusCodePages(ApiPipeline.StatusAnswerAsync);
-        app.UseRateLimiter();
+        if (settings.MetricsEnabled)
+        {
+            // Prometheus's text format, not the answer format: what a scraper reads.
+            app.MapPrometheusScrapingEndpoint(settings.MetricsPath);
+        }
         app.MapMethods("/", ["GET", "POST"], ApiPipeline.Ping);
+        app.MapGet("/healthz", ApiPipeline.Healthz);
+        app.MapGet("/readyz", ApiPipeline.ReadyzAsync);
         RouteGroupBuilder api = app.MapGroup("/{appSlug}");
         api.MapAccountApi();
         api.MapScoreApi();
@@ -108,6 +137,8 @@ public static class KorrinServerHost
             ["Storage:Sqlite"] = options.SqlitePath,
             ["Seed:Directory"] = options.SeedDirectory ?? Path.Combine(AppContext.BaseDirectory, "content", "server"),
             ["urls"] = options.Url,
+            // Inside the game nobody scrapes metrics; a host that wants them sets Metrics:Enabled.
+            ["Metrics:Enabled"] = "false",
         };
         foreach (KeyValuePair<string, string?> pair in options.Settings)
         {
@@ -128,15 +159,19 @@ public static class KorrinServerHost
         return new KorrinServerHandle(app, new Uri(address.EndsWith('/') ? address : address + "/"));
     }
 
-    private static IKorrinStore CreateStore(IConfiguration config)
+    private static IKorrinStore CreateStore(IConfiguration config, IServiceProvider services)
     {
         string provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
         return provider switch
         {
-            "sqlite" => new SqliteStore(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db")),
+            "sqlite" => new SqliteStore(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db"),
+                !string.Equals(config["Storage:SqliteQuickCheck"], "false", StringComparison.OrdinalIgnoreCase)),
             "postgres" or "postgresql" => new PostgresStore(config["Storage:Postgres"] is { Length: > 0 } connection
-                ? connection
-                : throw new InvalidOperationException("Storage:Postgres (a connection string) is not set.")),
+                    ? connection
+                    : throw new InvalidOperationException("Storage:Postgres (a connection string) is not set."),
+                config["Storage:PostgresReplica"],
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(),
+                services.GetRequiredService<ServerMetrics>().Meter),
             _ => throw new InvalidOperationException($"Storage:Provider '{provider}' is neither sqlite nor postgres."),
         };
     }

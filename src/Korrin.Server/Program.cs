@@ -1,4 +1,14 @@
 using Korrin.Server;
 
-await using Microsoft.AspNetCore.Builder.WebApplication app = KorrinServerHost.Build(args);
-await app.RunAsync();
+try
+{
+    await using Microsoft.AspNetCore.Builder.WebApplication app = KorrinServerHost.Build(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    // A bad setting or an unusable database file: say what is wrong and how to mend it, without a stack trace.
+    await Console.Error.WriteLineAsync("Korrin.Server cannot start: " + e.Message);
+    return 1;
+}

@@ -35,6 +35,16 @@ internal sealed class ServerSettings
 
     public required string FacebookDebugTokenUrl { get; init; }
 
+    /// <summary>Whether the account limits are counted in the database, shared by all processes (PostgreSQL).</summary>
+    public bool SharedLimits { get; init; }
+
+    /// <summary>The proxies (addresses or networks) whose X-Forwarded-For names the client; none by default.</summary>
+    public IReadOnlyList<System.Net.IPNetwork> KnownProxies { get; init; } = [];
+
+    public bool MetricsEnabled { get; init; }
+
+    public string MetricsPath { get; init; } = "/metrics";
+
     public bool FacebookConfigured => !string.IsNullOrEmpty(FacebookAppId) && !string.IsNullOrEmpty(FacebookAppSecret);
 
     public bool UsesShippedKey => EncryptionKey == ShippedEncryptionKey;
@@ -57,6 +67,12 @@ internal sealed class ServerSettings
             throw new InvalidOperationException(
                 $"Korrin:PasswordIterations is {iterations}; production needs at least {MinimumPasswordIterations}.");
         }
+        bool postgres = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant() is "postgres" or "postgresql";
+        string metricsPath = config["Metrics:Path"] ?? "/metrics";
+        if (!metricsPath.StartsWith('/') || metricsPath.Length < 2)
+        {
+            throw new InvalidOperationException($"Metrics:Path must be a path such as /metrics, not '{metricsPath}'.");
+        }
         return new ServerSettings
         {
             EncryptionKey = key,
@@ -70,7 +86,53 @@ internal sealed class ServerSettings
             FacebookAppId = config["Facebook:AppId"],
             FacebookAppSecret = config["Facebook:AppSecret"],
             FacebookDebugTokenUrl = config["Facebook:DebugTokenUrl"] ?? "https://graph.facebook.com/debug_token",
+            SharedLimits = postgres && Bool(config, "RateLimits:Shared", true),
+            KnownProxies = Networks(config, "Server:KnownProxies"),
+            MetricsEnabled = Bool(config, "Metrics:Enabled", true),
+            MetricsPath = metricsPath,
         };
+    }
+
+    /// <summary>A list of addresses (one host each) or networks in CIDR form, separated by commas, semicolons or spaces.</summary>
+    private static List<System.Net.IPNetwork> Networks(IConfiguration config, string key)
+    {
+        var networks = new List<System.Net.IPNetwork>();
+        var texts = new List<string>();
+        if (config[key] is { } joined)
+        {
+            texts.AddRange(joined.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        // Also the array form of configuration files and environment variables (Server__KnownProxies__0).
+        texts.AddRange(config.GetSection(key).GetChildren().Select(c => c.Value).OfType<string>()
+            .Where(t => t.Length > 0));
+        foreach (string text in texts)
+        {
+            if (System.Net.IPNetwork.TryParse(text, out System.Net.IPNetwork network))
+            {
+                networks.Add(network);
+            }
+            else if (System.Net.IPAddress.TryParse(text, out System.Net.IPAddress? address))
+            {
+                networks.Add(new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8));
+            }
+            else
+            {
+                throw new InvalidOperationException($"{key} holds '{text}', which is neither an address nor a network such as 10.0.0.0/8.");
+            }
+        }
+        return networks;
+    }
+
+    private static bool Bool(IConfiguration config, string key, bool fallback)
+    {
+        string? text = config[key];
+        if (string.IsNullOrEmpty(text))
+        {
+            return fallback;
+        }
+        return bool.TryParse(text, out bool value)
+            ? value
+            : throw new InvalidOperationException($"{key} must be true or false, not '{text}'.");
     }
 
     private static int Int(IConfiguration config, string key, int fallback)

@@ -35,6 +35,12 @@ public sealed class ApiClient(Uri baseAddress)
         return ApiAnswer.Parse(response.StatusCode, body);
     }
 
+    public static async Task<ApiAnswer> GetAsync(Uri url)
+    {
+        using HttpResponseMessage response = await Http.GetAsync(url);
+        return ApiAnswer.Parse(response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public async Task<Session> AnonymousAsync(string? deviceId = null)
     {
         ApiAnswer answer = deviceId is null

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Korrin.API.NET;
 
@@ -99,5 +100,101 @@ public sealed class ProtocolTests(ServerFixture fixture) : IClassFixture<ServerF
         // Nothing was stored by the refusals.
         Assert.Empty((await api.PostAsync("/user/data/pull", user)).Ok());
         Assert.StartsWith("Player ", (await api.PostAsync("/user/get/profile", user)).Ok()["profile"]!["name"]!.GetValue<string>());
+    }
+
+    /// <summary>Sends raw bytes on a new connection and reads until the server closes it or a time-out.</summary>
+    private static async Task<string> RawAsync(Uri server, string request)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Host, server.Port);
+        NetworkStream stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var text = new StringBuilder();
+        var buffer = new char[8192];
+        try
+        {
+            int read;
+            while ((read = await reader.ReadAsync(buffer, timeout.Token)) > 0)
+            {
+                text.Append(buffer, 0, read);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Splits raw HTTP/1.1 answers (Content-Length or chunked framing) into status codes and bodies.</summary>
+    private static List<(int Status, string Body)> Answers(string raw)
+    {
+        var answers = new List<(int, string)>();
+        int at = 0;
+        while (at < raw.Length)
+        {
+            int headEnd = raw.IndexOf("\r\n\r\n", at, StringComparison.Ordinal);
+            Assert.True(headEnd > 0, "An answer without a whole head: " + raw[at..]);
+            string[] head = raw[at..headEnd].Split("\r\n");
+            int status = int.Parse(head[0].AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains(head, l => l.StartsWith("Content-Type: application/json", StringComparison.OrdinalIgnoreCase));
+            at = headEnd + 4;
+            string? lengthLine = head.SingleOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+            if (lengthLine is not null)
+            {
+                int length = int.Parse(lengthLine["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                answers.Add((status, raw.Substring(at, length)));
+                at += length;
+                continue;
+            }
+            Assert.Contains(head, l => l.Equals("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase));
+            var body = new StringBuilder();
+            while (true)
+            {
+                int lineEnd = raw.IndexOf("\r\n", at, StringComparison.Ordinal);
+                int size = int.Parse(raw.AsSpan(at, lineEnd - at), System.Globalization.NumberStyles.HexNumber,
+                    System.Globalization.CultureInfo.InvariantCulture);
+                at = lineEnd + 2;
+                if (size == 0)
+                {
+                    at += 2;
+                    break;
+                }
+                body.Append(raw, at, size);
+                at += size + 2;
+            }
+            answers.Add((status, body.ToString()));
+        }
+        return answers;
+    }
+
+    [Theory]
+    [InlineData("POST /api%00/user/data/pull HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n", 400)]
+    [InlineData("NOT A REQUEST LINE\r\n\r\n", 400)]
+    [InlineData("POST /api/user/login HTTP/1.1\r\nContent-Length: 0\r\n\r\n", 400)]
+    [InlineData("POST /api/user/login HTTP/1.1\r\nHost: x\r\nX-Big: {big}\r\n\r\n", 431)]
+    public async Task Requests_refused_before_any_route_are_answered_in_the_format(string request, int status)
+    {
+        ApiClient api = await fixture.ClientAsync(Providers.Sqlite);
+        List<(int Status, string Body)> answers = Answers(await RawAsync(api.BaseAddress,
+            request.Replace("{big}", new string('b', 64 * 1024), StringComparison.Ordinal)));
+        (int got, string body) = Assert.Single(answers);
+        Assert.Equal(status, got);
+        ApiAnswer.Parse((HttpStatusCode)got, body).Fails(ERROR_STATUS.FORM_ERROR, (HttpStatusCode)status);
+    }
+
+    [Fact]
+    public async Task Answers_on_a_kept_alive_connection_pass_unchanged_up_to_a_refusal()
+    {
+        ApiClient api = await fixture.ClientAsync(Providers.Sqlite);
+        // Three requests in one write: a route answer, an unknown path (404 with its body) and a refused line.
+        const string Ping = "POST / HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n";
+        const string Unknown = "POST /no/such/route/here HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n";
+        List<(int Status, string Body)> answers = Answers(await RawAsync(api.BaseAddress, Ping + Unknown + "BAD\r\n\r\n"));
+        Assert.Equal([200, 404, 400], answers.Select(a => a.Status));
+        Assert.Equal("Korrin API server", ApiAnswer.Parse(HttpStatusCode.OK, answers[0].Body).Ok()["name"]!.GetValue<string>());
+        ApiAnswer.Parse(HttpStatusCode.NotFound, answers[1].Body).Fails(ERROR_STATUS.PAGE_NOT_FOUND, HttpStatusCode.NotFound);
+        ApiAnswer.Parse(HttpStatusCode.BadRequest, answers[2].Body).Fails(ERROR_STATUS.FORM_ERROR, HttpStatusCode.BadRequest);
     }
 }

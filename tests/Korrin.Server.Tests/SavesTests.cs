@@ -62,4 +62,50 @@ public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixt
         (await api.PostAsync("/user/data/push", alice, ("user_data", "not an object"))).Fails(ERROR_STATUS.FORM_ERROR);
         Assert.Equal(40, (await api.PostAsync("/user/data/pull", alice)).Ok()["score"]!["bestScore"]!.GetValue<long>());
     }
+
+    /// <summary>A document nesting <paramref name="levels"/> containers: the root object, then arrays.</summary>
+    private static string Nested(int levels, string inner = "") =>
+        "{\"a\":" + new string('[', levels - 1) + inner + new string(']', levels - 1) + "}";
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task What_push_accepts_pull_gives_back_and_deeper_or_broken_text_is_refused_at_push(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        Session user = await api.AnonymousAsync();
+        // The deepest document accepted comes back whole, in strict JSON and in the kit's form.
+        foreach (string deepest in new[] { Nested(SavesApi.MaxDepth), Nested(SavesApi.MaxDepth, "True,bare text") })
+        {
+            (await api.PostAsync("/user/data/push", user, ("user_data", deepest))).Ok();
+            JsonObject pulled = (await api.PostAsync("/user/data/pull", user)).Ok();
+            Assert.Equal(SavesApi.MaxDepth, KitTextParser.DepthOf(pulled));
+            Assert.True(JsonNode.DeepEquals(KitTextParser.ParseObject(deepest), pulled), pulled.ToJsonString());
+        }
+        (await api.PostAsync("/user/data/push", user, ("user_data", "{\"kept\":1}"))).Ok();
+        string[] refusedDeep =
+        [
+            Nested(SavesApi.MaxDepth + 1),
+            Nested(SavesApi.MaxDepth + 2, "x"),
+            // Past what either reader goes into: refused whole, never kept as a bare text.
+            Nested(300),
+            Nested(300, "bare"),
+        ];
+        foreach (string deep in refusedDeep)
+        {
+            string message = (await api.PostAsync("/user/data/push", user, ("user_data", deep))).Fails(ERROR_STATUS.FORM_ERROR);
+            Assert.Contains("'user_data'", message);
+            Assert.Contains(SavesApi.MaxDepth.ToString(System.Globalization.CultureInfo.InvariantCulture), message);
+        }
+        // Escaped lone surrogates are not Unicode text: refused as a form error, in a value or a key.
+        foreach (string broken in new[] { "{\"a\":\"\\ud800\"}", "{\"a\":[\"x\\udc00y\"]}", "{\"\\ud800\":1}" })
+        {
+            string message = (await api.PostAsync("/user/data/push", user, ("user_data", broken))).Fails(ERROR_STATUS.FORM_ERROR);
+            Assert.Contains("'user_data'", message);
+        }
+        // Nothing refused replaced the last good save; pulls still answer.
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("{\"kept\":1}"), (await api.PostAsync("/user/data/pull", user)).Ok()));
+        // A surrogate pair is one character and is kept.
+        (await api.PostAsync("/user/data/push", user, ("user_data", "{\"car\":\"\\ud83d\\ude97\"}"))).Ok();
+        Assert.Equal("\U0001F697", (await api.PostAsync("/user/data/pull", user)).Ok()["car"]!.GetValue<string>());
+    }
 }

@@ -237,4 +237,47 @@ public sealed class ScoreTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
         await CheckAllAsync();
     }
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task The_first_page_shows_every_change_that_reaches_it_at_once(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        Session[] users = new Session[25];
+        for (int i = 0; i < users.Length; i++)
+        {
+            users[i] = await api.AnonymousAsync();
+            (await api.SendScoreAsync(users[i], 1000 + i * 10, 31)).Ok();
+        }
+        async Task<JsonObject> Page(Session reader) => (await api.PostAsync("/score/get/ranks/global", reader, ("gameID", "31"))).Ok();
+        static long[] Scores(JsonObject page) => page["ranks"]!.AsArray().Select(e => e!["best_score"]!.GetValue<long>()).ToArray();
+        JsonObject before = await Page(users[0]);
+        Assert.Equal(1240, Scores(before)[0]);
+        Assert.Equal(1050, Scores(before)[^1]);
+
+        // A score below the page changes only the reader's own place.
+        (await api.SendScoreAsync(users[0], 1005, 31)).Ok();
+        JsonObject below = await Page(users[0]);
+        Assert.Equal(Scores(before), Scores(below));
+        Assert.Equal(1005, below["my_rank"]!["best_score"]!.GetValue<long>());
+        Assert.Equal(25, below["my_rank"]!["rank"]!.GetValue<long>());
+
+        // A score that enters the page, a tie with the page's last entry, and a page entry moving up.
+        (await api.SendScoreAsync(users[1], 1300, 31)).Ok();
+        Assert.Equal(1300, Scores(await Page(users[2]))[0]);
+        // 1060 ties with the page's last entry; the lower id sorts first and takes its place.
+        (await api.SendScoreAsync(users[2], 1060, 31)).Ok();
+        Assert.Contains(users[2].Id, (await Page(users[3]))["ranks"]!.AsArray().Select(e => e!["user_id"]!.GetValue<string>()));
+        (await api.SendScoreAsync(users[10], 1235, 31)).Ok();
+        long[] moved = Scores(await Page(users[3]));
+        Assert.Equal([1300, 1240, 1235, 1230], moved[..4]);
+
+        // A new name of someone on the page, and of the reader, show on the next read.
+        (await api.PostAsync("/user/update/username", users[24], ("username", "Renamed Leader"))).Ok();
+        (await api.PostAsync("/user/update/username", users[0], ("username", "Renamed Reader"))).Ok();
+        JsonObject renamed = await Page(users[0]);
+        Assert.Equal("Renamed Leader", renamed["ranks"]!.AsArray().Single(e => e!["user_id"]!.GetValue<string>() == users[24].Id)!
+            ["username"]!.GetValue<string>());
+        Assert.Equal("Renamed Reader", renamed["my_rank"]!["username"]!.GetValue<string>());
+    }
 }

@@ -56,6 +56,8 @@ public class ServerFixture : IAsyncLifetime
             SqlitePath = database.Settings.TryGetValue("Storage:Sqlite", out string? path) && path is not null ? path : "unused.db",
             EnvironmentName = "Testing",
             Settings = all,
+            // KORRIN_TEST_LOG=1 shows the servers' own log while debugging a test.
+            ConsoleLog = Environment.GetEnvironmentVariable("KORRIN_TEST_LOG") == "1",
         });
     }
 

@@ -21,7 +21,13 @@ public sealed class TestDatabase : IAsyncDisposable
     /// <summary>The storage keys a server needs to open this database.</summary>
     public IDictionary<string, string?> Settings { get; }
 
-    public static async Task<TestDatabase> CreateAsync(string provider)
+    /// <summary>The connection string of the schema on the primary (PostgreSQL only).</summary>
+    public string? Primary => Settings.TryGetValue("Storage:Postgres", out string? text) ? text : null;
+
+    /// <summary>The connection string of the schema on the read replica, when the database was made with one.</summary>
+    public string? Replica => Settings.TryGetValue("Storage:PostgresReplica", out string? text) ? text : null;
+
+    public static async Task<TestDatabase> CreateAsync(string provider, bool withReplica = false)
     {
         if (provider == Providers.Sqlite)
         {
@@ -42,11 +48,90 @@ public sealed class TestDatabase : IAsyncDisposable
             await create.ExecuteNonQueryAsync();
         }
         var builder = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 30 };
-        return new TestDatabase(provider, new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "postgres",
             ["Storage:Postgres"] = builder.ToString(),
-        }, null, schema);
+        };
+        var database = new TestDatabase(provider, settings, null, schema);
+        if (withReplica)
+        {
+            string replica = Providers.ReplicaConnection ?? throw new InvalidOperationException(
+                $"CI=true but {Providers.ReplicaVariable} is not set: the read replica tests cannot run.");
+            settings["Storage:PostgresReplica"] = new NpgsqlConnectionStringBuilder(replica)
+            {
+                SearchPath = schema,
+                MaxPoolSize = 30,
+            }.ToString();
+            await database.WaitForReplicaAsync();
+        }
+        return database;
+    }
+
+    /// <summary>
+    /// Waits until the replica has replayed everything the primary has logged so far (its own progress, polled;
+    /// bounded so a broken replica fails the test instead of hanging it). The insert position, not the write
+    /// position: with synchronous_commit off a commit's record may still be in the primary's buffers.
+    /// </summary>
+    public async Task WaitForReplicaAsync()
+    {
+        await using var primary = NpgsqlDataSource.Create(Providers.PostgresConnection!);
+        await using var replica = NpgsqlDataSource.Create(Providers.ReplicaConnection!);
+        string lsn;
+        await using (NpgsqlCommand current = primary.CreateCommand("SELECT pg_current_wal_insert_lsn()::TEXT"))
+        {
+            lsn = (string)(await current.ExecuteScalarAsync())!;
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            await using NpgsqlCommand replayed = replica.CreateCommand("SELECT pg_last_wal_replay_lsn() >= @lsn::PG_LSN");
+            replayed.Parameters.AddWithValue("lsn", lsn);
+            if (await replayed.ExecuteScalarAsync() is true)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"The read replica did not replay up to {lsn} within 30 s.");
+            }
+            await Task.Delay(10);
+        }
+    }
+
+    /// <summary>Pauses (true) or resumes (false) the replica's replay of the primary's changes: a real, controlled lag.</summary>
+    public static async Task PauseReplicaAsync(bool pause)
+    {
+        await using var replica = NpgsqlDataSource.Create(Providers.ReplicaConnection!);
+        await using (NpgsqlCommand command = replica.CreateCommand(pause ? "SELECT pg_wal_replay_pause()" : "SELECT pg_wal_replay_resume()"))
+        {
+            await command.ExecuteNonQueryAsync();
+        }
+        if (!pause)
+        {
+            return;
+        }
+        // A pause is asked for, then takes effect at the next record replayed: give it records (a transaction
+        // on the primary) until the replica says it is paused.
+        await using var primary = NpgsqlDataSource.Create(Providers.PostgresConnection!);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            await using (NpgsqlCommand record = primary.CreateCommand("SELECT txid_current()"))
+            {
+                await record.ExecuteScalarAsync();
+            }
+            await using NpgsqlCommand state = replica.CreateCommand("SELECT pg_get_wal_replay_pause_state()");
+            if ((string?)await state.ExecuteScalarAsync() == "paused")
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The read replica did not pause its replay within 30 s.");
+            }
+            await Task.Delay(10);
+        }
     }
 
     public async ValueTask DisposeAsync()

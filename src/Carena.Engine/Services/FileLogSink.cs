@@ -101,8 +101,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private FileStream Open()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        UserDataFolder.CreatePrivate(Path.GetDirectoryName(FilePath)!);
+        return UserDataFolder.OpenPrivate(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 
     private void RollOver()

@@ -79,8 +79,10 @@ public sealed partial class FileStoredSettings : StoredSettingsBase
 
     private void WriteTemp(byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        UserDataFolder.CreatePrivate(Path.GetDirectoryName(FilePath)!);
+        // Private to this user whatever the umask; the rename keeps the mode, and the replaced file (one this
+        // store wrote) becomes the backup with its own.
+        using var stream = UserDataFolder.OpenPrivate(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }

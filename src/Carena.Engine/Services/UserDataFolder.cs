@@ -55,13 +55,24 @@ public static class UserDataFolder
         return Full(Path.Combine(home, ".local", "share", FolderName), currentDirectory, "HOME");
     }
 
+    /// <summary>The mode of folders the game makes for the user's data (Unix): this user only.</summary>
+    internal const UnixFileMode PrivateFolderMode =
+        UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>The mode of files the game writes in the data folder (Unix): read and write for this user only.</summary>
+    internal const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>Creates the folder when it does not exist yet and returns it.</summary>
+    /// <remarks>
+    /// Folders it makes (the missing parents too) are readable by this user only (0700 on Unix, whatever the
+    /// umask): the folder holds the session token and the hosted server's database.
+    /// </remarks>
     /// <exception cref="DataFolderException">The folder cannot be created (a file in the way, no access).</exception>
     public static string Create(string folder)
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            CreatePrivate(folder);
             return folder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
@@ -69,6 +80,47 @@ public static class UserDataFolder
         {
             throw new DataFolderException($"Cannot create the data folder {folder}: {e.Message}", e);
         }
+    }
+
+    /// <summary>Creates a folder and its missing parents, each private to this user; existing ones are left as they are.</summary>
+    internal static void CreatePrivate(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        var missing = new Stack<string>();
+        for (string? level = Path.GetFullPath(folder); level is not null && !Directory.Exists(level);
+             level = Path.GetDirectoryName(level))
+            missing.Push(level);
+        while (missing.TryPop(out string? level))
+        {
+            Directory.CreateDirectory(level, PrivateFolderMode);
+            // The umask can only take bits away from the mode asked for; set it exactly.
+            File.SetUnixFileMode(level, PrivateFolderMode);
+        }
+    }
+
+    /// <summary>
+    /// Opens a file in the data folder; a file it creates is readable and writable by this user only (0600 on
+    /// Unix, whatever the umask). An existing file keeps its mode.
+    /// </summary>
+    internal static FileStream OpenPrivate(string path, FileMode mode, FileAccess access, FileShare share)
+    {
+        if (OperatingSystem.IsWindows())
+            return new FileStream(path, mode, access, share);
+        bool existed = File.Exists(path);
+        var stream = new FileStream(path, new FileStreamOptions
+        {
+            Mode = mode,
+            Access = access,
+            Share = share,
+            UnixCreateMode = PrivateFileMode,
+        });
+        if (!existed || mode is FileMode.Create or FileMode.CreateNew or FileMode.Truncate)
+            File.SetUnixFileMode(stream.SafeFileHandle, PrivateFileMode);
+        return stream;
     }
 
     private static string? FromArguments(IReadOnlyList<string> args)

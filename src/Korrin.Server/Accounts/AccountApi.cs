@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Korrin.API.NET;
 using Korrin.Server.Http;
+using Korrin.Server.Limits;
 using Korrin.Server.Storage;
 
 namespace Korrin.Server.Accounts;
@@ -13,11 +14,11 @@ internal static class AccountApi
 
     public static void MapAccountApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/user/create/anonymous", CreateAnonymous).RequireRateLimiting(KorrinServerHost.AccountPolicy);
-        routes.MapPost("/user/create", Create).RequireRateLimiting(KorrinServerHost.AccountPolicy);
-        routes.MapPost("/user/login", Login).RequireRateLimiting(KorrinServerHost.AccountPolicy);
-        routes.MapPost("/user/login/facebook", LoginFacebook).RequireRateLimiting(KorrinServerHost.AccountPolicy);
-        routes.MapPost("/user/forgot/password", ForgotPassword).RequireRateLimiting(KorrinServerHost.AccountPolicy);
+        routes.MapPost("/user/create/anonymous", CreateAnonymous).AddEndpointFilter<AccountLimitFilter>();
+        routes.MapPost("/user/create", Create).AddEndpointFilter<AccountLimitFilter>();
+        routes.MapPost("/user/login", Login).AddEndpointFilter<AccountLimitFilter>();
+        routes.MapPost("/user/login/facebook", LoginFacebook).AddEndpointFilter<AccountLimitFilter>();
+        routes.MapPost("/user/forgot/password", ForgotPassword).AddEndpointFilter<AccountLimitFilter>();
         routes.MapPost("/user/verify/slug", VerifySlug);
         routes.MapPost("/user/get/profile", GetProfile);
         routes.MapPost("/user/update", Update);

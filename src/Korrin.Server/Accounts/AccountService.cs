@@ -104,7 +104,8 @@ internal sealed class AccountService(IKorrinStore store, TokenService tokens, Pa
 
     public async Task<JsonObject> ProfileAsync(long callerId, long userId, string app)
     {
-        UserRecord user = await store.FindUserAsync(userId)
+        // Another user's public profile may come from a read replica; the caller's own is read where it was written.
+        UserRecord user = await store.FindUserAsync(userId, mayLag: callerId != userId)
             ?? throw new ApiException(ERROR_STATUS.USER_NOT_FOUND, "No such user.");
         var profile = new JsonObject();
         Add(profile, "id", user.Id.ToString(CultureInfo.InvariantCulture));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Korrin.API.NET;
+using Korrin.Server.Storage;
 using Microsoft.AspNetCore.Diagnostics;
 
 namespace Korrin.Server.Http;
@@ -48,6 +49,39 @@ internal static class ApiPipeline
 
     public static Task NotFound(HttpContext http) => Answer.WriteAsync(http, StatusCodes.Status404NotFound, null,
         ERROR_STATUS.PAGE_NOT_FOUND, "No such route.");
+
+    /// <summary>Liveness: the process is up and answers (nothing else is checked).</summary>
+    public static IResult Healthz() => Answer.Ok(new JsonObject { ["live"] = true });
+
+    /// <summary>
+    /// Readiness: the database answers and its schema is current (HTTP 503 otherwise, still in the answer
+    /// format); a read replica's state is described but never makes the server unready.
+    /// </summary>
+    public static async Task<IResult> ReadyzAsync(IKorrinStore store, HttpContext http)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        StoreReadiness readiness;
+        try
+        {
+            readiness = await store.ReadinessAsync(timeout.Token);
+        }
+        catch (OperationCanceledException) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            readiness = new StoreReadiness(false, "no answer within 5 s");
+        }
+        if (!readiness.Ready)
+        {
+            return Answer.Fail(ERROR_STATUS.UNKNOWN_ERROR, "Not ready: the database is " + readiness.Database + ".",
+                StatusCodes.Status503ServiceUnavailable);
+        }
+        var data = new JsonObject { ["ready"] = true, ["database"] = readiness.Database };
+        if (readiness.Replica is { } replica)
+        {
+            data["replica"] = replica;
+        }
+        return Answer.Ok(data);
+    }
 
     public static IResult Ping(TimeProvider time) => Answer.Ok(new JsonObject
     {

@@ -14,14 +14,27 @@ namespace Korrin.Server.Saves;
 /// </summary>
 internal static partial class KitTextParser
 {
-    private const int MaxDepth = 64;
+    /// <summary>
+    /// How deep either reader goes before giving up (containers, the root included). Past the deepest document
+    /// a save may have, so a too-deep document is recognised and refused whole rather than half read.
+    /// </summary>
+    internal const int ReadDepth = 256;
+
+    private static readonly JsonDocumentOptions StrictOptions = new() { MaxDepth = ReadDepth };
 
     /// <summary>The parsed document, or null when the text is not an object in either form.</summary>
-    public static JsonObject? ParseObject(string text)
+    public static JsonObject? ParseObject(string text) => ParseObject(text, out _);
+
+    /// <summary>
+    /// The parsed document, or null when the text is not an object in either form; <paramref name="tooDeep"/>
+    /// tells that the text nests more than <see cref="ReadDepth"/> containers (its depth is unknown then).
+    /// </summary>
+    public static JsonObject? ParseObject(string text, out bool tooDeep)
     {
+        tooDeep = false;
         try
         {
-            if (JsonNode.Parse(text) is JsonObject strict)
+            if (JsonNode.Parse(text, documentOptions: StrictOptions) is JsonObject strict)
             {
                 return strict;
             }
@@ -30,7 +43,33 @@ internal static partial class KitTextParser
         {
         }
         var parser = new Parser(text);
-        return parser.TryRoot(out JsonObject? result) ? result : null;
+        bool parsed = parser.TryRoot(out JsonObject? result);
+        // A container past the read depth would otherwise be read back as a bare text: refuse the whole text.
+        tooDeep = parser.TooDeep;
+        return parsed && !tooDeep ? result : null;
+    }
+
+    /// <summary>How many containers deep a parsed document nests (an object holding only scalars is 1).</summary>
+    public static int DepthOf(JsonNode? node)
+    {
+        int deepest = 0;
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (KeyValuePair<string, JsonNode?> member in obj)
+                {
+                    deepest = Math.Max(deepest, DepthOf(member.Value));
+                }
+                return deepest + 1;
+            case JsonArray array:
+                foreach (JsonNode? item in array)
+                {
+                    deepest = Math.Max(deepest, DepthOf(item));
+                }
+                return deepest + 1;
+            default:
+                return 0;
+        }
     }
 
     /// <summary>A bare scalar's meaning: True/False, null, a number, else the text itself.</summary>
@@ -67,6 +106,9 @@ internal static partial class KitTextParser
     {
         private int _pos;
 
+        /// <summary>True once a container was found past the read depth.</summary>
+        public bool TooDeep { get; private set; }
+
         public bool TryRoot(out JsonObject? result)
         {
             result = null;
@@ -85,7 +127,12 @@ internal static partial class KitTextParser
         private bool TryObject(int depth, out JsonObject? result)
         {
             result = null;
-            if (depth > MaxDepth || !Eat('{'))
+            if (depth >= ReadDepth)
+            {
+                TooDeep = true;
+                return false;
+            }
+            if (!Eat('{'))
             {
                 return false;
             }
@@ -119,7 +166,12 @@ internal static partial class KitTextParser
         private bool TryArray(int depth, out JsonArray? result)
         {
             result = null;
-            if (depth > MaxDepth || !Eat('['))
+            if (depth >= ReadDepth)
+            {
+                TooDeep = true;
+                return false;
+            }
+            if (!Eat('['))
             {
                 return false;
             }

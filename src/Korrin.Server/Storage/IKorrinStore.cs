@@ -12,7 +12,8 @@ internal interface IKorrinStore
     /// <exception cref="DuplicateKeyException">The mail, slug or Facebook identity is taken.</exception>
     Task<long> CreateUserAsync(NewUser user, long nowMs);
 
-    Task<UserRecord?> FindUserAsync(long id);
+    /// <summary>The user; <paramref name="mayLag"/> lets the read go to a read replica (another user's profile).</summary>
+    Task<UserRecord?> FindUserAsync(long id, bool mayLag = false);
 
     Task<UserRecord?> FindUserByMailAsync(string mailKey);
 
@@ -33,7 +34,11 @@ internal interface IKorrinStore
     /// <summary>Stores a token hash for the user and forgets all but the newest few.</summary>
     Task AddTokenAsync(long userId, string tokenHash, long nowMs);
 
-    Task<IReadOnlyList<string>> TokenHashesAsync(long userId);
+    /// <summary>The user's token hashes; <paramref name="mayLag"/> lets the read go to a read replica.</summary>
+    Task<IReadOnlyList<string>> TokenHashesAsync(long userId, bool mayLag = false);
+
+    /// <summary>True when some reads go to a read replica that may lag behind the writes.</summary>
+    bool HasReplica { get; }
 
     Task RecordPasswordResetAsync(string mailKey, long? userId, long nowMs);
 
@@ -66,6 +71,18 @@ internal interface IKorrinStore
     Task<string?> LoadSaveAsync(long userId, string app);
 
     Task StoreSaveAsync(long userId, string app, string json, long nowMs);
+
+    /// <summary>
+    /// Counts one more hit of <paramref name="key"/> in the fixed window that starts at <paramref name="windowStartMs"/>
+    /// and returns the window's count so far, shared by every process on the database.
+    /// </summary>
+    Task<long> CountHitAsync(string key, long windowStartMs);
+
+    /// <summary>Forgets the hit counts of windows that started before <paramref name="windowStartMs"/>.</summary>
+    Task ForgetHitsBeforeAsync(long windowStartMs);
+
+    /// <summary>Whether the database answers and its schema is the one this server migrates to; a replica is described too.</summary>
+    Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken);
 
     Task<long> CoinsAsync(long userId, string app, long startingCoins);
 

@@ -14,6 +14,9 @@ internal sealed class RankIndex
 
     public int Count => _scoreOf.Count;
 
+    /// <summary>The user's score on this board, or null when the user has none.</summary>
+    public long? ScoreOf(long userId) => _scoreOf.TryGetValue(userId, out long score) ? score : null;
+
     /// <summary>Sets the user's score when it is better than the one held (or the first one).</summary>
     public void Update(long userId, long score)
     {
@@ -27,6 +30,15 @@ internal sealed class RankIndex
         }
         _scoreOf[userId] = score;
         Insert((score, userId));
+    }
+
+    /// <summary>Takes every user's score from another index where it is better.</summary>
+    public void MergeFrom(RankIndex other)
+    {
+        foreach (KeyValuePair<long, long> entry in other._scoreOf)
+        {
+            Update(entry.Key, entry.Value);
+        }
     }
 
     /// <summary>How many entries sort before (score, userId).</summary>

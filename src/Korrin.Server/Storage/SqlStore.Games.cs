@@ -40,10 +40,13 @@ internal abstract partial class SqlStore
         return Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
-    public async Task<IReadOnlyList<BoardRow>> PageAsync(string app, long gameId, long? afterScore, long afterUser,
-        int limit)
+    /// <summary>Board pages are public and read often: they may come from a read replica.</summary>
+    public virtual Task<IReadOnlyList<BoardRow>> PageAsync(string app, long gameId, long? afterScore, long afterUser,
+        int limit) => ReadLaggingAsync(connection => PageOnAsync(connection, app, gameId, afterScore, afterUser, limit));
+
+    protected static async Task<IReadOnlyList<BoardRow>> PageOnAsync(DbConnection connection, string app, long gameId,
+        long? afterScore, long afterUser, int limit)
     {
-        await using DbConnection connection = await OpenAsync();
         // "score <= @s" opens the index range at the cursor; the second term drops the entries of that score
         // already read (ids up to the cursor's).
         string sql = afterScore is null

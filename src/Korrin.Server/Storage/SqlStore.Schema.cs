@@ -33,6 +33,12 @@ internal abstract partial class SqlStore
             "PRIMARY KEY (user_id, app, category_id, product_id))",
         ],
         RankCountMigration,
+        [
+            // Hits of the account limits per client address and window, shared by all processes on the database.
+            "CREATE TABLE rate_hits (hit_key TEXT NOT NULL, window_start BIGINT NOT NULL, n BIGINT NOT NULL, " +
+            "PRIMARY KEY (hit_key, window_start))",
+            "CREATE INDEX ix_rate_hits_window ON rate_hits (window_start)",
+        ],
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>

@@ -17,6 +17,18 @@ internal abstract partial class SqlStore : IKorrinStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
+    public virtual bool HasReplica => false;
+
+    /// <summary>
+    /// Runs a read that may see data a little behind the writes: on a read replica where the store has one,
+    /// else on the primary connection.
+    /// </summary>
+    protected virtual async Task<T> ReadLaggingAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        await using DbConnection connection = await OpenAsync();
+        return await read(connection);
+    }
+
     /// <summary>Opens a connection for a write, inside the write lock when the store has one.</summary>
     protected virtual ValueTask<DbConnection> OpenForWriteAsync() => OpenAsync();
 
@@ -74,6 +86,12 @@ internal abstract partial class SqlStore : IKorrinStore
     private async Task<UserRecord?> FindOneUserAsync(string where, params (string, object?)[] args)
     {
         await using DbConnection connection = await OpenAsync();
+        return await FindOneUserOnAsync(connection, where, args);
+    }
+
+    private static async Task<UserRecord?> FindOneUserOnAsync(DbConnection connection, string where,
+        params (string, object?)[] args)
+    {
         await using DbCommand command = Command(connection, $"SELECT {UserColumns} FROM users WHERE {where}", args);
         await using DbDataReader reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? ReadUser(reader) : null;
@@ -102,7 +120,9 @@ internal abstract partial class SqlStore : IKorrinStore
         }
     }
 
-    public Task<UserRecord?> FindUserAsync(long id) => FindOneUserAsync("id = @id", ("id", id));
+    public Task<UserRecord?> FindUserAsync(long id, bool mayLag = false) => mayLag
+        ? ReadLaggingAsync(connection => FindOneUserOnAsync(connection, "id = @id", ("id", id)))
+        : FindOneUserAsync("id = @id", ("id", id));
 
     public Task<UserRecord?> FindUserByMailAsync(string mailKey) =>
         FindOneUserAsync("mail_key = @k", ("k", mailKey));
@@ -113,7 +133,7 @@ internal abstract partial class SqlStore : IKorrinStore
     public async Task<bool> SlugTakenAsync(string slugKey) =>
         await ScalarAsync("SELECT 1 FROM users WHERE slug_key = @k", ("k", slugKey)) is not null;
 
-    public async Task UpgradeAnonymousAsync(long id, NewUser credentials)
+    public virtual async Task UpgradeAnonymousAsync(long id, NewUser credentials)
     {
         try
         {
@@ -132,13 +152,13 @@ internal abstract partial class SqlStore : IKorrinStore
         }
     }
 
-    public Task UpdateProfileAsync(long id, ProfileUpdate update) => ExecuteAsync(
+    public virtual Task UpdateProfileAsync(long id, ProfileUpdate update) => ExecuteAsync(
         "UPDATE users SET firstname = COALESCE(@first, firstname), lastname = COALESCE(@last, lastname), " +
         "gender = COALESCE(@gender, gender), birthdate = COALESCE(@birth, birthdate) WHERE id = @id",
         ("first", update.FirstName), ("last", update.LastName), ("gender", update.Gender),
         ("birth", update.Birthdate), ("id", id));
 
-    public Task SetUsernameAsync(long id, string username) => ExecuteAsync(
+    public virtual Task SetUsernameAsync(long id, string username) => ExecuteAsync(
         "UPDATE users SET username = @name, updated_username = 1 WHERE id = @id", ("name", username), ("id", id));
 
     public Task TouchAsync(long id, long nowMs) =>
@@ -167,9 +187,18 @@ internal abstract partial class SqlStore : IKorrinStore
         await transaction.CommitAsync();
     }
 
-    public async Task<IReadOnlyList<string>> TokenHashesAsync(long userId)
+    public virtual async Task<IReadOnlyList<string>> TokenHashesAsync(long userId, bool mayLag = false)
     {
+        if (mayLag)
+        {
+            return await ReadLaggingAsync(connection => TokenHashesOnAsync(connection, userId));
+        }
         await using DbConnection connection = await OpenAsync();
+        return await TokenHashesOnAsync(connection, userId);
+    }
+
+    private static async Task<IReadOnlyList<string>> TokenHashesOnAsync(DbConnection connection, long userId)
+    {
         await using DbCommand command = Command(connection,
             "SELECT token_hash FROM user_tokens WHERE user_id = @u", ("u", userId));
         await using DbDataReader reader = await command.ExecuteReaderAsync();
@@ -185,9 +214,12 @@ internal abstract partial class SqlStore : IKorrinStore
         "INSERT INTO password_resets (mail_key, user_id, requested_ms) VALUES (@k, @u, @now)",
         ("k", mailKey), ("u", userId), ("now", nowMs));
 
-    public async Task<IReadOnlyList<string>> RecentUsernamesAsync(int limit)
+    /// <summary>A public list where a few seconds of lag do not matter: read where reads may lag.</summary>
+    public Task<IReadOnlyList<string>> RecentUsernamesAsync(int limit) =>
+        ReadLaggingAsync(connection => RecentUsernamesOnAsync(connection, limit));
+
+    private static async Task<IReadOnlyList<string>> RecentUsernamesOnAsync(DbConnection connection, int limit)
     {
-        await using DbConnection connection = await OpenAsync();
         await using DbCommand command = Command(connection,
             "SELECT username FROM users WHERE updated_username = 1 ORDER BY id DESC LIMIT @n", ("n", (long)limit));
         await using DbDataReader reader = await command.ExecuteReaderAsync();
@@ -200,5 +232,37 @@ internal abstract partial class SqlStore : IKorrinStore
             }
         }
         return names;
+    }
+
+    public async Task<long> CountHitAsync(string key, long windowStartMs)
+    {
+        using IDisposable? writeLock = await EnterWriteAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
+        await using DbCommand command = Command(connection,
+            "INSERT INTO rate_hits (hit_key, window_start, n) VALUES (@k, @w, 1) ON CONFLICT (hit_key, window_start) " +
+            "DO UPDATE SET n = rate_hits.n + 1 RETURNING n", ("k", key), ("w", windowStartMs));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public Task ForgetHitsBeforeAsync(long windowStartMs) =>
+        ExecuteAsync("DELETE FROM rate_hits WHERE window_start < @w", ("w", windowStartMs));
+
+    public virtual async Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using DbConnection connection = await OpenAsync();
+            await using DbCommand command = Command(connection, "SELECT MAX(version) FROM korrin_schema");
+            object? value = await command.ExecuteScalarAsync(cancellationToken);
+            long version = value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+            int current = Migrations.Length;
+            return version == current
+                ? new StoreReadiness(true, $"reachable, schema version {version}")
+                : new StoreReadiness(false, $"reachable, but the schema is version {version}, not {current}");
+        }
+        catch (DbException e)
+        {
+            return new StoreReadiness(false, "unreachable: " + e.Message);
+        }
     }
 }
