@@ -88,14 +88,16 @@ public sealed class Account
 
     /// <summary>A user's profile: from the data cache when fetched within 2 hours, else from the server (then kept).</summary>
     /// <remarks>The session's own user is read as a <see cref="SelfUser"/>. Without an open session it is refused.</remarks>
-    public IPromise<User> GetProfile(string userId)
+    public IPromise<User> GetProfile(string userId) => GetProfile(userId, fromCache: true);
+
+    private IPromise<User> GetProfile(string userId, bool fromCache)
     {
         ArgumentNullException.ThrowIfNull(userId);
         if (!Session.IsOpen)
             return Promise<User>.Rejected(NotLoggedIn());
         string key = CACHE_KEY + userId;
         bool self = userId == Session.Id;
-        User? cached = self ? DataCache.GetOne<SelfUser>(key) : DataCache.GetOne<User>(key);
+        User? cached = !fromCache ? null : self ? DataCache.GetOne<SelfUser>(key) : DataCache.GetOne<User>(key);
         if (cached is not null)
             return Promise<User>.Resolved(cached);
         var result = new Promise<User>();
@@ -117,12 +119,14 @@ public sealed class Account
     }
 
     /// <summary>The session user's own profile.</summary>
-    public IPromise<SelfUser> GetProfile()
+    public IPromise<SelfUser> GetProfile() => GetOwnProfile(fromCache: true);
+
+    private IPromise<SelfUser> GetOwnProfile(bool fromCache)
     {
         if (!Session.IsOpen)
             return Promise<SelfUser>.Rejected(NotLoggedIn());
         var result = new Promise<SelfUser>();
-        GetProfile(Session.Id!).Then(
+        GetProfile(Session.Id!, fromCache).Then(
             user =>
             {
                 if (user is SelfUser self)
@@ -135,12 +139,16 @@ public sealed class Account
     }
 
     /// <summary>Drops the cached own profile and fetches it again.</summary>
+    /// <remarks>
+    /// The fetch goes to the server even for a profile cached so recently that its stored copy is not written
+    /// yet (the cache's removal then leaves the copy in memory).
+    /// </remarks>
     public IPromise<SelfUser> ReloadMyself()
     {
         if (!Session.IsOpen)
             return Promise<SelfUser>.Rejected(NotLoggedIn());
         DataCache.RemoveOne(CACHE_KEY + Session.Id);
-        return GetProfile();
+        return GetOwnProfile(fromCache: false);
     }
 
     /// <summary>Logs out: closes the session, then clears the data cache (the session record is saved again).</summary>
