@@ -7,14 +7,19 @@ using Korrin.Server;
 namespace Carena.Desktop;
 
 /// <summary>
-/// Chooses the API server the kit talks to: by default one the game hosts itself on 127.0.0.1 (a free port, its
-/// SQLite file in the user data folder), else the address given with --server, or none at all (offline).
+/// Chooses the API server the kit talks to: the address (or none, offline) given with --server, else the one
+/// in KORRIN_SERVER_URL, else one the game hosts itself on 127.0.0.1 (a free port, its SQLite file in the user
+/// data folder).
 /// </summary>
 /// <remarks>Nothing here stops the game: a settings file or a server that cannot start leaves the game offline, with a warning.</remarks>
 public sealed class OnlineServices : IDisposable
 {
     /// <summary>File name of the hosted server's database inside the user data folder.</summary>
     public const string DatabaseFileName = "korrin-server.db";
+
+    /// <summary>How long a kit call waits for the server's answer before it fails as a network error.</summary>
+    /// <remarks>Nothing waits for a call; this bounds how long the start goes on with the built-in bot names.</remarks>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(4);
 
     private KorrinServerHandle? _hosted;
 
@@ -52,17 +57,19 @@ public sealed class OnlineServices : IDisposable
             log.Error($"{e.Message} The game runs offline.");
             return online;
         }
+        string given = options.ServerSource == Options.ServerVariable ? Options.ServerVariable : "--server";
         if (options.ServerDisabled)
         {
-            log.Info("Online services are off (--server none).");
+            log.Info(given == "--server" ? "Online services are off (--server none)." : $"Online services are off ({given}=none).");
             return online;
         }
         try
         {
             if (options.ServerUrl is { } url)
             {
+                online._source = given == "--server" ? "the command line" : given;
                 online.ServerAddress = new Uri(SDKSettings.ValidateServerUrl(url.AbsoluteUri, online._source));
-                log.Info($"API server: {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
+                log.Info($"API server ({given}): {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
                 return online;
             }
             online._hosted = KorrinServerHost.StartAsync(new KorrinServerOptions
@@ -92,7 +99,7 @@ public sealed class OnlineServices : IDisposable
     }
 
     /// <summary>The kit's options with this server choice (and the settings file's folder) filled in.</summary>
-    public KorrinOptions KitOptions(KorrinOptions? baseOptions = null) => (baseOptions ?? new KorrinOptions()) with
+    public KorrinOptions KitOptions(KorrinOptions? baseOptions = null) => (baseOptions ?? new KorrinOptions { Timeout = RequestTimeout }) with
     {
         ContentFolder = ContentFolder,
         ServerUrl = ServerAddress?.AbsoluteUri,
