@@ -22,6 +22,7 @@ public sealed class OnlineServices : IDisposable
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(4);
 
     private KorrinServerHandle? _hosted;
+    private Task? _warmUp;
 
     private OnlineServices(string contentFolder) => ContentFolder = contentFolder;
 
@@ -85,6 +86,7 @@ public sealed class OnlineServices : IDisposable
             online.ServerAddress = online._hosted.BaseAddress;
             online._source = "the hosted server";
             log.Info($"API server hosted by the game at {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
+            online._warmUp = WarmUpAsync(online.ServerAddress, settings.AppSlug);
         }
         catch (SettingsException e)
         {
@@ -132,9 +134,35 @@ public sealed class OnlineServices : IDisposable
         return kit;
     }
 
+    // One call to the hosted server on a background thread while the window opens and the scene is built: its
+    // request path (routing, form reading, the database, the HTTP client's own code) is then ready for the
+    // game's first call, which opens the account and asks for the bots' names. Its outcome does not matter.
+    private static async Task WarmUpAsync(Uri server, string? appSlug)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = RequestTimeout };
+            using var form = new FormUrlEncodedContent([new("limit", "1"), new("device", "warm-up")]);
+            string route = (string.IsNullOrEmpty(appSlug) ? "api" : appSlug) + "/public/user/get/usernames";
+            using var answer = await client.PostAsync(new Uri(server, route), form).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            // The game's own calls will say what is wrong with the server.
+        }
+    }
+
     /// <summary>Stops the hosted server, if any.</summary>
     public void Dispose()
     {
+        try
+        {
+            _warmUp?.Wait(RequestTimeout);
+        }
+        catch (AggregateException)
+        {
+            // Nothing of the warm-up is kept.
+        }
         var hosted = Interlocked.Exchange(ref _hosted, null);
         hosted?.StopAsync().GetAwaiter().GetResult();
     }
