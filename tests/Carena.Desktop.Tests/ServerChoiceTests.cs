@@ -77,6 +77,16 @@ public sealed class ServerChoiceTests : IDisposable
         return doc.RootElement.GetProperty("botNames").EnumerateArray().Select(n => n.GetString()!).ToList();
     }
 
+    private static string StoredSessionToken(string dataDir)
+    {
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
+        string envelope = settings.RootElement.GetProperty("entries").EnumerateArray()
+            .First(e => e.GetProperty("key").GetString() == Session.CACHE_KEY).GetProperty("value").GetString()!;
+        using var outer = JsonDocument.Parse(envelope);
+        using var data = JsonDocument.Parse(outer.RootElement.GetProperty("data").GetString()!);
+        return data.RootElement[0].GetProperty("token").GetString()!;
+    }
+
     private static HashSet<string> NamesIn(params string[] file) =>
         File.ReadAllLines(Path.Combine([AppContext.BaseDirectory, "content", .. file]))
             .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
@@ -91,6 +101,10 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.NotEmpty(online);
         Assert.All(online, n => Assert.Contains(n, pool));
         Assert.True(File.Exists(Path.Combine(_dir, "data", OnlineServices.DatabaseFileName)));
+        // The account was opened; its token is in the stored settings and nowhere in the log.
+        string token = StoredSessionToken(Path.Combine(_dir, "data"));
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(_dir, "data", "carena.log")), StringComparison.Ordinal);
 
         // The next start over the same folder wears the names it kept, without asking again.
         var again = ReportedBotNames("data");
