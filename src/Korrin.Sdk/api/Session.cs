@@ -83,14 +83,5 @@ public sealed class Session : JSONBasedClass, IRequestSession
     public override string ToString() =>
         $"[Session: DeviceId={DeviceId}, Id={Id}, IsAnonymous={IsAnonymous}, HasToken={Token is not null}]";
 
-    private static string? Text(JsonValue json, string key)
-    {
-        if (!json.Has(key))
-            return null;
-        var v = json[key];
-        if (v.IsNullLike || v.IsObject || v.IsArray)
-            return null;
-        string text = v.AsString;
-        return text.Length == 0 ? null : text;
-    }
+    private static string? Text(JsonValue json, string key) => JsonFields.Text(json, key);
 }

@@ -127,22 +127,13 @@ public class User : JSONBasedClass
         $"IsFacebook={IsFacebook}, PictureUrl={PictureUrl}, ProfilePicture={typeof(IPromise<Sprite>)}]";
 
     /// <summary>The text of a member, or null when it is absent, null, a container or empty.</summary>
-    protected static string? Text(JsonValue json, string key)
-    {
-        if (!json.Has(key))
-            return null;
-        var v = json[key];
-        if (v.IsNullLike || v.IsObject || v.IsArray)
-            return null;
-        string text = v.AsString;
-        return text.Length == 0 ? null : text;
-    }
+    protected static string? Text(JsonValue json, string key) => JsonFields.Text(json, key);
 
     /// <summary>A member read as a boolean, false when absent (the record is not changed by the read).</summary>
-    protected static bool Bool(JsonValue json, string key) => json.Has(key) && json[key].AsBool;
+    protected static bool Bool(JsonValue json, string key) => JsonFields.Bool(json, key);
 
     /// <summary>A member read as an int, 0 when absent (the record is not changed by the read).</summary>
-    protected static int Int(JsonValue json, string key) => json.Has(key) ? json[key].AsInt : 0;
+    protected static int Int(JsonValue json, string key) => JsonFields.Int(json, key);
 
     private static string BuiltName(string? first, string? last) =>
         (string.IsNullOrEmpty(first) ? "" : first + " ") + (string.IsNullOrEmpty(last) ? "" : last);

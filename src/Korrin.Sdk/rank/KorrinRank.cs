@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korrin.API;
 using Korrin.Libs.JSON;
 
 namespace Korrin.Module.Rank;
@@ -58,11 +59,11 @@ public sealed class KorrinRank : JSONBasedClass
     {
         json = json is not null && json.IsObject ? json : JsonValue.NewObject();
         this.json = json;
-        userId = Text(json, "user_id");
-        userName = Text(json, "username");
-        score = json.Has("best_score") ? json["best_score"].AsInt : 0;
-        position = json.Has("rank") ? json["rank"].AsInt : 0;
-        pageIndex = Text(json, "page_index");
+        userId = JsonFields.Text(json, "user_id");
+        userName = JsonFields.Text(json, "username");
+        score = JsonFields.Int(json, "best_score");
+        position = JsonFields.Int(json, "rank");
+        pageIndex = JsonFields.Text(json, "page_index");
     }
 
     /// <summary>The kept object.</summary>
@@ -79,12 +80,4 @@ public sealed class KorrinRank : JSONBasedClass
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "[KorrinRank: userId={0}, userName={1}, score={2}, position={3}, pageIndex={4}]",
             userId, userName, score, position, pageIndex);
-
-    private static string? Text(JsonValue json, string key)
-    {
-        if (!json.Has(key))
-            return null;
-        var v = json[key];
-        return v.IsNullLike || v.IsObject || v.IsArray ? null : v.AsString;
-    }
 }
