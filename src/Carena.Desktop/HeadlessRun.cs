@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Carena.Engine.Hosting;
 using Carena.Engine.Scene;
 using Carena.Game;
+using Korrin;
 
 namespace Carena.Desktop;
 
@@ -36,10 +37,17 @@ public sealed class HeadlessRun
     /// <summary>Steps between two calls of a progress listener.</summary>
     public const int ProgressEvery = 1000;
 
+    /// <summary>Frames of no game time the run waited through for its start's online work (0 offline).</summary>
+    public long StartUpFrames { get; private set; }
+
+    /// <summary>Longest real time a run with a server waits for its start's online work before its first step.</summary>
+    public static readonly TimeSpan StartUpWait = TimeSpan.FromSeconds(10);
+
     /// <summary>Plays a number of steps and reports the run; <paramref name="stepsDone"/> hears of the steps played, a batch at a time.</summary>
     public MatchReport Play(int steps, Action<int>? stepsDone = null)
     {
         World.MakeCurrent();
+        SettleStartUp();
         var watch = Stopwatch.StartNew();
         for (int i = 1; i <= steps; i++)
         {
@@ -52,5 +60,30 @@ public sealed class HeadlessRun
         // The step's nominal length (0.02 s), not its nearest float, so 90 s reads 90 and not 89.999998.
         double step = (double)(decimal)World.Time.FixedDeltaTime;
         return _recorder.Report(_seed, steps, steps * step, watch.Elapsed.TotalSeconds);
+    }
+
+    // With a server, the start's requests (the bots' names, the saves) are let settle before the first step:
+    // frames of no game time run until they have, so the run and its report never depend on how fast the
+    // server answered. The autopilot is not asked during these frames. Offline, nothing is waited for.
+    private void SettleStartUp()
+    {
+        if (KorrinKit.Of(World).Options.Offline)
+            return;
+        var clock = Stopwatch.StartNew();
+        long before = World.Time.FrameCount;
+        World.RunFrame(0);
+        var save = Game.GetComponent<SaveManager>();
+        while (save is not null && save.onlineStartPending)
+        {
+            if (clock.Elapsed >= StartUpWait)
+            {
+                World.Log.Warning($"The server did not answer the start's requests within {StartUpWait.TotalSeconds:0} s; the run starts without them.");
+                break;
+            }
+            Thread.Sleep(1);
+            World.RunFrame(0);
+        }
+        StartUpFrames = World.Time.FrameCount - before;
+        _recorder.TakeBotNamesFromRoom();
     }
 }

@@ -27,7 +27,7 @@ public static class Launcher
         string contentFolder;
         try
         {
-            options = Options.Parse(args);
+            options = Options.Parse(args, getEnvironment);
             if (options.Help)
             {
                 stdout.Write(Options.Usage);
@@ -121,6 +121,7 @@ public static class Launcher
         {
             Store = stored,
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
+            Timeout = OnlineServices.RequestTimeout,
         });
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
@@ -129,19 +130,39 @@ public static class Launcher
             drive = new BenchCamera(drive);
         if (options.Headless)
             return RunHeadless(world, content, options, drive, dataDir, stderr);
-        MatchScene.Build(world, content);
+        LogNames(MatchScene.Build(world, content));
         return RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
+    }
+
+    // Says when the bots first wear names from the server (fresh or cached), counted from the program's start.
+    private static void LogNames(GameManager game)
+    {
+        if (game.GetComponent<SaveManager>() is not { } save)
+            return;
+        var log = game.World.Log;
+        void Applied(IReadOnlyList<string> names, bool fromCache)
+        {
+            save.RandomNamesApplied -= Applied;
+            double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            log.Info($"The bots wear {names.Count} names from the server{(fromCache ? " (kept from an earlier start)" : "")}, " +
+                     $"{seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the program started.");
+        }
+        save.RandomNamesApplied += Applied;
     }
 
     private static int RunHeadless(World world, MatchContent content, Options options, IFrameHook? drive,
         string dataDir, TextWriter stderr)
     {
         var run = new HeadlessRun(world, content, options.Seed, drive);
+        LogNames(run.Game);
         int steps = HeadlessRun.StepsFor(options.Seconds ?? Options.DefaultHeadlessSeconds);
         var report = run.Play(steps);
+        string waited = run.StartUpFrames > 0
+            ? $" (after {run.StartUpFrames} frames of no game time for the server's answers to the start)"
+            : "";
         world.Log.Info(
-            $"Carena (headless) ran {world.Time.FrameCount} frames and {world.Time.StepCount} physics steps, " +
-            $"{world.Time.TimeAsDouble:0.###} s of game time in {report.WallSeconds:0.###} s. Data folder: {dataDir}");
+            $"Carena (headless) ran {world.Time.FrameCount - run.StartUpFrames} frames and {world.Time.StepCount} physics steps, " +
+            $"{world.Time.TimeAsDouble:0.###} s of game time in {report.WallSeconds:0.###} s{waited}. Data folder: {dataDir}");
         if (options.ReportPath is not { } path)
             return 0;
         if (!TryWrite(() => report.Write(path), path, stderr))

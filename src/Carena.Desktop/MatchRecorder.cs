@@ -49,6 +49,19 @@ public sealed class MatchRecorder
 
     private double Now => _game.World.Time.TimeAsDouble;
 
+    /// <summary>Starts the list of names bots wore again from the bots in the room now.</summary>
+    /// <remarks>For the start of a run whose bots were renamed before its first step (nothing has died yet).</remarks>
+    public void TakeBotNamesFromRoom()
+    {
+        _botNames.Clear();
+        _seenNames.Clear();
+        if (_game.roomManager is not { } room)
+            return;
+        foreach (var p in room.players.Values)
+            if (p.isBot && _seenNames.Add(p.name))
+                _botNames.Add(p.name);
+    }
+
     /// <summary>Samples the room once (call after every physics step).</summary>
     public void Sample()
     {

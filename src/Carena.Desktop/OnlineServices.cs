@@ -7,8 +7,9 @@ using Korrin.Server;
 namespace Carena.Desktop;
 
 /// <summary>
-/// Chooses the API server the kit talks to: by default one the game hosts itself on 127.0.0.1 (a free port, its
-/// SQLite file in the user data folder), else the address given with --server, or none at all (offline).
+/// Chooses the API server the kit talks to: the address (or none, offline) given with --server, else the one
+/// in KORRIN_SERVER_URL, else one the game hosts itself on 127.0.0.1 (a free port, its SQLite file in the user
+/// data folder).
 /// </summary>
 /// <remarks>Nothing here stops the game: a settings file or a server that cannot start leaves the game offline, with a warning.</remarks>
 public sealed class OnlineServices : IDisposable
@@ -16,7 +17,12 @@ public sealed class OnlineServices : IDisposable
     /// <summary>File name of the hosted server's database inside the user data folder.</summary>
     public const string DatabaseFileName = "korrin-server.db";
 
+    /// <summary>How long a kit call waits for the server's answer before it fails as a network error.</summary>
+    /// <remarks>Nothing waits for a call; this bounds how long the start goes on with the built-in bot names.</remarks>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(4);
+
     private KorrinServerHandle? _hosted;
+    private Task? _warmUp;
 
     private OnlineServices(string contentFolder) => ContentFolder = contentFolder;
 
@@ -52,17 +58,19 @@ public sealed class OnlineServices : IDisposable
             log.Error($"{e.Message} The game runs offline.");
             return online;
         }
+        string given = options.ServerSource == Options.ServerVariable ? Options.ServerVariable : "--server";
         if (options.ServerDisabled)
         {
-            log.Info("Online services are off (--server none).");
+            log.Info(given == "--server" ? "Online services are off (--server none)." : $"Online services are off ({given}=none).");
             return online;
         }
         try
         {
             if (options.ServerUrl is { } url)
             {
+                online._source = given == "--server" ? "the command line" : given;
                 online.ServerAddress = new Uri(SDKSettings.ValidateServerUrl(url.AbsoluteUri, online._source));
-                log.Info($"API server: {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
+                log.Info($"API server ({given}): {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
                 return online;
             }
             online._hosted = KorrinServerHost.StartAsync(new KorrinServerOptions
@@ -78,6 +86,7 @@ public sealed class OnlineServices : IDisposable
             online.ServerAddress = online._hosted.BaseAddress;
             online._source = "the hosted server";
             log.Info($"API server hosted by the game at {online.ServerAddress.AbsoluteUri.TrimEnd('/')}");
+            online._warmUp = WarmUpAsync(online.ServerAddress, settings.AppSlug);
         }
         catch (SettingsException e)
         {
@@ -92,7 +101,7 @@ public sealed class OnlineServices : IDisposable
     }
 
     /// <summary>The kit's options with this server choice (and the settings file's folder) filled in.</summary>
-    public KorrinOptions KitOptions(KorrinOptions? baseOptions = null) => (baseOptions ?? new KorrinOptions()) with
+    public KorrinOptions KitOptions(KorrinOptions? baseOptions = null) => (baseOptions ?? new KorrinOptions { Timeout = RequestTimeout }) with
     {
         ContentFolder = ContentFolder,
         ServerUrl = ServerAddress?.AbsoluteUri,
@@ -125,9 +134,35 @@ public sealed class OnlineServices : IDisposable
         return kit;
     }
 
+    // One call to the hosted server on a background thread while the window opens and the scene is built: its
+    // request path (routing, form reading, the database, the HTTP client's own code) is then ready for the
+    // game's first call, which opens the account and asks for the bots' names. Its outcome does not matter.
+    private static async Task WarmUpAsync(Uri server, string? appSlug)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = RequestTimeout };
+            using var form = new FormUrlEncodedContent([new("limit", "1"), new("device", "warm-up")]);
+            string route = (string.IsNullOrEmpty(appSlug) ? "api" : appSlug) + "/public/user/get/usernames";
+            using var answer = await client.PostAsync(new Uri(server, route), form).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            // The game's own calls will say what is wrong with the server.
+        }
+    }
+
     /// <summary>Stops the hosted server, if any.</summary>
     public void Dispose()
     {
+        try
+        {
+            _warmUp?.Wait(RequestTimeout);
+        }
+        catch (AggregateException)
+        {
+            // Nothing of the warm-up is kept.
+        }
         var hosted = Interlocked.Exchange(ref _hosted, null);
         hosted?.StopAsync().GetAwaiter().GetResult();
     }

@@ -32,8 +32,14 @@ public sealed class Options
     /// <summary>The address of the kit's API server given with --server, or null when none was given or it is off.</summary>
     public Uri? ServerUrl { get; private set; }
 
-    /// <summary>True when --server none turned the online services off.</summary>
+    /// <summary>True when --server none (or KORRIN_SERVER_URL=none) turned the online services off.</summary>
     public bool ServerDisabled { get; private set; }
+
+    /// <summary>The environment variable that names the kit's API server when --server is not given.</summary>
+    public const string ServerVariable = "KORRIN_SERVER_URL";
+
+    /// <summary>Where the server choice came from ("--server" or <see cref="ServerVariable"/>), or null: the game hosts its own.</summary>
+    public string? ServerSource { get; private set; }
 
     /// <summary>Frames to measure with --bench-draw, or 0.</summary>
     public int BenchDrawFrames { get; private set; }
@@ -82,6 +88,7 @@ public sealed class Options
         "  --at SECONDS         when the screenshot is taken (default 0: the first frame)\n" +
         "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
         "  --server URL|none    the kit's API server (an http or https address), or none for offline\n" +
+        "                       (default: $KORRIN_SERVER_URL, else a server the game hosts itself)\n" +
         "  --bench-draw FRAMES  measure drawing speed and allocations over FRAMES frames, then exit\n" +
         "  --report PATH        with --headless: write a JSON report of the run (cars, food, kills, scores)\n" +
         "  --play               the autopilot presses Play and drives your car, run after run\n" +
@@ -93,7 +100,11 @@ public sealed class Options
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
-    public static Options Parse(IReadOnlyList<string> args)
+    /// <remarks>
+    /// Without --server, <paramref name="getEnvironment"/> (when given) is asked for <see cref="ServerVariable"/>,
+    /// which takes the same values; without either the game hosts its own server.
+    /// </remarks>
+    public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? getEnvironment = null)
     {
         var o = new Options();
         bool atGiven = false;
@@ -148,7 +159,8 @@ public sealed class Options
                     o.InputScript = NonEmpty(name, Next(), "a script file");
                     break;
                 case "--server":
-                    o.ParseServer(Next());
+                    o.ParseServer(Next(), "The option --server");
+                    o.ServerSource = "--server";
                     break;
                 case "--bench-draw":
                     o.BenchDrawFrames = ParseFrames(name, Next());
@@ -181,6 +193,11 @@ public sealed class Options
                 default:
                     throw new OptionsException($"Unknown option '{a}'.");
             }
+        }
+        if (o.ServerSource is null && getEnvironment?.Invoke(ServerVariable) is { Length: > 0 } fromEnvironment)
+        {
+            o.ParseServer(fromEnvironment.Trim(), "The variable " + ServerVariable);
+            o.ServerSource = ServerVariable;
         }
         o.Check(atGiven);
         return o;
@@ -216,7 +233,7 @@ public sealed class Options
                 $"(--seconds {s.ToString(CultureInfo.InvariantCulture)}).");
     }
 
-    private void ParseServer(string text)
+    private void ParseServer(string text, string what)
     {
         if (string.Equals(text, "none", StringComparison.OrdinalIgnoreCase))
         {
@@ -224,16 +241,16 @@ public sealed class Options
             ServerUrl = null;
             return;
         }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(uri.Host))
+        bool parsed = Uri.TryCreate(text, UriKind.Absolute, out var uri);
+        // Checked first, so a password in the address is never repeated in a message.
+        if (parsed && !string.IsNullOrEmpty(uri!.UserInfo))
+            throw new OptionsException($"{what} takes an address without a user name or password in it.");
+        if (!parsed || (uri!.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
             throw new OptionsException(
-                $"The option --server needs an http:// or https:// address, or the word none, not '{text}'.");
-        if (!string.IsNullOrEmpty(uri.UserInfo))
-            throw new OptionsException("The option --server takes an address without a user name or password in it.");
+                $"{what} needs an http:// or https:// address, or the word none, not '{text}'.");
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
             throw new OptionsException(
-                $"The option --server takes plain http:// only for a server on this machine; use https:// for {uri.Host}.");
+                $"{what} takes plain http:// only for a server on this machine; use https:// for {uri.Host}.");
         ServerUrl = uri;
         ServerDisabled = false;
     }

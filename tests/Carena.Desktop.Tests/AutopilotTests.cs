@@ -18,7 +18,10 @@ public sealed class AutopilotTests : IDisposable
     public AutopilotTests()
     {
         _host = new HeadlessHost(_world);
-        _world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
+        var store = new MemoryStoredSettings();
+        _world.Services.Set<IStoredSettings>(store);
+        // No server: the autopilot's runs must not reach for the address in the shipped settings file.
+        Korrin.KorrinKit.Install(_world, new Korrin.KorrinOptions { Offline = true, Store = store });
         _game = MatchScene.Build(_world, MatchContent.Default);
     }
 

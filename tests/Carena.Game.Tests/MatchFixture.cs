@@ -3,20 +3,26 @@ using Carena.Engine.Input;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game.Tests.Match;
+using Korrin;
 
 namespace Carena.Game.Tests;
 
 /// <summary>A headless match: fixed seed, manual clock, memory store, the scene from the played tuning.</summary>
-/// <remarks>The constructor runs the first frame, so the coordinator and the room have started.</remarks>
+/// <remarks>
+/// The constructor runs the first frame, so the coordinator and the room have started. The kit runs offline
+/// unless a test changes its options (the online tests point it at a server).
+/// </remarks>
 public sealed class MatchFixture : IDisposable
 {
     public MatchFixture(int seed = 1, Action<MatchContent>? adjust = null, bool start = true,
-        MemoryStoredSettings? store = null)
+        MemoryStoredSettings? store = null, Func<KorrinOptions, KorrinOptions>? kit = null)
     {
         Host = new HeadlessHost(seed);
         Errors = ErrorLog.On(Host);
         Store = store ?? new MemoryStoredSettings();
         World.Services.Set<IStoredSettings>(Store);
+        var offline = new KorrinOptions { Offline = true, Store = Store };
+        KorrinKit.Install(World, kit is null ? offline : kit(offline));
         Content = MatchContent.Default;
         adjust?.Invoke(Content);
         Gm = MatchScene.Build(World, Content);

@@ -4,7 +4,8 @@ using Korrin.Module.Cache;
 namespace Carena.Game;
 
 /// <summary>The statistics and the player's name kept on the device, and the bot names.</summary>
-public sealed class SaveManager : Component
+/// <remarks>The bot names from the server and the saves that follow the account are in SaveManager.Online.cs.</remarks>
+public sealed partial class SaveManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
     public static SaveManager? Instance => World.CurrentOrNull?.Services.Find<SaveManager>();
@@ -104,6 +105,7 @@ public sealed class SaveManager : Component
         SaveInt(killedKey, stats.killed, total.killed, best.killed, true);
         SaveInt(foodEatenKey, stats.foodEaten, total.foodEaten, best.foodEaten, true);
         SaveInt(nbOfBoostKey, stats.nbOfBoost, total.nbOfBoost, best.nbOfBoost, true);
+        PushSaves();
     }
 
     private void SaveInt(string key, int value, int total, int best, bool withTotal)
@@ -147,19 +149,5 @@ public sealed class SaveManager : Component
             DataCache.CacheValue(playerName, playerNameKey);
         }
         return playerName;
-    }
-
-    /// <summary>Fills the bot names from the cache; the built-in names stay when fewer than 20 are cached.</summary>
-    /// <remarks>No names service is reachable from the game yet, so nothing is fetched when the cache is empty.</remarks>
-    public void fetchRandomNames()
-    {
-        var names = DataCache.GetJSONArray(RandomNamesKey);
-        if (names is null || names.IsNullLike || names.Count < 20)
-            return;
-        var list = new List<string>(names.Count);
-        for (int i = 0; i < names.Count; i++)
-            list.Add(names[i].AsString);
-        var gm = GetComponent<GameManager>() ?? GameManager.Instance;
-        gm.botVars.botNames = list;
     }
 }

@@ -16,10 +16,11 @@ public sealed partial class JsonValue
     // A node is kept small (a kind, a number and one reference) because a parsed tree holds one per value.
     private readonly JsonKind _kind;
     private readonly double _number;
-    // String: its text. Array: a List<JsonValue>. Object: its Members. Absent: the Link to where it was read,
-    // or null when reading it creates nothing.
+    // String: its text, or null for a missing string (no text at all). Array: a List<JsonValue>. Object: its
+    // Members. Absent: the Link to where it was read, or null when reading it creates nothing.
     private readonly object? _ref;
 
+    // A missing string is made through this constructor with JsonKind.String: it holds no text at all.
     private JsonValue(JsonKind kind)
     {
         _kind = kind;
@@ -71,8 +72,11 @@ public sealed partial class JsonValue
     // The members of an object; only called on objects.
     private Members ObjectMembers => (Members)_ref!;
 
-    // The text of a string node; only called on strings.
-    private string Text => (string)_ref!;
+    // The text of a string node ("" for a missing string); only called on strings.
+    private string Text => (string?)_ref ?? "";
+
+    // A string node made from a missing string: object add and array add both skip it.
+    private bool IsMissingText => _kind == JsonKind.String && _ref is null;
 
     /// <summary>JSON null (one shared node: it holds nothing that could change).</summary>
     public static JsonValue Null { get; } = new(JsonKind.Null);
@@ -83,8 +87,8 @@ public sealed partial class JsonValue
     /// <summary>A new empty array.</summary>
     public static JsonValue NewArray() => new(JsonKind.Array);
 
-    /// <summary>A string node; a null string gives a string node with no text (which object add skips).</summary>
-    public static JsonValue FromString(string? text) => new(text ?? "");
+    /// <summary>A string node; a null string gives a string node with no text (which object add and array add skip).</summary>
+    public static JsonValue FromString(string? text) => text is null ? new(JsonKind.String) : new(text);
 
     /// <summary>A number node.</summary>
     public static JsonValue FromNumber(double value) => new(value);
@@ -165,7 +169,7 @@ public sealed partial class JsonValue
         {
             if (_kind == JsonKind.Array && (uint)index < (uint)Items!.Count)
             {
-                if (value is not null && !value.IsNullLike)
+                if (value is not null && !value.IsNullLike && !value.IsMissingText)
                     Items![index] = value;
                 return;
             }
@@ -192,10 +196,11 @@ public sealed partial class JsonValue
             ObjectMembers.Set(key, value);
     }
 
-    /// <summary>Array add: appends the value; does nothing when it is null-like.</summary>
+    /// <summary>Array add: appends the value; does nothing when it is null-like or a missing string.</summary>
+    /// <remarks>An empty text that was given ("") is appended; only a string that was missing altogether is not.</remarks>
     public void Add(JsonValue? value)
     {
-        if (value is null || value.IsNullLike || ReferenceEquals(value, this))
+        if (value is null || value.IsNullLike || value.IsMissingText || ReferenceEquals(value, this))
             return;
         if (_kind == JsonKind.Absent)
         {

@@ -54,10 +54,10 @@ public sealed record KorrinOptions
     /// <summary>The application's version text as the platform reports it (the entry assembly's version unless set).</summary>
     public Func<string?> Version { get; init; } = DefaultVersion;
 
-    /// <summary>Whether the SDK's singleton exists; null takes the SDK as absent.</summary>
+    /// <summary>A test's override of whether the SDK counts as started for a call that needs it; null asks the request layer (initialised by the SDK's start, or directly).</summary>
     public Func<bool>? SdkExists { get; init; }
 
-    /// <summary>Starts the SDK's initialisation for a call that needs it; null has none.</summary>
+    /// <summary>A test's override of how a call that needs the SDK starts it; null runs <c>SDK.Init</c> on the world's instance.</summary>
     public Func<IPromise>? InitSdk { get; init; }
 
     /// <summary>The address of the app store whose details page the rating pop-up opens (a setting of the build).</summary>
@@ -68,6 +68,9 @@ public sealed record KorrinOptions
 
     /// <summary>The name of the empty, persistent object the analytics center makes for the attribution analytics service.</summary>
     public string AttributionHostName { get; init; } = "KorrinAttributionHost";
+
+    /// <summary>The Facebook Graph address profile pictures are read from (tests point it at a server of their own).</summary>
+    public string FacebookGraphUrl { get; init; } = "https://graph.facebook.com/";
 
     /// <summary>The first two letters of the first locale variable that is set (LC_ALL, LC_MESSAGES, LANG), else "en".</summary>
     public static string DefaultLanguage()

@@ -18,11 +18,25 @@ public static class Request
     /// <summary>The device's language code; French systems answer "fr" (the kit's options say where it comes from).</summary>
     public static Func<string> SystemLanguage => KorrinKit.Current.Options.SystemLanguage;
 
-    /// <summary>Whether the SDK's singleton exists (the kit's options; none: the SDK is taken as absent).</summary>
-    public static Func<bool>? SdkExists => KorrinKit.Current.Options.SdkExists;
+    /// <summary>Whether the SDK counts as started for a call that needs it: the kit options' test override, else <see cref="IsSdkPresent"/>.</summary>
+    public static Func<bool> SdkExists => KorrinKit.Current.Options.SdkExists ?? IsSdkPresent;
 
-    /// <summary>Starts the SDK's initialisation for a call that needs it (the kit's options).</summary>
-    public static Func<IPromise>? InitSdk => KorrinKit.Current.Options.InitSdk;
+    /// <summary>Starts the SDK for a call that needs it: the kit options' test override, else <see cref="SDK.Init"/> on the world's instance.</summary>
+    public static Func<IPromise> InitSdk => KorrinKit.Current.Options.InitSdk ?? StartSdk;
+
+    /// <summary>True once this client has been initialised: by the SDK's start, or directly (then it needs no SDK).</summary>
+    /// <remarks>
+    /// An SDK instance that exists but has not loaded its settings does not count: a mere access to
+    /// <see cref="SDK.Instance"/> would otherwise leave every later call without settings and session.
+    /// </remarks>
+    public static bool IsSdkPresent() => KorrinKit.Current.RequestSettings is not null;
+
+    private static IPromise StartSdk()
+    {
+        var started = new Promise();
+        SDK.Instance.Init().Then(_ => started.TryResolve(), e => started.TryReject(e));
+        return started;
+    }
 
     /// <summary>A fresh successful answer built from {"status":1,"data":{},"errors":[]}.</summary>
     public static APIResponse SuccessResponse => new(JsonValue.Parse("{\"status\":1,\"data\":{},\"errors\":[]}"));
@@ -38,41 +52,44 @@ public static class Request
 
     /// <summary>Posts a route with its parameters and the common fields; resolves only on a successful answer.</summary>
     /// <remarks>
-    /// An answer with another status rejects with its first error (a <see cref="KorrinError"/>); an answer that
-    /// is not an object, or fails without errors, rejects with a plain error; transport failures pass through.
-    /// The caller's parameters object is not changed: the common fields go into a copy.
+    /// A call that needs the SDK starts it first when it is absent (the first call of a fresh installation so
+    /// opens the anonymous account), and one made while the SDK's first start still waits for the server is
+    /// sent once that start has settled, so it carries the new session; when the start fails, the call is not
+    /// sent and rejects with the start's error. An answer with another status rejects with its first error (a
+    /// <see cref="KorrinError"/>); an answer that is not an object, or fails without errors, rejects with a plain
+    /// error; transport failures pass through. The caller's parameters object is not changed: the common fields
+    /// go into a copy.
     /// </remarks>
     public static IPromise<APIResponse> Post(string route, JsonValue? parameters, bool needSDKInitialized = true)
     {
         var promise = new Promise<APIResponse>();
         var kit = KorrinKit.Current;
-        if (!needSDKInitialized || kit.Options.SdkExists?.Invoke() == true)
+        if (!needSDKInitialized)
         {
             Send(kit, route, parameters, promise);
+            return promise;
         }
-        else if (kit.Options.InitSdk is { } init)
+        var options = kit.Options;
+        if (options.SdkExists is { } exists ? exists() : IsSdkPresent())
         {
-            IPromise started;
-            try
-            {
-                started = init();
-            }
-            catch (Exception e)
-            {
-                promise.Reject(e);
-                return promise;
-            }
-            started.Then(() => Send(kit, route, parameters, promise), e => promise.TryReject(e));
+            // The start's own calls went out before it was marked as waiting, so this never waits for itself.
+            if (options.SdkExists is null && SDK.Find()?.Starting is { } starting)
+                starting.Then(_ => Send(kit, route, parameters, promise), e => promise.TryReject(e));
+            else
+                Send(kit, route, parameters, promise);
+            return promise;
         }
-        else if (kit.RequestSettings is not null)
+        IPromise started;
+        try
         {
-            // Without an SDK entry installed, a client that was initialised directly may still call.
-            Send(kit, route, parameters, promise);
+            started = (options.InitSdk ?? StartSdk)();
         }
-        else
+        catch (Exception e)
         {
-            promise.Reject(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, "The SDK is not started: no server address to call."));
+            promise.Reject(e);
+            return promise;
         }
+        started.Then(() => Send(kit, route, parameters, promise), e => promise.TryReject(e));
         return promise;
     }
 

@@ -18,21 +18,57 @@ public static class PromiseExtensions
         ArgumentNullException.ThrowIfNull(action);
         var kit = KorrinKit.Current;
         MainThreadExecutor.initExecutor(true);
-        var next = new Promise<T>();
-        promise.Then(v => MainThreadExecutor.executeInUpdate(kit, () =>
+        var step = new UpdateStep<T>(kit, action);
+        promise.Then(step.OnResolved, step.OnRejected).Done();
+        return step.Next;
+    }
+
+    // Everything the update-pass step needs is made when it is attached, so a settling answer allocates nothing.
+    private sealed class UpdateStep<T>
+    {
+        private readonly KorrinKit _kit;
+        private readonly Action<T> _action;
+        private readonly Action _run;
+        private T _value = default!;
+
+        public UpdateStep(KorrinKit kit, Action<T> action)
         {
+            _kit = kit;
+            _action = action;
+            _run = Run;
+            OnResolved = Queue;
+            OnRejected = Reject;
+        }
+
+        public Promise<T> Next { get; } = new();
+
+        public Action<T> OnResolved { get; }
+
+        public Action<Exception> OnRejected { get; }
+
+        private void Queue(T value)
+        {
+            _value = value;
+            MainThreadExecutor.executeInUpdate(_kit, _run);
+        }
+
+        private void Reject(Exception e) => Next.TryReject(e);
+
+        private void Run()
+        {
+            var value = _value;
+            _value = default!;
             try
             {
-                action(v);
+                _action(value);
             }
             catch (Exception e)
             {
-                next.TryReject(e);
+                Next.TryReject(e);
                 return;
             }
-            next.TryResolve(v);
-        }), e => next.TryReject(e)).Done();
-        return next;
+            Next.TryResolve(value);
+        }
     }
 
     /// <summary>Runs an action with the error in the next late-update pass, then rejects the new promise with it.</summary>

@@ -7,6 +7,8 @@ public sealed class ErrorLog : ILogSink
 {
     public List<string> Errors { get; } = [];
 
+    public List<string> Warnings { get; } = [];
+
     public static ErrorLog On(HeadlessHost host)
     {
         var log = new ErrorLog();
@@ -18,5 +20,7 @@ public sealed class ErrorLog : ILogSink
     {
         if (level == LogLevel.Error)
             Errors.Add(message);
+        else if (level == LogLevel.Warning)
+            Warnings.Add(message);
     }
 }

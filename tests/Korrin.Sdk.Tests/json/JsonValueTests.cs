@@ -24,8 +24,16 @@ public class JsonValueTests
         var a = JsonValue.NewArray();
         a.Add(JsonValue.Null);
         a.Add(o["never"]);
+        a.Add((string?)null);
+        a.Add(JsonValue.FromString(null));
         a.Add("");
         Assert.Equal("[\"\"]", a.ToString());
+        // A missing string does not replace an element either; a given empty text does.
+        a[0] = (string?)null;
+        Assert.Equal("[\"\"]", a.ToString());
+        a.Add("x");
+        a[1] = "";
+        Assert.Equal("[\"\",\"\"]", a.ToString());
     }
 
     [Fact]

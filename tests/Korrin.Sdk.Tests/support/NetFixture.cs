@@ -48,14 +48,20 @@ public sealed class NetFixture : IDisposable
         DataCache.Initialize();
     }
 
-    /// <summary>Writes a settings file into the content folder and loads it.</summary>
-    public SDKSettings LoadSettings(string serverUrl, string? appSlug = null, SessionStub? session = null)
+    /// <summary>Writes a settings file into the content folder (the SDK's start loads it).</summary>
+    public void WriteSettings(string serverUrl, string? appSlug = null)
     {
         string content = Kit.Kit.Options.ContentFolder;
         Directory.CreateDirectory(content);
         string slug = appSlug is null ? "" : $"\"AppSlug\":\"{appSlug}\",";
         File.WriteAllText(Path.Combine(content, SDKSettings.AssetName + ".json"),
             $"{{{slug}\"EncryptionKey\":\"{TestKey}\",\"IpLocal\":\"127.0.0.1\",\"ServerUrl\":\"{serverUrl}\",\"IvLetters\":\"{TestLetters}\"}}");
+    }
+
+    /// <summary>Writes a settings file into the content folder and loads it.</summary>
+    public SDKSettings LoadSettings(string serverUrl, string? appSlug = null, SessionStub? session = null)
+    {
+        WriteSettings(serverUrl, appSlug);
         var settings = SDKSettings.Load();
         Request.Initialize(settings, session);
         return settings;

@@ -30,6 +30,25 @@ public sealed class KitHost : IDisposable, ILogSink
         }
     }
 
+    public List<string> Infos
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
+        }
+    }
+
+    /// <summary>Every message logged so far, whatever its level.</summary>
+    public List<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.Select(l => l.Message).ToList();
+        }
+    }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void Write(LogLevel level, string message)

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using _Shell.Modules.Online.RandomNames;
+using Korrin.API;
+using Korrin.Libs.JSON;
+using Korrin.Module.Cache;
+using Korrin.Sdk.Tests.Support;
+using Korrin.Tools.NET;
+
+namespace Korrin.Sdk.Tests.Names;
+
+/// <summary>Network faults between the kit and our server: each rejects the call with its error, no frame waits, nothing stored is touched, and the next call works.</summary>
+public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<KorrinServerFixture>
+{
+    [Theory]
+    [InlineData(Fault.Refused, typeof(WebRequestException))]
+    [InlineData(Fault.Slow, typeof(WebRequestException))]
+    [InlineData(Fault.Garbage, typeof(JsonParseException))]
+    [InlineData(Fault.HtmlErrorPage, typeof(WebRequestException))]
+    [InlineData(Fault.EmptyBody, typeof(JsonParseException))]
+    [InlineData(Fault.ClosedHalfWay, typeof(WebRequestException))]
+    public void A_fault_rejects_the_call_with_its_error_and_the_next_call_works(Fault fault, Type error)
+    {
+        using var between = new FaultServer(server.BaseUrl);
+        using var game = new OnlineKit(between.BaseUrl, o => o with { Timeout = TimeSpan.FromSeconds(2) });
+        game.StartSdk();
+        DataCache.CacheValue(42, "TQRA_ScoreKey");
+        game.Kit.Step();
+        string session = game.Net.Store.GetString(Session.CACHE_KEY, null)!;
+
+        between.Fault = fault;
+        var names = RandomNames.GetRandomUsernames(null, null, 30);
+        int frames = 0;
+        double slowest = 0;
+        var clock = Stopwatch.StartNew();
+        while (names.State == Korrin.Promises.PromiseState.Pending)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "The call did not end.");
+            var frame = Stopwatch.StartNew();
+            game.Kit.Step();
+            slowest = Math.Max(slowest, frame.Elapsed.TotalSeconds);
+            frames++;
+            Thread.Yield();
+        }
+        var rejection = NetFixture.Outcome(names).Error;
+        Assert.IsType(error, rejection);
+        Assert.False(string.IsNullOrEmpty(rejection!.Message));
+        if (fault == Fault.Slow)
+        {
+            // The server keeps the call for 5 s; the kit gives up after its 2 s and the frames go on meanwhile.
+            Assert.Contains("Timeout", rejection.Message, StringComparison.Ordinal);
+            Assert.True(frames > 10, $"only {frames} frames ran while the call waited");
+            Assert.True(clock.Elapsed < FaultServer.SlowDelay, "the kit waited for the slow answer");
+        }
+        Assert.True(slowest < 1.0, $"a frame waited {slowest:0.000} s for the network");
+
+        // Nothing stored was touched, and the next call through the same kit works.
+        Assert.Equal(42, DataCache.GetInt("TQRA_ScoreKey"));
+        Assert.Equal(session, game.Net.Store.GetString(Session.CACHE_KEY, null));
+        between.Fault = Fault.None;
+        Assert.Equal(30, game.Settle(RandomNames.GetRandomUsernames(null, null, 30))!.Count);
+    }
+}
