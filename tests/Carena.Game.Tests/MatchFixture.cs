@@ -10,8 +10,10 @@ namespace Carena.Game.Tests;
 /// <remarks>The constructor runs the first frame, so the coordinator and the room have started.</remarks>
 public sealed class MatchFixture : IDisposable
 {
+    /// <param name="loading">Keep the loading screen running (false ends it at once, as most tests need the menu).</param>
+    /// <param name="tutorial">Show the first run's tutorial (it pauses the match until it is skipped).</param>
     public MatchFixture(int seed = 1, Action<MatchContent>? adjust = null, bool start = true,
-        MemoryStoredSettings? store = null)
+        MemoryStoredSettings? store = null, bool loading = false, bool tutorial = false)
     {
         Host = new HeadlessHost(seed);
         Errors = ErrorLog.On(Host);
@@ -20,8 +22,13 @@ public sealed class MatchFixture : IDisposable
         Content = MatchContent.Default;
         adjust?.Invoke(Content);
         Gm = MatchScene.Build(World, Content);
+        Gm.uiManager.TutorialEnabled = tutorial;
         if (start)
+        {
             Host.Step();
+            if (!loading)
+                Gm.uiManager.Splash?.updatePercentage(1f);
+        }
     }
 
     public HeadlessHost Host { get; }

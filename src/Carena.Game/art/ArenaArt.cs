@@ -29,7 +29,8 @@ public static class ArenaArt
         var ground = new SceneObject(world, "Ground");
         var floor = ground.AddComponent<SpriteRenderer>();
         float side = 2f * mapBounds;
-        floor.Size = new Vector2(side + 4f, side + 4f);
+        // The arena's floor ends under the walls; the camera's darker background shows beyond them.
+        floor.Size = new Vector2(side + 2f, side + 2f);
         floor.Color = Palette.Ground;
         floor.SortingOrder = GroundOrder;
 

@@ -14,6 +14,7 @@ public sealed partial class UIManager : Component
     private int _shownScore = int.MinValue;
     private int _shownKills = int.MinValue;
     private int _shownSeconds = int.MinValue;
+    private int _boardLines = -1;
 
     /// <summary>The match coordinator, set by it before its first frame.</summary>
     public GameManager gameManager = null!;
@@ -106,7 +107,7 @@ public sealed partial class UIManager : Component
     }
 
     // Whole seconds of a time; negative, NaN and infinite times count as 0.
-    private static int WholeSeconds(float t) => float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
+    internal static int WholeSeconds(float t) => float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
 
     /// <summary>Shows exactly the screen of the current game status (none for Splash and Continue).</summary>
     public void UpdateCanvases()
@@ -121,8 +122,10 @@ public sealed partial class UIManager : Component
         // The continue offer belongs to the end of a run: any other state takes it away.
         if (status != GameStatus.End && ContinuePanel is { ActiveSelf: true } panel)
             panel.SetActive(false);
-        if (status == GameStatus.Shop)
-            FillShop();
+        if (status == GameStatus.Shop && shopScrollView is { } view && PageNumber is { } number)
+            number.Content = (view.CurrentPage + 1) + " / " + view.PageCount;
+        if (status == GameStatus.Menu)
+            RefreshCarouselLocks();
     }
 
     /// <summary>Rebuilds the scoreboard: the ten best cars, the player's own line and the HUD figures.</summary>
@@ -162,9 +165,15 @@ public sealed partial class UIManager : Component
             if (!car.isBot)
                 updateLine(myLine, nb, car);
         }
-        // Lines below the last car stay empty rather than keep an old name.
+        // Lines below the last car stay empty rather than keep an old name, and the board shrinks to the lines in use.
         for (int i = _ranking.Count; i < rankLines.Count; i++)
             rankLines[i].SetActive(false);
+        int used = Math.Min(_ranking.Count, rankLines.Count);
+        if (used != _boardLines)
+        {
+            _boardLines = used;
+            HudScreen.FitBoard(this, used);
+        }
 
         if (me.stats is not { } stats)
         {

@@ -126,8 +126,21 @@ public sealed class GameManager : Component
             ContinueManager.Instance.shouldShowContinue = true;
         player = new Player(playersHolder, false, false, false, stats);
         roomManager.addPlayer(player);
+        KeepBotsOutOfPlayersLook();
         uiManager.UpdateScoreBoard();
         zoneManager.UpdateActiveZone(player.transform.Position);
+        uiManager.RunStarted(stats is null);
+    }
+
+    // Bots that wear the player's look (they were built before the player chose) take another look's colour, so the
+    // player's car is the only one of its colour.
+    private void KeepBotsOutOfPlayersLook()
+    {
+        if (player is null || shopManager is null)
+            return;
+        foreach (var p in roomManager.players.Values)
+            if (p.isBot && shopManager.SharesPlayersLook(p))
+                p.Repaint(shopManager.ColourAwayFromPlayer());
     }
 
     /// <summary>Returns to the menu, optionally starting a delayed call of itself.</summary>

@@ -70,6 +70,8 @@ public sealed partial class MatchContent
         c.PlayerVars = PlayerVars.Copy();
         c.BotVars = BotVars.Copy();
         c.GameVars = GameVars.Copy();
+        c.Catalogue = Catalogue.ConvertAll(e => e.Copy());
+        c.LoadingSteps = LoadingSteps.ConvertAll(s => s.Copy());
         return c;
     }
 
