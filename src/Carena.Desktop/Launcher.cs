@@ -4,12 +4,15 @@ using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
 using Korrin;
+using Korrin.Module.Cache;
 
 namespace Carena.Desktop;
 
 /// <summary>Reads the command line, sets up the platform services and runs the game in its window (or headless).</summary>
 public static class Launcher
 {
+    private static readonly WindowSettings WindowSettingsDefaults = new();
+
     /// <summary>Frame time of repeatable runs (screenshots, scripts, benchmarks, headless).</summary>
     public const double FixedFrameDelta = 1.0 / 60.0;
 
@@ -38,6 +41,10 @@ public static class Launcher
                 script = InputScript.Load(path);
             if (options.ReportPath is { } report)
                 ReportFile.Prepare(report);
+            if (options.ScreenshotPath is { } shot)
+                ReportFile.Prepare(shot, "--screenshot", "screenshot", leaveFile: false);
+            if (options.RecordDemoPath is { } demo)
+                ReportFile.Prepare(demo, "--record-demo", "demo", leaveFile: false);
             if (options.PlotsDir is { } plots)
                 SummaryPlots.Prepare(plots);
             if (options.ComparePath is { } compare)
@@ -113,14 +120,8 @@ public static class Launcher
         world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
         world.Log.AddSink(fileLog);
         var stored = FileStoredSettings.InFolder(dataDir, world.Log);
-        world.Services.Set<IStoredSettings>(stored);
-        world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
-        online.InstallKit(world, new KorrinOptions
-        {
-            Store = stored,
-            BundleCacheFolder = Path.Combine(dataDir, "bundles"),
-        });
+        InstallWorldServices(world, stored, online, contentFolder, dataDir);
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
@@ -132,12 +133,62 @@ public static class Launcher
         return RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
     }
 
+    /// <summary>The platform services of a world, in the order the game needs them: stored settings, the URL opener, the
+    /// platform's description, the kit (with its server), and the data cache, initialised before any game component
+    /// starts. Platform layers of further services (ads, analytics, rating) are installed here too.</summary>
+    internal static void InstallWorldServices(World world, FileStoredSettings stored, OnlineServices online,
+        string contentFolder, string dataDir)
+    {
+        world.Services.Set<IStoredSettings>(stored);
+        world.Services.Set<IStorageStatus>(stored);
+        world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
+        world.Services.Set(PlatformInfo.ForContent(contentFolder));
+        online.InstallKit(world, new KorrinOptions
+        {
+            Store = stored,
+            BundleCacheFolder = Path.Combine(dataDir, "bundles"),
+        });
+        InitializeDataCache(world);
+    }
+
+    /// <summary>Initialises the world's data cache (the game's components read and write it from their first frame).</summary>
+    internal static void InitializeDataCache(World world)
+    {
+        var previous = World.CurrentOrNull;
+        world.MakeCurrent();
+        try
+        {
+            DataCache.Initialize();
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
     private static int RunHeadless(World world, MatchContent content, Options options, IFrameHook? drive,
         string dataDir, TextWriter stderr)
     {
         var run = new HeadlessRun(world, content, options.Seed, drive);
-        int steps = HeadlessRun.StepsFor(options.Seconds ?? Options.DefaultHeadlessSeconds);
+        double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
+        DemoRecorder? demo = null;
+        if (options.RecordDemoPath is not null)
+        {
+            // The demo is the first run, up to the run's length; the loading screen and the tutorial come before it.
+            demo = new DemoRecorder(run.Game, (float)seconds);
+            run.AfterStep = demo.Sample;
+            seconds += Autopilot.StartSeconds;
+        }
+        int steps = HeadlessRun.StepsFor(seconds);
         var report = run.Play(steps);
+        if (demo is not null && options.RecordDemoPath is { } demoPath)
+        {
+            if (!demo.Done)
+                demo.Sample();
+            if (!TryWrite(() => File.WriteAllText(demoPath, demo.Clip.Write()), demoPath, stderr))
+                return 2;
+            world.Log.Info($"Demo of {demo.Clip.Length:0.#} s written to {Path.GetFullPath(demoPath)}");
+        }
         world.Log.Info(
             $"Carena (headless) ran {world.Time.FrameCount} frames and {world.Time.StepCount} physics steps, " +
             $"{world.Time.TimeAsDouble:0.###} s of game time in {report.WallSeconds:0.###} s. Data folder: {dataDir}");
@@ -218,8 +269,14 @@ public static class Launcher
 
     private static int RunWindow(World world, Options options, IFrameHook? drive, bool scripted, TextWriter stdout)
     {
+        var size = options.WindowSize ?? (WindowSettingsDefaults.Width, WindowSettingsDefaults.Height);
         var settings = new WindowSettings
         {
+            Width = size.Width,
+            Height = size.Height,
+            SizeGiven = options.WindowSize is not null,
+            // Repeatable runs keep their size and remember nothing; a player's window fits the screen and is remembered.
+            FitAndRemember = !options.Deterministic,
             FixedFrameDelta = options.Deterministic ? FixedFrameDelta : null,
             StopAfterSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null,

@@ -9,6 +9,13 @@ public sealed class WindowSettings
     /// <summary>Height the window opens with, in pixels.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>Fit the first window to the screen (a size larger than the monitor shrinks, keeping its shape) and take
+    /// back the size, place and fullscreen remembered from the last run; repeatable runs keep the given size.</summary>
+    public bool FitAndRemember { get; init; }
+
+    /// <summary>The size was asked for on the command line: it is not replaced by the remembered one.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Smallest width the window can be resized to.</summary>
     public int MinWidth { get; init; } = 960;
 

@@ -12,6 +12,12 @@ public sealed class DemoRecorder
 {
     private const float CaptionSeconds = 3.2f;
 
+    // A caption stays at least this long before the next one replaces it.
+    private const float ShortestCaption = 2.2f;
+
+    // After the player's car is knocked out the view stays a moment on the wreck.
+    private const float AfterDeathSeconds = 2.5f;
+
     private readonly GameManager _game;
     private readonly float _seconds;
     private readonly DemoClip _clip;
@@ -28,9 +34,11 @@ public sealed class DemoRecorder
     private bool _ate;
     private bool _boosted;
     private bool _killed;
+    private double _diedAt = double.NaN;
+    private Vector2 _lastCentre;
 
     /// <summary>Starts watching a match; <paramref name="seconds"/> is the length to record.</summary>
-    public DemoRecorder(GameManager game, float seconds, int rate = 10, float viewHalfHeight = 11f)
+    public DemoRecorder(GameManager game, float seconds, int rate = 10, float viewHalfHeight = 6.5f)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
         _seconds = seconds;
@@ -62,7 +70,10 @@ public sealed class DemoRecorder
             _nextSample = Now;
             Caption(0f, "Drag anywhere, or use WASD, to steer");
         }
-        if (me is null || !me.obj.Alive() || T >= _seconds)
+        bool alive = me is not null && me.obj.Alive() && _game.gameStatus == GameStatus.Playing;
+        if (!alive && double.IsNaN(_diedAt))
+            _diedAt = Now;
+        if (T >= _seconds || (!alive && Now - _diedAt >= AfterDeathSeconds))
         {
             Finish();
             return;
@@ -70,13 +81,18 @@ public sealed class DemoRecorder
         if (Now + 1e-9 < _nextSample)
             return;
         _nextSample += 1.0 / _clip.Rate;
-        var p3 = me.transform.Position;
-        var centre = new Vector2(p3.X, p3.Y);
+        if (alive)
+        {
+            var p3 = me!.transform.Position;
+            _lastCentre = new Vector2(p3.X, p3.Y);
+        }
+        var centre = _lastCentre;
         _clip.Camera.Add(centre);
         float reach = _clip.ViewHalfHeight * 2f;
         TrackCars(centre, reach);
         TrackFood(centre, reach);
-        Explain(me);
+        if (alive)
+            Explain(me!);
         _sample++;
     }
 
@@ -172,9 +188,14 @@ public sealed class DemoRecorder
 
     private void Caption(float from, string text)
     {
-        // A new caption cuts the one before it short.
-        if (_clip.Captions.Count > 0 && _clip.Captions[^1].To > from)
-            _clip.Captions[^1] = _clip.Captions[^1] with { To = from };
+        // A new caption cuts the one before it short, but not before it could be read.
+        if (_clip.Captions.Count > 0)
+        {
+            var last = _clip.Captions[^1];
+            from = MathF.Max(from, last.From + ShortestCaption);
+            if (last.To > from)
+                _clip.Captions[^1] = last with { To = from };
+        }
         _clip.Captions.Add(new DemoClip.Caption(from, from + CaptionSeconds, text));
     }
 

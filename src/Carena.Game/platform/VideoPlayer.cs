@@ -29,6 +29,8 @@ public sealed class VideoPlayer : Component
     private Image[] _pellets = [];
     private CarPicture[] _cars = [];
     private Image[] _booms = [];
+    private Image _marker = null!;
+    private Image _captionBand = null!;
     private Image[] _grid = [];
     private Text _caption = null!;
     private Text _error = null!;
@@ -170,10 +172,23 @@ public sealed class VideoPlayer : Component
             _grid[i] = UIFactory.CreateImage(_stage, "Grid" + i, Palette.Grid);
             _grid[i].RaycastTarget = false;
             _grid[i].RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
+            _grid[i].Enabled = false;
         }
+        // The ring under the player's car, as in the arena.
+        _marker = UIFactory.CreateImage(_stage, "PlayerMarker", Palette.Accent.WithAlpha(0.75f),
+            new Sprite(SpriteShape.Ring, Thickness: 0.1f));
+        _marker.RaycastTarget = false;
+        _marker.RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
+        _marker.Enabled = false;
+        _captionBand = UIFactory.CreateImage(rect, "CaptionBand", Color.Black.WithAlpha(0.55f));
+        _captionBand.RaycastTarget = false;
+        _captionBand.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        _captionBand.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        _captionBand.RectTransform.SizeDelta = new Vector2(0f, 52f);
+        _captionBand.Enabled = false;
         _caption = UIFactory.CreateText(rect, "Caption", "", 22f);
         _caption.Bold = true;
-        _caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(600f, 40f), new Vector2(0f, 14f));
+        _caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 40f), new Vector2(0f, 6f));
         _error = UIFactory.CreateText(rect, "Error", "", 22f);
         _error.Wrap = true;
         _error.RectTransform.Stretch(20f);
@@ -204,6 +219,7 @@ public sealed class VideoPlayer : Component
             _cars[i] = CarPicture.Build(_stage, "Car" + i, look with { Color = clip.Cars[i].Color }, 20f);
             _cars[i].RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
         }
+        _marker.Transform.SetParent(_stage.Transform, worldPositionStays: false);
         _booms = new Image[4];
         for (int i = 0; i < _booms.Length; i++)
         {
@@ -240,6 +256,7 @@ public sealed class VideoPlayer : Component
         }
         for (int i = shown; i < _pellets.Length; i++)
             _pellets[i].Enabled = false;
+        _marker.Enabled = false;
         for (int i = 0; i < _cars.Length; i++)
         {
             var picture = _cars[i];
@@ -247,6 +264,12 @@ public sealed class VideoPlayer : Component
             picture.SceneObject.SetActive(on);
             if (!on)
                 continue;
+            if (clip.Cars[i].IsPlayer)
+            {
+                _marker.Enabled = true;
+                _marker.RectTransform.SizeDelta = new Vector2(3f * unit);
+                _marker.RectTransform.AnchoredPosition = (at - camera) * unit;
+            }
             picture.UnitSize = unit;
             picture.RectTransform.AnchoredPosition = (at - camera) * unit;
             picture.Transform.LocalRotationZ = heading;
@@ -274,6 +297,7 @@ public sealed class VideoPlayer : Component
         {
             _shownCaption = caption;
             _caption.Content = caption;
+            _captionBand.Enabled = caption.Length > 0;
         }
     }
 

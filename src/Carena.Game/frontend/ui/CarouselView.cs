@@ -26,7 +26,7 @@ internal sealed class CarouselView : Component
     /// <summary>Whether each ring object is locked (drawn with the locked mask), by ring index.</summary>
     public bool[] Locked { get; set; } = [];
 
-    public Vector2 Radius { get; set; } = new(330f, 70f);
+    public Vector2 Radius { get; set; } = new(340f, 46f);
 
     public static CarouselView Build(RectTransform parent, CreateCarousel carousel, CarStyle[] looks)
     {
@@ -41,7 +41,7 @@ internal sealed class CarouselView : Component
         view._depth = new float[looks.Length];
         for (int i = 0; i < looks.Length; i++)
         {
-            var slot = CarPicture.Build(holder, "Slot" + i, null, 46f);
+            var slot = CarPicture.Build(holder, "Slot" + i, null, 34f);
             slot.RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
             slot.RectTransform.SizeDelta = new Vector2(110f, 110f);
             view._slots[i] = slot;
@@ -84,10 +84,10 @@ internal sealed class CarouselView : Component
             float near = (depth + 1f) * 0.5f;
             slot.Look = Looks[i];
             slot.Tint = Locked.Length > i && Locked[i] ? new Color(0.35f, 0.38f, 0.45f) : Color.White;
-            slot.Alpha = front ? 0f : 0.3f + 0.6f * near;
+            slot.Alpha = front ? 0f : 0.18f + 0.5f * near;
             var rect = slot.RectTransform;
-            rect.AnchoredPosition = new Vector2(MathF.Sin(phi) * Radius.X, -depth * Radius.Y);
-            float scale = 0.6f + 0.5f * near;
+            rect.AnchoredPosition = new Vector2(MathF.Sin(phi) * Radius.X, 20f - depth * Radius.Y);
+            float scale = 0.55f + 0.45f * near;
             rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }

@@ -190,7 +190,7 @@ internal static class MenuScreen
 
         var stats = UIStyle.SideButton(root, "Stats", "ALL STATISTICS", new Vector2(0f, 0.5f), new Vector2(330f, 56f),
             new Vector2(32f, -108f));
-        stats.SceneObject.GetComponentInChildren<Text>()!.FontSize = UIStyle.Body;
+        stats.SceneObject.GetComponentInChildren<Text>(true)!.FontSize = UIStyle.Body;
         stats.OnClick.AddListener(() => ui.Stats?.Open());
         ui.StatsButton = stats;
     }

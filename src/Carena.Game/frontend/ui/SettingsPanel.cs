@@ -40,7 +40,7 @@ internal sealed class SettingsPanel : Component
         {
             var site = UIStyle.SideButton(window, "Website", "OUR WEBSITE", new Vector2(0.5f, 0f), new Vector2(220f, 60f),
                 new Vector2(-118f, 30f));
-            site.SceneObject.GetComponentInChildren<Text>()!.FontSize = UIStyle.Body;
+            site.SceneObject.GetComponentInChildren<Text>(true)!.FontSize = UIStyle.Body;
             var link = site.SceneObject.AddComponent<UrlRedirector>();
             link.url = websiteUrl;
             panel.Website = link;
@@ -92,7 +92,7 @@ internal sealed class SettingsPanel : Component
         toggle.Interactable = available;
         if (toggle.GetComponent<Image>() is { } back)
             back.Color = on ? UIStyle.Accent : UIStyle.SideFill;
-        if (toggle.SceneObject.GetComponentInChildren<Text>() is { } text)
+        if (toggle.SceneObject.GetComponentInChildren<Text>(true) is { } text)
         {
             text.Content = on ? "ON" : "OFF";
             text.Color = on ? UIStyle.OnAccent : UIStyle.White;

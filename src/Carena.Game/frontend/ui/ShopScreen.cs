@@ -19,10 +19,10 @@ internal static class ShopScreen
             new Vector2(0f, -24f), bold: true);
 
         var caption = UIStyle.Label(root, "UnlockedCaption", "UNLOCKED", UIStyle.Small, TextAlignment.Right, top,
-            new Vector2(200f, 26f), new Vector2(-120f, -112f), bold: true);
+            new Vector2(140f, 26f), new Vector2(-76f, -112f), bold: true);
         caption.Color = UIStyle.Muted;
         ui.skinsUnlockedText = UIStyle.Label(root, "Unlocked", "0 / 0", UIStyle.Hud, TextAlignment.Left, top,
-            new Vector2(200f, 30f), new Vector2(80f, -110f), bold: true);
+            new Vector2(140f, 30f), new Vector2(76f, -110f), bold: true);
         var barBack = UIStyle.QuietImage(root, "UnlockedBarBack", Color.White.WithAlpha(0.15f), Sprite.Rounded(5f), top,
             new Vector2(360f, 10f), new Vector2(0f, -148f));
         var bar = UIStyle.QuietFill(barBack.RectTransform, "UnlockedBar", UIStyle.Accent, Sprite.Rounded(5f));
@@ -31,23 +31,23 @@ internal static class ShopScreen
         ui.skinsUnlockedBar = bar;
 
         var frame = UIStyle.QuietImage(root, "Frame", UIStyle.PanelSolid, Sprite.Rounded(12f), new Vector2(0.5f, 0.5f),
-            new Vector2(780f, 430f), new Vector2(0f, -8f));
+            new Vector2(780f, 430f), new Vector2(0f, -20f));
         var view = UIFactory.CreateSnapScrollView(frame.RectTransform, "Pages");
         view.GetComponent<RectTransform>()!.Stretch(8f);
         view.SceneObject.AddComponent<ScrollingArrows>();
         ui.shopScrollView = view;
 
         var previous = UIStyle.SideButton(root, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(72f, 72f),
-            new Vector2(-450f, -8f));
+            new Vector2(-450f, -20f));
         previous.OnClick.AddListener(view.PreviousPage);
         var next = UIStyle.SideButton(root, "Next", ">", new Vector2(0.5f, 0.5f), new Vector2(72f, 72f),
-            new Vector2(450f, -8f));
+            new Vector2(450f, -20f));
         next.OnClick.AddListener(view.NextPage);
         ui.PreviousPageButton = previous;
         ui.NextPageButton = next;
 
         var number = UIStyle.Label(root, "PageNumber", "", UIStyle.Body, TextAlignment.Center, new Vector2(0.5f, 0f),
-            new Vector2(200f, 28f), new Vector2(0f, 96f));
+            new Vector2(200f, 28f), new Vector2(0f, 92f));
         number.Color = UIStyle.Muted;
         view.OnPageChanged.AddListener(page => number.Content = (page + 1) + " / " + view.PageCount);
 

@@ -15,7 +15,7 @@ namespace Carena.Game;
 internal static class ShopTile
 {
     public const float PictureUnit = 92f;
-    private static readonly Vector2 PictureAt = new(0f, 96f);
+    private static readonly Vector2 PictureAt = new(0f, 80f);
     private static readonly Color ChainColor = Color.FromHex("#8C97A8");
     private static readonly Color LockColor = Color.FromHex("#C9D1D9");
 
@@ -33,7 +33,7 @@ internal static class ShopTile
         car.carImage = style;
 
         var outline = UIStyle.QuietImage(page, "OutlineSelected", UIStyle.Accent, Sprite.Rounded(18f), new Vector2(0.5f),
-            new Vector2(250f, 250f), PictureAt);
+            new Vector2(224f, 224f), PictureAt);
         UIStyle.QuietFill(outline.RectTransform, "Inner", UIStyle.PanelSolid, Sprite.Rounded(14f), 4f);
         outline.SceneObject.SetActive(false);
 
@@ -44,10 +44,10 @@ internal static class ShopTile
         BuildLock(page);
 
         var title = UIStyle.Label(page, "Name", entry.Name.ToUpperInvariant(), 36f, TextAlignment.Center, new Vector2(0.5f),
-            new Vector2(600f, 48f), new Vector2(0f, -56f), bold: true);
+            new Vector2(600f, 48f), new Vector2(0f, -60f), bold: true);
         _ = title;
         var condition = UIStyle.Label(page, "Condition", Condition(entry), UIStyle.Body, TextAlignment.Center,
-            new Vector2(0.5f), new Vector2(640f, 30f), new Vector2(0f, -96f));
+            new Vector2(0.5f), new Vector2(640f, 30f), new Vector2(0f, -98f));
         condition.Color = UIStyle.Muted;
 
         BuildButtons(page, car, entry);

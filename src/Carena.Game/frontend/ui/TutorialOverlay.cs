@@ -39,7 +39,7 @@ internal sealed class TutorialOverlay : Component
         tutorial.SkipButton = UIStyle.MainButton(overlay.Window, "Skip", "SKIP", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(240f, 60f), new Vector2(0f, 22f));
         tutorial.SkipButton.OnClick.AddListener(tutorial.Close);
-        tutorial._buttonText = tutorial.SkipButton.SceneObject.GetComponentInChildren<Text>()!;
+        tutorial._buttonText = tutorial.SkipButton.SceneObject.GetComponentInChildren<Text>(true)!;
         return tutorial;
     }
 

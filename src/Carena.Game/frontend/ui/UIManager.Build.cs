@@ -52,6 +52,12 @@ public sealed partial class UIManager
     /// <summary>The loading screen.</summary>
     public SplashScreenManager? Splash { get; private set; }
 
+    /// <summary>True while the first run's tutorial is showing.</summary>
+    public bool IsTutorialOpen => Tutorial is { IsOpen: true };
+
+    /// <summary>The tutorial's Skip button.</summary>
+    public Button? TutorialSkipButton => Tutorial?.SkipButton;
+
     internal SettingsPanel? Settings { get; private set; }
 
     internal StatsScreen? Stats { get; private set; }
