@@ -18,7 +18,7 @@ namespace Carena.Engine.Raylib;
 /// <see cref="IAudioOutput"/>. The scene is drawn first, then the UI's draw list on top. F11 switches between a window and fullscreen; F12 saves a screenshot into the
 /// user's pictures folder.
 /// </remarks>
-public sealed class WindowHost : IAppControl, IWindowControl
+public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
 {
     // Longer frames (a stall, a debugger) are cut to this so the world does not leap.
     private const double LongestFrame = 0.1;
@@ -41,6 +41,7 @@ public sealed class WindowHost : IAppControl, IWindowControl
     private bool _toggleFullscreen;
     private bool _screenshotTaken;
     private WindowPlacement _windowed;
+    private readonly List<string> _captures = [];
 
     /// <summary>Creates a host for a world; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(World world, WindowSettings settings, TextWriter output)
@@ -62,6 +63,9 @@ public sealed class WindowHost : IAppControl, IWindowControl
 
     /// <summary>Closes the window after the current frame.</summary>
     public void Quit() => RequestClose();
+
+    /// <inheritdoc/>
+    public void Capture(string path) => _captures.Add(Path.GetFullPath(path));
 
     /// <inheritdoc/>
     public bool IsFullscreen => IsWindowReady() && IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -112,6 +116,7 @@ public sealed class WindowHost : IAppControl, IWindowControl
             _world.Services.Set<ITextMeasurer>(_target);
             _world.Services.Set<IAppControl>(this);
             _world.Services.Set<IWindowControl>(this);
+            _world.Services.Set<IScreenCapture>(this);
             audio = RaylibAudio.Open(log);
             if (audio is not null)
                 _world.Services.Set<IAudioOutput>(audio);
@@ -131,6 +136,7 @@ public sealed class WindowHost : IAppControl, IWindowControl
             if (_settings.FitAndRemember && store is not null)
                 Remember(store);
             _world.Services.Remove<IWindowControl>(this);
+            _world.Services.Remove<IScreenCapture>(this);
             registry.Drawing -= _onDrawing;
             registry.RenderingEnabled = false;
             _target?.Dispose();
@@ -286,6 +292,14 @@ public sealed class WindowHost : IAppControl, IWindowControl
             _screenshotKey = false;
             SaveToPictures();
         }
+        foreach (string file in _captures)
+        {
+            if (Screenshot.Save(file, out string? failed))
+                _world.Log.Info($"Screenshot saved: {file}");
+            else
+                _world.Log.Error(failed!);
+        }
+        _captures.Clear();
     }
 
     private void SaveToPictures()

@@ -90,6 +90,26 @@ public sealed class Achievement
         GameManager.Instance?.uiManager?.scrollToShopCar(car);
     }
 
+    /// <summary>What the player must do, in words ("Knock out 3 cars in one run").</summary>
+    public string Describe()
+    {
+        var a = this;
+        if (a.type == AchievementType.Once)
+            return a.oneTimeAchievementKey == OneTimeAchievementKey.FirstPlace ? "Lead the scoreboard in a run" : "Finish your first run";
+        string span = a.type == AchievementType.InGame ? " in one run" : " in all";
+        string time = UIManager.timeFormat(a.amount);
+        return a.category switch
+        {
+            AchievementCategory.Kills => "Knock out " + a.amount + " cars" + span,
+            AchievementCategory.Time => (a.type == AchievementType.InGame ? "Survive " : "Drive ") + time + span,
+            AchievementCategory.BoostTime => "Boost for " + time + span,
+            AchievementCategory.FoodEaten => "Eat " + a.amount + " pellets" + span,
+            AchievementCategory.NbOfBoost => "Boost " + a.amount + " times" + span,
+            AchievementCategory.Score => "Score " + a.amount + span,
+            _ => "",
+        };
+    }
+
     /// <summary>Whether the one-time event has happened.</summary>
     public static bool checkAchievementKey(OneTimeAchievementKey key)
     {

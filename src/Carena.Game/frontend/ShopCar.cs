@@ -211,6 +211,7 @@ public sealed class ShopCar : Component
             shop.nbUnlocked += 1;
             shop.updateUnlockedBar();
             shop.UpdateShopCarUI(this);
+            GameManager.Instance?.uiManager?.CarUnlocked(this);
         }
     }
 

@@ -172,6 +172,16 @@ public sealed class GameManager : Component
             goBackHome(0f, false);
     }
 
+    /// <summary>The player ends the run from the pause panel: the car is wrecked as by a crash (its statistics are kept,
+    /// and the continue offer or the first run's catalogue follows as after any crash).</summary>
+    public void EndRun()
+    {
+        if (gameStatus != GameStatus.Playing || player is null || !player.obj.Alive())
+            return;
+        uiManager.RunEndedByPlayer();
+        roomManager.removePlayer(player);
+    }
+
     /// <summary>Opens the car catalogue.</summary>
     public void GoToShop()
     {

@@ -95,7 +95,7 @@ internal static class ShopTile
     private static void BuildButtons(RectTransform page, ShopCar car, CatalogueEntry entry)
     {
         var holder = UIFactory.CreateImage(page, "SelectButton", Color.Clear, Sprite.Rounded(12f));
-        holder.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(320f, 68f), new Vector2(0f, 24f));
+        holder.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(320f, 68f), new Vector2(0f, 16f));
         var button = holder.SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(car.Click);
 
@@ -189,28 +189,10 @@ internal static class ShopTile
             UnlockType.None => "Free",
             UnlockType.Rewarded => entry.RewardedCount == 1 ? "Watch a short video" : "Watch " + entry.RewardedCount + " short videos",
             UnlockType.URL => "Visit our page",
-            UnlockType.Achievement when entry.Achievement is { } a => Goal(a),
+            UnlockType.Achievement when entry.Achievement is { } a => a.Describe(),
             UnlockType.Mobile => "On the phone version only",
             UnlockType.Premium => "A premium car",
             UnlockType.PremiumPack => "In the premium pack (not sold on desktop)",
-            _ => "",
-        };
-    }
-
-    private static string Goal(Achievement a)
-    {
-        if (a.type == AchievementType.Once)
-            return a.oneTimeAchievementKey == OneTimeAchievementKey.FirstPlace ? "Lead the scoreboard in a run" : "Finish your first run";
-        string span = a.type == AchievementType.InGame ? " in one run" : " in all";
-        string time = UIManager.timeFormat(a.amount);
-        return a.category switch
-        {
-            AchievementCategory.Kills => "Knock out " + a.amount + " cars" + span,
-            AchievementCategory.Time => (a.type == AchievementType.InGame ? "Survive " : "Drive ") + time + span,
-            AchievementCategory.BoostTime => "Boost for " + time + span,
-            AchievementCategory.FoodEaten => "Eat " + a.amount + " pellets" + span,
-            AchievementCategory.NbOfBoost => "Boost " + a.amount + " times" + span,
-            AchievementCategory.Score => "Score " + a.amount + span,
             _ => "",
         };
     }

@@ -139,6 +139,7 @@ public sealed partial class UIManager
 
         SceneObject.AddComponent<ScreenKeys>().Ui = this;
         Pause = new SceneObject(world, "Pause").AddComponent<PausePanel>();
+        Pause.AddAction("EndRun", "END RUN", () => Game?.EndRun());
         Pause.CanPause = () => Game is { gameStatus: GameStatus.Playing } && Tutorial is not { IsOpen: true } &&
                                KeysUsedFrame != Time.FrameCount;
         Splash = LoadingScreen.Build(world, content?.LoadingSteps ?? []);
@@ -162,6 +163,13 @@ public sealed partial class UIManager
             KnockedBy.Content = "";
         if (fresh && TutorialEnabled && Tutorial is { TimesShown: 0 } tutorial && !Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
             tutorial.Open();
+    }
+
+    /// <summary>The player ended the run from the pause panel.</summary>
+    internal void RunEndedByPlayer()
+    {
+        if (KnockedBy is not null)
+            KnockedBy.Content = "RUN ENDED";
     }
 
     /// <summary>A car was just unlocked: the end of a run says so.</summary>
