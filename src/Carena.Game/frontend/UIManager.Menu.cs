@@ -58,8 +58,24 @@ public sealed partial class UIManager
         if (shopScrollView is not { } view || sc.rectTransform is not { } rect)
             return;
         int page = view.PageOf(rect);
-        if (page >= 0)
+        if (page < 0)
+            return;
+        // A hidden catalogue has no page width yet: it opens on that page when it is next shown.
+        if (view.PageCount == 0)
+            _pendingShopPage = page;
+        else
             view.GoToPage(page);
+    }
+
+    private int _pendingShopPage = -1;
+
+    // The page asked for while the catalogue was hidden, now that it shows.
+    private void ApplyPendingShopPage()
+    {
+        if (_pendingShopPage < 0 || shopScrollView is not { } view || view.PageCount == 0)
+            return;
+        view.GoToPage(_pendingShopPage, animate: false);
+        _pendingShopPage = -1;
     }
 
     /// <summary>Does nothing (scene controls may be bound to it).</summary>

@@ -122,6 +122,8 @@ public sealed partial class UIManager : Component
         // The continue offer belongs to the end of a run: any other state takes it away.
         if (status != GameStatus.End && ContinuePanel is { ActiveSelf: true } panel)
             panel.SetActive(false);
+        if (status == GameStatus.Shop)
+            ApplyPendingShopPage();
         if (status == GameStatus.Shop && shopScrollView is { } view && PageNumber is { } number)
             number.Content = (view.CurrentPage + 1) + " / " + view.PageCount;
         if (status == GameStatus.Menu)
