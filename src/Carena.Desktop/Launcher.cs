@@ -43,6 +43,8 @@ public static class Launcher
                 ReportFile.Prepare(report);
             if (options.ScreenshotPath is { } shot)
                 ReportFile.Prepare(shot, "--screenshot", "screenshot", leaveFile: false);
+            if (options.FrameTimesPath is { } times)
+                ReportFile.Prepare(times, "--frame-times", "frame times file", leaveFile: false);
             if (options.RecordDemoPath is { } demo)
                 ReportFile.Prepare(demo, "--record-demo", "demo", leaveFile: false);
             if (options.PlotsDir is { } plots)
@@ -125,12 +127,13 @@ public static class Launcher
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
-        if (options.BenchDrawFrames > 0)
+        // The arena benchmark holds the camera far out; a benchmark that a script takes through the screens keeps the game's view.
+        if (options.BenchDrawFrames > 0 && script is null)
             drive = new BenchCamera(drive);
         if (options.Headless)
             return RunHeadless(world, content, options, drive, dataDir, stderr);
-        MatchScene.Build(world, content);
-        return RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
+        var game = MatchScene.Build(world, content);
+        return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
     }
 
     /// <summary>The platform services of a world, in the order the game needs them: stored settings, the URL opener, the
@@ -267,7 +270,8 @@ public static class Launcher
         }
     }
 
-    private static int RunWindow(World world, Options options, IFrameHook? drive, bool scripted, TextWriter stdout)
+    private static int RunWindow(World world, GameManager game, Options options, IFrameHook? drive, bool scripted,
+        TextWriter stdout)
     {
         var size = options.WindowSize ?? (WindowSettingsDefaults.Width, WindowSettingsDefaults.Height);
         var settings = new WindowSettings
@@ -285,6 +289,23 @@ public static class Launcher
             BenchFrames = options.BenchDrawFrames,
         };
         var host = new WindowHost(world, settings, stdout) { Hook = drive };
-        return host.Run();
+        if (options.FrameTimesPath is not { } timesPath)
+            return host.Run();
+        var times = new FrameTimes();
+        host.Times = times;
+        // Deaths are noted on their frames: the explosions, and the player's kills.
+        game.CarKilled += (killer, victim) =>
+        {
+            times.Mark("explosion");
+            if (killer is { isBot: false })
+                times.Mark("kill by the player");
+            if (!victim.isBot)
+                times.Mark("player's-death");
+        };
+        int code = host.Run();
+        times.WriteCsv(timesPath, settings.FixedFrameDelta ?? 1.0 / 60.0);
+        stdout.WriteLine(times.Summary(settings.FixedFrameDelta ?? 1.0 / 60.0));
+        world.Log.Info($"Frame times written to {Path.GetFullPath(timesPath)}");
+        return code;
     }
 }

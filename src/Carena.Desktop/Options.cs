@@ -68,6 +68,9 @@ public sealed class Options
     /// <summary>With --headless --play: write a recorded demo of the first run to this file, or null.</summary>
     public string? RecordDemoPath { get; private set; }
 
+    /// <summary>Where to write the time of every frame of a window run (CSV), or null.</summary>
+    public string? FrameTimesPath { get; private set; }
+
     /// <summary>Smallest window size --window takes.</summary>
     public const int MinWindowWidth = 640, MinWindowHeight = 360;
 
@@ -101,6 +104,7 @@ public sealed class Options
         "  --content DIR        read the tuning, bot names and kit settings from DIR (default: beside the program)\n" +
         "  --window WxH         open the window at W x H pixels (default: the remembered size, fitted to the screen)\n" +
         "  --record-demo PATH   with --headless --play: record the first run as a demo (the tutorial's format)\n" +
+        "  --frame-times PATH   write the time of every frame of the window run as CSV and print a summary\n" +
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
@@ -189,6 +193,9 @@ public sealed class Options
                 case "--window":
                     o.WindowSize = ParseWindow(name, Next());
                     break;
+                case "--frame-times":
+                    o.FrameTimesPath = NonEmpty(name, Next(), "a file path");
+                    break;
                 case "--record-demo":
                     o.RecordDemoPath = NonEmpty(name, Next(), "a file path");
                     break;
@@ -225,6 +232,8 @@ public sealed class Options
             throw new OptionsException("The option --plots draws the summary of --runs: add --runs N.");
         if (ComparePath is not null && Runs is null)
             throw new OptionsException("The option --compare sets the summary of --runs beside another: add --runs N.");
+        if (FrameTimesPath is not null && Headless)
+            throw new OptionsException("The option --frame-times times the window's frames: leave out --headless.");
         if (WindowSize is not null && Headless)
             throw new OptionsException("The option --window sizes the window: leave out --headless.");
         if (RecordDemoPath is not null && (!Headless || !Play || Runs is not null))

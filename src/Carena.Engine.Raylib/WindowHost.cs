@@ -52,6 +52,11 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
         _onDrawing = OnDrawing;
     }
 
+    /// <summary>Records the time of every frame when set (before <see cref="Run"/>), or null.</summary>
+    public FrameTimes? Times { get; set; }
+
+    private long _drawStart, _presentStart, _presentEnd;
+
     /// <summary>Called before every frame, or null.</summary>
     public IFrameHook? Hook { get; set; }
 
@@ -166,6 +171,9 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
                 watch.Start();
             }
             long before = _measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long frameStart = Stopwatch.GetTimestamp();
+            long frameBytesBefore = Times is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
 
             _screen!.Resize(GetScreenWidth(), GetScreenHeight());
             if (IsKeyPressed(KeyboardKey.F11) || _toggleFullscreen)
@@ -183,6 +191,8 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
             last = now;
             Hook?.BeforeFrame(_world, dt);
             _drewFrame = false;
+            _drawStart = _presentStart = _presentEnd = 0;
+            long runStart = Stopwatch.GetTimestamp();
             _world.RunFrame(dt);
             if (!_drewFrame)
             {
@@ -190,6 +200,14 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
                 BeginDrawing();
                 ClearBackground(RaylibDrawTarget.ToRl(SceneDrawer.NoCameraColor));
                 Present();
+            }
+            if (Times is { } times)
+            {
+                long end = Stopwatch.GetTimestamp();
+                long draw = _presentStart - _drawStart, present = _presentEnd - _presentStart;
+                times.Add(end - frameStart, end - runStart - draw - present, draw, present,
+                    GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
+                    GC.GetAllocatedBytesForCurrentThread() - frameBytesBefore);
             }
 
             if (_measuring)
@@ -245,12 +263,17 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
     {
         long before = _measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
         _drewFrame = true;
+        _drawStart = Stopwatch.GetTimestamp();
         BeginDrawing();
         try
         {
             int w = _screen!.Width, h = _screen.Height;
             _target!.ShadowOffset = MathF.Max(1f, 2f * h / 720f);
-            _drawer.Draw(registry, w, h, _target);
+            // Under an opaque full-window screen the scene would be drawn for nothing (a software renderer pays for every pixel).
+            if (_world.Services.Find<ISceneCover>() is { CoversScene: true })
+                _target.Clear(SceneDrawer.NoCameraColor);
+            else
+                _drawer.Draw(registry, w, h, _target);
             _uiDrawer.Draw(UIRegistry.Of(_world).BuildDrawList(), h, _target);
             if (_measuring)
                 _drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -258,7 +281,9 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
         }
         finally
         {
+            _presentStart = Stopwatch.GetTimestamp();
             Present();
+            _presentEnd = Stopwatch.GetTimestamp();
         }
     }
 

@@ -46,6 +46,6 @@ public sealed class WindowSettings
     /// <summary>Measure this many frames (after a warm-up), print the figures and close; 0 runs normally.</summary>
     public int BenchFrames { get; init; }
 
-    /// <summary>Frames run before measuring starts.</summary>
-    public int BenchWarmUpFrames { get; init; } = 60;
+    /// <summary>Frames run before measuring starts (3 s at 60 frames a second: past the loading screen).</summary>
+    public int BenchWarmUpFrames { get; init; } = 180;
 }

@@ -1,12 +1,13 @@
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Game;
 
 /// <summary>The game's one view controller: shows the screen of the game status, keeps the scoreboard and the HUD figures.</summary>
 /// <remarks>The screens themselves are built in code by <see cref="BuildCanvases"/>; until then every member copes with missing parts.</remarks>
-public sealed partial class UIManager : Component
+public sealed partial class UIManager : Component, ISceneCover
 {
     private const int ShownRanks = 10;
 
@@ -108,6 +109,9 @@ public sealed partial class UIManager : Component
 
     // Whole seconds of a time; negative, NaN and infinite times count as 0.
     internal static int WholeSeconds(float t) => float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
+
+    /// <summary>True while the catalogue or the loading screen hides the arena entirely (both are opaque).</summary>
+    public bool CoversScene => Game?.gameStatus == GameStatus.Shop || (Splash is { over: false } && !Splash.IsDestroyed);
 
     /// <summary>Shows exactly the screen of the current game status (none for Splash and Continue).</summary>
     public void UpdateCanvases()
@@ -243,6 +247,9 @@ public sealed partial class UIManager : Component
         if (BoostButtonImage is not null)
             BoostButtonImage.FillAmount = p;
     }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => World.Services.Remove<ISceneCover>(this);
 
     /// <inheritdoc/>
     protected override void Start()

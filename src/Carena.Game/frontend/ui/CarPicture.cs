@@ -79,11 +79,16 @@ public sealed class CarPicture : Component
         }
     }
 
+    /// <summary>Drawn with plain shapes instead of the painted pictures: small pictures (the carousel's ring) then share
+    /// one texture with the rest of the UI and draw in one batch.</summary>
+    public bool Simple { get; private set; }
+
     /// <summary>Creates a picture element under a parent.</summary>
-    public static CarPicture Build(RectTransform parent, string name, CarStyle? look, float unitSize)
+    public static CarPicture Build(RectTransform parent, string name, CarStyle? look, float unitSize, bool simple = false)
     {
         var holder = UIFactory.CreateElement(parent, name);
         var picture = holder.SceneObject.AddComponent<CarPicture>();
+        picture.Simple = simple;
         picture.Make(holder);
         picture._unit = unitSize;
         picture.Look = look;
@@ -113,25 +118,50 @@ public sealed class CarPicture : Component
             return;
         var look = _look;
         bool shown = look is not null;
-        foreach (var part in (ReadOnlySpan<Image>)[_body, _windows, _bumper, .. _wheels])
-            part.Enabled = shown;
+        _body.Enabled = shown;
+        _windows.Enabled = shown;
+        _bumper.Enabled = shown;
+        foreach (var w in _wheels)
+            w.Enabled = shown;
         if (look is null)
             return;
         var size = look.BodySize * _unit;
-        Place(_body, CarSprites.Body(look), Vector2.Zero, size);
-        Place(_windows, CarSprites.Windows(look), Vector2.Zero, size);
         var layout = CarLayout.Of(look);
         var wheel = layout.WheelSize * _unit;
-        var wheelSprite = CarSprites.Wheel(layout.WheelSize);
+        var plain = Simple ? PlainSprites.GetOrAdd((look.BodySize, _unit, layout.WheelSize), static key => MakePlain(key)) : default;
+        if (Simple)
+        {
+            Place(_body, plain.Body, Vector2.Zero, size);
+            Place(_windows, plain.Windows, new Vector2(0f, size.Y * 0.08f), new Vector2(size.X * 0.72f, size.Y * 0.3f));
+        }
+        else
+        {
+            Place(_body, CarSprites.Body(look), Vector2.Zero, size);
+            Place(_windows, CarSprites.Windows(look), Vector2.Zero, size);
+        }
+        var wheelSprite = Simple ? plain.Wheel : CarSprites.Wheel(layout.WheelSize);
         float x = layout.WheelX * _unit;
         Place(_wheels[0], wheelSprite, new Vector2(-x, layout.FrontWheelY * _unit), wheel);
         Place(_wheels[1], wheelSprite, new Vector2(x, layout.FrontWheelY * _unit), wheel);
         Place(_wheels[2], wheelSprite, new Vector2(-x, layout.BackWheelY * _unit), wheel);
         Place(_wheels[3], wheelSprite, new Vector2(x, layout.BackWheelY * _unit), wheel);
         float front = look.BodySize.Y * 0.5f + CarArt.BumperHeight * 0.25f;
-        Place(_bumper, CarSprites.Bumper, new Vector2(0f, front * _unit),
+        Place(_bumper, Simple ? Sprite.Capsule : CarSprites.Bumper, new Vector2(0f, front * _unit),
             new Vector2(look.BumperWidth, CarArt.BumperHeight) * _unit);
         Paint();
+    }
+
+    // The plain shapes of a body size at a scale, made once: pictures that change cars often (the turning carousel) then
+    // allocate nothing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Vector2, float, Vector2), PlainParts> PlainSprites = new();
+
+    private readonly record struct PlainParts(Sprite Body, Sprite Windows, Sprite Wheel);
+
+    private static PlainParts MakePlain((Vector2 Body, float Unit, Vector2 Wheel) key)
+    {
+        var size = key.Body * key.Unit;
+        return new PlainParts(Sprite.Rounded(MathF.Min(size.X, size.Y) * 0.3f), Sprite.Rounded(size.X * 0.12f),
+            Sprite.Rounded(key.Wheel.X * key.Unit * 0.3f));
     }
 
     private static void Place(Image image, Sprite sprite, Vector2 at, Vector2 size)

@@ -41,7 +41,7 @@ internal sealed class CarouselView : Component
         view._depth = new float[looks.Length];
         for (int i = 0; i < looks.Length; i++)
         {
-            var slot = CarPicture.Build(holder, "Slot" + i, null, 34f);
+            var slot = CarPicture.Build(holder, "Slot" + i, null, 34f, simple: true);
             slot.RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
             slot.RectTransform.SizeDelta = new Vector2(110f, 110f);
             view._slots[i] = slot;

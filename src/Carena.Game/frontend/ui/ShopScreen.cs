@@ -13,7 +13,8 @@ internal static class ShopScreen
     {
         var canvas = UIFactory.CreateCanvas(world, "ShopCanvas", sortingOrder: 20);
         var root = canvas.RectTransform;
-        UIFactory.CreateImage(root, "Backdrop", UIStyle.Backdrop.WithAlpha(0.8f)).RectTransform.Stretch();
+        // Opaque: the arena is not drawn behind the catalogue (see CoversScene).
+        UIFactory.CreateImage(root, "Backdrop", Palette.Outside).RectTransform.Stretch();
         var top = new Vector2(0.5f, 1f);
         UIStyle.Label(root, "Title", "CARS", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 84f),
             new Vector2(0f, -24f), bold: true);
@@ -35,6 +36,7 @@ internal static class ShopScreen
         var view = UIFactory.CreateSnapScrollView(frame.RectTransform, "Pages");
         view.GetComponent<RectTransform>()!.Stretch(8f);
         view.SceneObject.AddComponent<ScrollingArrows>();
+        view.SceneObject.AddComponent<PageCulling>();
         ui.shopScrollView = view;
 
         var previous = UIStyle.SideButton(root, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(72f, 72f),

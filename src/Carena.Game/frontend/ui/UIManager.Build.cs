@@ -1,6 +1,7 @@
 using Carena.Engine.Input;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Game;
@@ -138,6 +139,7 @@ public sealed partial class UIManager
             game.CarKilled += OnCarKilled;
 
         SceneObject.AddComponent<ScreenKeys>().Ui = this;
+        world.Services.Set<ISceneCover>(this);
         Pause = new SceneObject(world, "Pause").AddComponent<PausePanel>();
         Pause.AddAction("EndRun", "END RUN", () => Game?.EndRun());
         Pause.CanPause = () => Game is { gameStatus: GameStatus.Playing } && Tutorial is not { IsOpen: true } &&
