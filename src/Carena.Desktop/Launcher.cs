@@ -121,7 +121,7 @@ public static class Launcher
         using var fileLog = FileLogSink.InFolder(dataDir);
         world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
         world.Log.AddSink(fileLog);
-        var stored = FileStoredSettings.InFolder(dataDir, world.Log);
+        using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         InstallWorldServices(world, stored, online, contentFolder, dataDir);
         var content = MatchContent.Load(contentFolder, world.Log);
@@ -139,7 +139,7 @@ public static class Launcher
     /// <summary>The platform services of a world, in the order the game needs them: stored settings, the URL opener, the
     /// platform's description, the kit (with its server), and the data cache, initialised before any game component
     /// starts. Platform layers of further services (ads, analytics, rating) are installed here too.</summary>
-    internal static void InstallWorldServices(World world, FileStoredSettings stored, OnlineServices online,
+    internal static void InstallWorldServices(World world, BackgroundSaver stored, OnlineServices online,
         string contentFolder, string dataDir)
     {
         world.Services.Set<IStoredSettings>(stored);

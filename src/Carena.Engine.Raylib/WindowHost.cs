@@ -244,6 +244,9 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
         TrackWindowed();
         if (remembered is { Fullscreen: true })
             ToggleBorderlessWindowed();
+        _world.Log.Info(remembered is not null && !_settings.SizeGiven
+            ? $"Window: {w}x{h}, as remembered from the last run{(remembered.Value.Fullscreen ? ", fullscreen" : "")}."
+            : $"Window: {w}x{h}{(w != width || h != height ? $" (fitted to the {mw}x{mh} screen)" : "")}.");
     }
 
     private void TrackWindowed()

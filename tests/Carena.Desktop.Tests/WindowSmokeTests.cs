@@ -127,6 +127,27 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_window_comes_back_at_the_size_it_was_closed_at_and_is_fitted_to_a_smaller_screen()
+    {
+        string xvfb = Xvfb();
+        string data = Path.Combine(_dir, "data");
+        string[] screen = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(), "--data-dir", data, "--server", "none",
+            "--seconds", "1.5"];
+
+        var (first, firstOutput) = Run(xvfb, [.. screen, "--window", "1024x576"]);
+        Assert.True(first == 0, firstOutput);
+        Assert.Contains("Window: 1024x576.", firstOutput);
+        var (second, secondOutput) = Run(xvfb, screen);
+        Assert.True(second == 0, secondOutput);
+        Assert.Contains("Window: 1024x576, as remembered from the last run.", secondOutput);
+
+        // A window asked bigger than the 1280 x 720 screen shrinks to fit it, keeping its shape.
+        var (third, thirdOutput) = Run(xvfb, [.. screen, "--window", "1920x1080"]);
+        Assert.True(third == 0, thirdOutput);
+        Assert.Contains("(fitted to the 1280x720 screen)", thirdOutput);
+    }
+
+    [Fact]
     public void Without_a_display_the_program_exits_with_the_reason_and_does_not_crash()
     {
         var (code, output) = Run("dotnet", [ProgramPath(), "--data-dir", Path.Combine(_dir, "data"), "--seconds", "1"],

@@ -9,7 +9,10 @@ public sealed class VideoLoader : Component
     public const string TutorialFile = "Tuto.mp4";
 
     /// <inheritdoc/>
-    protected override void OnEnable()
+    protected override void OnEnable() => Point();
+
+    /// <summary>Points the video player on this object at the tutorial video.</summary>
+    public void Point()
     {
         if (GetComponent<VideoPlayer>() is not { } player)
             return;

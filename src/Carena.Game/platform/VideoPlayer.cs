@@ -205,7 +205,7 @@ public sealed class VideoPlayer : Component
         foreach (var b in _booms)
             b.SceneObject.Destroy();
         var clip = _clip!;
-        _pellets = new Image[Math.Min(clip.Pellets.Count, 600)];
+        _pellets = new Image[Math.Min(MostAtOnce(clip.Pellets), 600)];
         for (int i = 0; i < _pellets.Length; i++)
         {
             _pellets[i] = UIFactory.CreateImage(_stage, "Pellet" + i, Color.White, Sprite.Circle);
@@ -228,6 +228,26 @@ public sealed class VideoPlayer : Component
             _booms[i].RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
         }
         time = 0;
+    }
+
+    // The most pellets on the ground at the same time (each is one picture while it is there).
+    private static int MostAtOnce(List<DemoClip.Pellet> pellets)
+    {
+        var edges = new List<(float Time, int Change)>(pellets.Count * 2);
+        foreach (var p in pellets)
+        {
+            edges.Add((p.From, 1));
+            edges.Add((p.To, -1));
+        }
+        // Ends before starts at the same time, so a pellet replaced in place counts once.
+        edges.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Change.CompareTo(b.Change));
+        int now = 0, most = 0;
+        foreach (var (_, change) in edges)
+        {
+            now += change;
+            most = Math.Max(most, now);
+        }
+        return most;
     }
 
     private void Draw()

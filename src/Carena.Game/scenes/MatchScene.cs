@@ -138,8 +138,8 @@ public static class MatchScene
         o.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = o.AddComponent<Camera>();
         camera.OrthographicSize = content.PlayerVars.cameraStartZoom;
-        // Beyond the walls the world is darker and has no grid, so the walls read as its edge.
-        camera.BackgroundColor = Palette.Outside;
+        // The arena's floor is the background; beyond the walls darker bands without grid make the walls its edge.
+        camera.BackgroundColor = Palette.Ground;
         return o.AddComponent<CameraRig>();
     }
 

@@ -36,6 +36,7 @@ internal static class LoadingScreen
             new Vector2(160f, 30f), new Vector2(14f, -118f), bold: true);
         loading.Color = UIStyle.Muted;
 
+        var preload = Preload(world);
         var splash = canvas.SceneObject.AddComponent<SplashScreenManager>();
         splash.percentageText = percent;
         splash.loadingText = loading;
@@ -49,9 +50,24 @@ internal static class LoadingScreen
         // The menu takes the pointer at once; the loading screen only fades over it.
         splash.Ended += () =>
         {
+            preload.SetActive(false);
             group.BlocksRaycasts = false;
             animator.SetTrigger("Hide");
         };
         return splash;
+    }
+
+    // Every car's painted pictures, drawn once under the opaque loading screen: a window uploads a picture the first
+    // time it is drawn, and doing it here keeps the first catalogue page and the first sight of a car from stalling.
+    private static SceneObject Preload(World world)
+    {
+        var canvas = UIFactory.CreateCanvas(world, "PreloadCanvas", SortingOrder - 1);
+        var looks = CarArt.Styles;
+        for (int i = 0; i < looks.Count; i++)
+        {
+            var picture = CarPicture.Build(canvas.RectTransform, "Preload" + i, looks[i], 40f);
+            picture.RectTransform.Place(new Vector2(0.5f), new Vector2(80f, 80f), new Vector2((i - looks.Count / 2) * 90f, 0f));
+        }
+        return canvas.SceneObject;
     }
 }

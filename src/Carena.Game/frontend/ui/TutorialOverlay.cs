@@ -67,6 +67,15 @@ internal sealed class TutorialOverlay : Component
 
     private void Ended() => _buttonText.Content = "LET'S GO";
 
+    // A player who will see the tutorial gets it read and laid out now, under the loading screen, not when Play is pressed.
+    protected override void Start()
+    {
+        if (Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
+            return;
+        Player.GetComponent<VideoLoader>()?.Point();
+        Player.Prepare();
+    }
+
     protected override void OnDestroy()
     {
         if (IsOpen)
