@@ -26,7 +26,7 @@ internal sealed class CarouselView : Component
     /// <summary>Whether each ring object is locked (drawn with the locked mask), by ring index.</summary>
     public bool[] Locked { get; set; } = [];
 
-    public Vector2 Radius { get; set; } = new(340f, 46f);
+    public Vector2 Radius { get; set; } = new(235f, 46f);
 
     public static CarouselView Build(RectTransform parent, CreateCarousel carousel, CarStyle[] looks)
     {

@@ -59,9 +59,8 @@ internal static class MenuScreen
     private static void BuildCarousel(World world, RectTransform root, UIManager ui, ShopManager? shop)
     {
         // A quiet stage under the carousel: the menu camera follows a bot to the middle of the screen, right under it.
-        var backing = UIStyle.QuietImage(root, "StageBacking", UIStyle.PanelSolid.WithAlpha(0.82f), Sprite.Rounded(24f),
+        UIStyle.QuietImage(root, "StageBacking", UIStyle.PanelSolid.WithAlpha(0.94f), Sprite.Rounded(24f),
             new Vector2(0.5f), new Vector2(560f, 300f), CarAt + new Vector2(0f, -16f));
-        _ = backing;
         var stage = UIFactory.CreateElement(root, "Stage");
         stage.Place(new Vector2(0.5f), new Vector2(900f, 300f), CarAt);
         var ring = new List<CarStyle>();
@@ -89,9 +88,8 @@ internal static class MenuScreen
             ui.CarouselView = CarouselView.Build(stage, carousel, [.. ring]);
         }
 
-        var plate = UIStyle.QuietImage(stage, "Plate", UIStyle.Accent.WithAlpha(0.18f), new Sprite(SpriteShape.Ring, Thickness: 0.1f),
+        UIStyle.QuietImage(stage, "Plate", UIStyle.Accent.WithAlpha(0.18f), new Sprite(SpriteShape.Ring, Thickness: 0.1f),
             new Vector2(0.5f), new Vector2(250f, 90f), new Vector2(0f, -80f));
-        _ = plate;
         var picture = CarPicture.Build(stage, "SelectedCar", ring.Count > 0 ? ring[0] : null, 86f);
         picture.RectTransform.Place(new Vector2(0.5f), new Vector2(220f, 220f), Vector2.Zero);
         ui.selectedCar = picture;

@@ -43,9 +43,8 @@ internal static class ShopTile
         BuildChain(page);
         BuildLock(page);
 
-        var title = UIStyle.Label(page, "Name", entry.Name.ToUpperInvariant(), 36f, TextAlignment.Center, new Vector2(0.5f),
+        UIStyle.Label(page, "Name", entry.Name.ToUpperInvariant(), 36f, TextAlignment.Center, new Vector2(0.5f),
             new Vector2(600f, 48f), new Vector2(0f, -60f), bold: true);
-        _ = title;
         var condition = UIStyle.Label(page, "Condition", Condition(entry), UIStyle.Body, TextAlignment.Center,
             new Vector2(0.5f), new Vector2(640f, 30f), new Vector2(0f, -98f));
         condition.Color = UIStyle.Muted;
@@ -68,10 +67,9 @@ internal static class ShopTile
             band.Transform.LocalRotationZ = angle;
             for (int i = 0; i < 9; i++)
             {
-                var link = UIStyle.QuietImage(band, "Link" + i, ChainColor, new Sprite(SpriteShape.Ring, Thickness: 0.34f),
+                UIStyle.QuietImage(band, "Link" + i, ChainColor, new Sprite(SpriteShape.Ring, Thickness: 0.34f),
                     new Vector2(0.5f), new Vector2(i % 2 == 0 ? 40f : 36f, i % 2 == 0 ? 22f : 14f),
                     new Vector2(-128f + i * 32f, 0f));
-                _ = link;
             }
         }
         chain.SceneObject.SetActive(false);
