@@ -23,6 +23,10 @@ public sealed class Autopilot : IFrameHook
     /// <summary>Seconds the autopilot waits on a screen before pressing its button.</summary>
     public const double ScreenWait = 0.8;
 
+    /// <summary>About how long the autopilot takes from the start to its first run on a fresh installation: the loading
+    /// screen, a look at the menu and at the tutorial.</summary>
+    public const double StartSeconds = 2.0 + 2 * ScreenWait + 0.2;
+
     private const float SearchRadius = 14f;
     private const float WideSearchRadius = 40f;
     private const float ChaseDistance = 14f;
@@ -47,6 +51,7 @@ public sealed class Autopilot : IFrameHook
     private double _targetSince;
     private Vector2 _avoid;
     private double _avoidUntil;
+    private bool _tutorialSeen;
 
     /// <summary>Buttons clicked so far (Play, Back, decline).</summary>
     public int Clicks { get; private set; }
@@ -86,6 +91,23 @@ public sealed class Autopilot : IFrameHook
             return;
         }
         var ui = game.uiManager;
+        if (SplashScreenManager.IsLoading(world))
+        {
+            _screenSince = _clock; // the menu under the loading screen is not there yet
+            return;
+        }
+        if (ui?.IsTutorialOpen == true)
+        {
+            if (!_tutorialSeen)
+            {
+                _tutorialSeen = true;
+                _screenSince = _clock;
+            }
+            else if (waited)
+                Click(input, ui.TutorialSkipButton);
+            Steer(input, Vector2.Zero);
+            return;
+        }
         switch (status)
         {
             case GameStatus.Menu when waited:

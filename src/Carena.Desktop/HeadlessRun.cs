@@ -31,8 +31,14 @@ public sealed class HeadlessRun
     /// <summary>The match's coordinator.</summary>
     public GameManager Game { get; }
 
+    /// <summary>Called after every physics step (a demo recorder), or null.</summary>
+    public Action? AfterStep { get; set; }
+
     /// <summary>The physics steps of a run of so many game seconds.</summary>
     public static int StepsFor(double seconds) => (int)Math.Round(seconds / 0.02);
+
+    // Frames a paused game may run before a step is forced on it (an hour of game time at the step's length).
+    private const int MaxPausedFrames = 180_000;
 
     /// <summary>Steps between two calls of a progress listener.</summary>
     public const int ProgressEvery = 1000;
@@ -51,8 +57,12 @@ public sealed class HeadlessRun
         var watch = Stopwatch.StartNew();
         for (int i = 1; i <= steps; i++)
         {
+            // A paused game (the first run's tutorial) runs no physics step: frames go on until it is resumed.
+            for (int paused = 0; World.Time.TimeScale == 0f && paused < MaxPausedFrames; paused++)
+                _host.Step(1, World.Time.FixedDeltaTime);
             _host.RunSteps(1);
             _recorder.Sample();
+            AfterStep?.Invoke();
             if (stepsDone is not null && (i % ProgressEvery == 0 || i == steps))
                 stepsDone(i % ProgressEvery == 0 ? ProgressEvery : i % ProgressEvery);
         }

@@ -10,5 +10,6 @@ namespace Carena.Desktop;
 /// <param name="Button">The pointer button, for button events of the pointer.</param>
 /// <param name="Window">The window pixel (origin top-left, y down) of a move or click.</param>
 /// <param name="Line">The script line it came from.</param>
+/// <param name="Text">The characters typed, or the file of a screenshot (a full path).</param>
 public readonly record struct InputEvent(
-    double Time, InputEventKind Kind, Key Key, MouseButton? Button, Vector2 Window, int Line);
+    double Time, InputEventKind Kind, Key Key, MouseButton? Button, Vector2 Window, int Line, string Text = "");

@@ -17,4 +17,10 @@ public enum InputEventKind
 
     /// <summary>The pointer moves to a window pixel and the primary button is pressed there.</summary>
     Click,
+
+    /// <summary>Characters are typed (into the text field being edited).</summary>
+    Type,
+
+    /// <summary>The frame is saved as a PNG file.</summary>
+    Shot,
 }

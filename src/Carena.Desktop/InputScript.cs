@@ -12,7 +12,8 @@ namespace Carena.Desktop;
 /// <remarks>
 /// <para>One event per line: a time in seconds of the run's clock (game time at normal speed, still running while
 /// the game is paused), then <c>down KEY</c>, <c>up KEY</c>, <c>press KEY</c>,
-/// <c>move X Y</c> or <c>click X Y</c>. Keys are the engine's key names (Space, A, Enter, Left, F1 ...) or
+/// <c>move X Y</c>, <c>click X Y</c>, <c>type TEXT</c> (characters into the field being edited) or
+/// <c>shot FILE.png</c> (the frame saved as a PNG, a path relative to the script's folder). Keys are the engine's key names (Space, A, Enter, Left, F1 ...) or
 /// MouseLeft, MouseRight and MouseMiddle. X and Y are window pixels from the top-left corner, as a screenshot
 /// reads. Blank lines and lines starting with '#' are skipped.</para>
 /// <para>A press or click goes up again at the frame after the one it went down in, so it is seen held for a frame.</para>
@@ -46,13 +47,14 @@ public sealed class InputScript : IFrameHook
         {
             throw new InputScriptException($"Cannot read the input script {path}: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
     /// <summary>Reads a script's text; the name is used in error messages.</summary>
     /// <exception cref="InputScriptException">A line is not a valid event.</exception>
-    public static InputScript Parse(string text, string name)
+    public static InputScript Parse(string text, string name, string? folder = null)
     {
+        folder ??= Directory.GetCurrentDirectory();
         ArgumentNullException.ThrowIfNull(text);
         var events = new List<InputEvent>();
         string[] lines = text.Split('\n');
@@ -61,7 +63,7 @@ public sealed class InputScript : IFrameHook
             string line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#')
                 continue;
-            events.Add(ParseLine(line, i + 1, name));
+            events.Add(ParseLine(line, i + 1, name, folder));
         }
         // Played in time order; events of the same time keep the order of their lines.
         var sorted = events.ToArray();
@@ -86,14 +88,23 @@ public sealed class InputScript : IFrameHook
         while (_next < _events.Length && _events[_next].Time <= frameTime + Tolerance)
         {
             var e = _events[_next++];
-            Apply(input, e, height);
+            Apply(world, input, e, height);
         }
     }
 
-    private void Apply(InputState input, in InputEvent e, int height)
+    private void Apply(World world, InputState input, in InputEvent e, int height)
     {
         switch (e.Kind)
         {
+            case InputEventKind.Type:
+                input.AddText(e.Text);
+                break;
+            case InputEventKind.Shot:
+                if (world.Services.Find<IScreenCapture>() is { } capture)
+                    capture.Capture(e.Text);
+                else
+                    world.Log.Warning($"No window to take the screenshot {e.Text} of (line {e.Line} of the input script).");
+                break;
             case InputEventKind.Down:
                 Hold(input, e, true);
                 break;
@@ -131,7 +142,7 @@ public sealed class InputScript : IFrameHook
             input.SetKey(e.Key, down);
     }
 
-    private static InputEvent ParseLine(string line, int number, string name)
+    private static InputEvent ParseLine(string line, int number, string name, string folder)
     {
         string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         InputScriptException Bad(string why) => new($"Input script {name}, line {number}: {why} (the line is '{line}').");
@@ -162,9 +173,38 @@ public sealed class InputScript : IFrameHook
                 var kind = action == "move" ? InputEventKind.Move : InputEventKind.Click;
                 return new InputEvent(time, kind, Key.None, null, at, number);
             }
+            case "type":
+            {
+                // The rest of the line, spaces and all, after the action's single separating space.
+                string rest = RestOf(line, 2);
+                if (rest.Length == 0)
+                    throw Bad("'type' takes the characters to type, such as 'type Alex'");
+                return new InputEvent(time, InputEventKind.Type, Key.None, null, default, number, rest);
+            }
+            case "shot":
+            {
+                string file = RestOf(line, 2);
+                if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    throw Bad("'shot' takes a PNG file path, such as 'shot menu.png'");
+                return new InputEvent(time, InputEventKind.Shot, Key.None, null, default, number, Path.GetFullPath(file, folder));
+            }
             default:
-                throw Bad($"unknown action '{parts[1]}' (expected down, up, press, move or click)");
+                throw Bad($"unknown action '{parts[1]}' (expected down, up, press, move, click, type or shot)");
         }
+    }
+
+    // The text of a line after its first n words.
+    private static string RestOf(string line, int words)
+    {
+        int i = 0;
+        for (int w = 0; w < words; w++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i]))
+                i++;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]))
+                i++;
+        }
+        return i < line.Length ? line[(i + 1)..].TrimEnd() : "";
     }
 
     private static float Coordinate(string text, Func<string, InputScriptException> bad)

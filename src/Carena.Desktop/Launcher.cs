@@ -4,12 +4,15 @@ using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
 using Korrin;
+using Korrin.Module.Cache;
 
 namespace Carena.Desktop;
 
 /// <summary>Reads the command line, sets up the platform services and runs the game in its window (or headless).</summary>
 public static class Launcher
 {
+    private static readonly WindowSettings WindowSettingsDefaults = new();
+
     /// <summary>Frame time of repeatable runs (screenshots, scripts, benchmarks, headless).</summary>
     public const double FixedFrameDelta = 1.0 / 60.0;
 
@@ -38,6 +41,12 @@ public static class Launcher
                 script = InputScript.Load(path);
             if (options.ReportPath is { } report)
                 ReportFile.Prepare(report);
+            if (options.ScreenshotPath is { } shot)
+                ReportFile.Prepare(shot, "--screenshot", "screenshot", leaveFile: false);
+            if (options.FrameTimesPath is { } times)
+                ReportFile.Prepare(times, "--frame-times", "frame times file", leaveFile: false);
+            if (options.RecordDemoPath is { } demo)
+                ReportFile.Prepare(demo, "--record-demo", "demo", leaveFile: false);
             if (options.PlotsDir is { } plots)
                 SummaryPlots.Prepare(plots);
             if (options.ComparePath is { } compare)
@@ -112,26 +121,55 @@ public static class Launcher
         using var fileLog = FileLogSink.InFolder(dataDir);
         world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
         world.Log.AddSink(fileLog);
-        var stored = FileStoredSettings.InFolder(dataDir, world.Log);
-        world.Services.Set<IStoredSettings>(stored);
-        world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
-        PlatformServices.Install(world, dataDir);
+        using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
+        InstallWorldServices(world, stored, online, contentFolder, dataDir);
+        var content = MatchContent.Load(contentFolder, world.Log);
+        var autopilot = options.Play ? new Autopilot() : null;
+        IFrameHook? drive = autopilot is not null ? autopilot : script;
+        // The arena benchmark holds the camera far out; a benchmark that a script takes through the screens keeps the game's view.
+        if (options.BenchDrawFrames > 0 && script is null)
+            drive = new BenchCamera(drive);
+        if (options.Headless)
+            return RunHeadless(world, content, options, drive, dataDir, stderr);
+        var game = MatchScene.Build(world, content);
+        LogNames(game);
+        return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
+    }
+
+    /// <summary>The platform services of a world, in the order the game needs them: stored settings, the URL opener, the
+    /// platform's description, the kit (with its server), and the data cache, initialised before any game component
+    /// starts. Platform layers of further services (ads, analytics, rating) are installed here too.</summary>
+    internal static void InstallWorldServices(World world, BackgroundSaver stored, OnlineServices online,
+        string contentFolder, string dataDir)
+    {
+        world.Services.Set<IStoredSettings>(stored);
+        world.Services.Set<IStorageStatus>(stored);
+        world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
+        world.Services.Set(PlatformInfo.ForContent(contentFolder));
         online.InstallKit(world, new KorrinOptions
         {
             Store = stored,
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
             Timeout = OnlineServices.RequestTimeout,
         });
-        var content = MatchContent.Load(contentFolder, world.Log);
-        var autopilot = options.Play ? new Autopilot() : null;
-        IFrameHook? drive = autopilot is not null ? autopilot : script;
-        if (options.BenchDrawFrames > 0)
-            drive = new BenchCamera(drive);
-        if (options.Headless)
-            return RunHeadless(world, content, options, drive, dataDir, stderr);
-        LogNames(MatchScene.Build(world, content));
-        return RunWindow(world, options, drive, script is not null || autopilot is not null, stdout);
+        PlatformServices.Install(world, dataDir);
+        InitializeDataCache(world);
+    }
+
+    /// <summary>Initialises the world's data cache (the game's components read and write it from their first frame).</summary>
+    internal static void InitializeDataCache(World world)
+    {
+        var previous = World.CurrentOrNull;
+        world.MakeCurrent();
+        try
+        {
+            DataCache.Initialize();
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
     }
 
     // Says when the bots first wear names from the server (fresh or cached), counted from the program's start.
@@ -155,8 +193,25 @@ public static class Launcher
     {
         var run = new HeadlessRun(world, content, options.Seed, drive);
         LogNames(run.Game);
-        int steps = HeadlessRun.StepsFor(options.Seconds ?? Options.DefaultHeadlessSeconds);
+        double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
+        DemoRecorder? demo = null;
+        if (options.RecordDemoPath is not null)
+        {
+            // The demo is the first run, up to the run's length; the loading screen and the tutorial come before it.
+            demo = new DemoRecorder(run.Game, (float)seconds);
+            run.AfterStep = demo.Sample;
+            seconds += Autopilot.StartSeconds;
+        }
+        int steps = HeadlessRun.StepsFor(seconds);
         var report = run.Play(steps);
+        if (demo is not null && options.RecordDemoPath is { } demoPath)
+        {
+            if (!demo.Done)
+                demo.Sample();
+            if (!TryWrite(() => File.WriteAllText(demoPath, demo.Clip.Write()), demoPath, stderr))
+                return 2;
+            world.Log.Info($"Demo of {demo.Clip.Length:0.#} s written to {Path.GetFullPath(demoPath)}");
+        }
         string waited = run.StartUpFrames > 0
             ? $" (after {run.StartUpFrames} frames of no game time for the server's answers to the start)"
             : "";
@@ -238,10 +293,17 @@ public static class Launcher
         }
     }
 
-    private static int RunWindow(World world, Options options, IFrameHook? drive, bool scripted, TextWriter stdout)
+    private static int RunWindow(World world, GameManager game, Options options, IFrameHook? drive, bool scripted,
+        TextWriter stdout)
     {
+        var size = options.WindowSize ?? (WindowSettingsDefaults.Width, WindowSettingsDefaults.Height);
         var settings = new WindowSettings
         {
+            Width = size.Width,
+            Height = size.Height,
+            SizeGiven = options.WindowSize is not null,
+            // Repeatable runs keep their size and remember nothing; a player's window fits the screen and is remembered.
+            FitAndRemember = !options.Deterministic,
             FixedFrameDelta = options.Deterministic ? FixedFrameDelta : null,
             StopAfterSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null,
@@ -250,6 +312,23 @@ public static class Launcher
             BenchFrames = options.BenchDrawFrames,
         };
         var host = new WindowHost(world, settings, stdout) { Hook = drive };
-        return host.Run();
+        if (options.FrameTimesPath is not { } timesPath)
+            return host.Run();
+        var times = new FrameTimes();
+        host.Times = times;
+        // Deaths are noted on their frames: the explosions, and the player's kills.
+        game.CarKilled += (killer, victim) =>
+        {
+            times.Mark("explosion");
+            if (killer is { isBot: false })
+                times.Mark("kill by the player");
+            if (!victim.isBot)
+                times.Mark("player's-death");
+        };
+        int code = host.Run();
+        times.WriteCsv(timesPath, settings.FixedFrameDelta ?? 1.0 / 60.0);
+        stdout.WriteLine(times.Summary(settings.FixedFrameDelta ?? 1.0 / 60.0));
+        world.Log.Info($"Frame times written to {Path.GetFullPath(timesPath)}");
+        return code;
     }
 }

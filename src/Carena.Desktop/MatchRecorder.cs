@@ -124,7 +124,29 @@ public sealed class MatchRecorder
             LeaderAtEnd = Leader(),
             BotSteps = _botSteps,
             BotStepsAtWall = _botWallSteps,
+            UnlockedCars = UnlockedCars(),
+            AchievementsMet = AchievementsMet(),
         };
+    }
+
+    private List<string> UnlockedCars()
+    {
+        var names = new List<string>();
+        if (_game.shopManager is { } shop)
+            foreach (var car in shop.shopCars)
+                if (car.isUnlocked())
+                    names.Add(car.name);
+        return names;
+    }
+
+    private List<string> AchievementsMet()
+    {
+        var met = new List<string>();
+        if (_game.shopManager is { } shop)
+            foreach (var car in shop.shopCars)
+                if (car.achievement is { } a && a.IsMet(a.getProgress()))
+                    met.Add(car.name + ": " + a.Describe());
+        return met;
     }
 
     private int FoodOnField()

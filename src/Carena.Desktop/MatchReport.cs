@@ -71,6 +71,12 @@ public sealed class MatchReport
     /// <summary>Of those, the steps a bot spent pressed against a wall (at the edge of the arena).</summary>
     public long BotStepsAtWall { get; init; }
 
+    /// <summary>The catalogue's cars unlocked at the end of the run, in catalogue order.</summary>
+    public IReadOnlyList<string> UnlockedCars { get; init; } = [];
+
+    /// <summary>The achievement cars whose achievement is met at the end of the run: "car: what it took".</summary>
+    public IReadOnlyList<string> AchievementsMet { get; init; } = [];
+
     /// <summary>The report as indented JSON.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, RunsReport.Json);
 

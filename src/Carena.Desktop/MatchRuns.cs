@@ -71,7 +71,9 @@ public sealed class MatchRuns(MatchContent content, string contentFolder, bool p
         world.Log.AddSink(new RunLogSink(seed, errors, _errorLock));
         var store = new MemoryStoredSettings();
         world.Services.Set<IStoredSettings>(store);
+        world.Services.Set(PlatformInfo.ForContent(contentFolder));
         KorrinKit.Install(world, new KorrinOptions { ContentFolder = contentFolder, Offline = true, Store = store });
+        Launcher.InitializeDataCache(world);
         var run = new HeadlessRun(world, content.Copy(), seed, play ? new Autopilot() : null);
         Action<int>? stepsDone = progress is null ? null : progress.StepsDone;
         return run.Play(steps, stepsDone);

@@ -68,6 +68,18 @@ public sealed class Options
     /// <summary>The content folder given with --content (tuning, names, the kit's settings), or null for the copy beside the program.</summary>
     public string? ContentDir { get; private set; }
 
+    /// <summary>The window's size given with --window (width, height), or null for the remembered or fitted size.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>With --headless --play: write a recorded demo of the first run to this file, or null.</summary>
+    public string? RecordDemoPath { get; private set; }
+
+    /// <summary>Where to write the time of every frame of a window run (CSV), or null.</summary>
+    public string? FrameTimesPath { get; private set; }
+
+    /// <summary>Smallest window size --window takes.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360;
+
     /// <summary>Most runs one command may ask for.</summary>
     public const int MaxRuns = 100_000;
 
@@ -97,6 +109,9 @@ public sealed class Options
         "  --plots DIR          with --runs: write the summary as PNG charts into DIR\n" +
         "  --compare FILE       with --runs: print an earlier report's summary beside this one's\n" +
         "  --content DIR        read the tuning, bot names and kit settings from DIR (default: beside the program)\n" +
+        "  --window WxH         open the window at W x H pixels (default: the remembered size, fitted to the screen)\n" +
+        "  --record-demo PATH   with --headless --play: record the first run as a demo (the tutorial's format)\n" +
+        "  --frame-times PATH   write the time of every frame of the window run as CSV and print a summary\n" +
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
@@ -187,6 +202,15 @@ public sealed class Options
                 case "--content":
                     o.ContentDir = NonEmpty(name, Next(), "a folder");
                     break;
+                case "--window":
+                    o.WindowSize = ParseWindow(name, Next());
+                    break;
+                case "--frame-times":
+                    o.FrameTimesPath = NonEmpty(name, Next(), "a file path");
+                    break;
+                case "--record-demo":
+                    o.RecordDemoPath = NonEmpty(name, Next(), "a file path");
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -225,6 +249,12 @@ public sealed class Options
             throw new OptionsException("The option --plots draws the summary of --runs: add --runs N.");
         if (ComparePath is not null && Runs is null)
             throw new OptionsException("The option --compare sets the summary of --runs beside another: add --runs N.");
+        if (FrameTimesPath is not null && Headless)
+            throw new OptionsException("The option --frame-times times the window's frames: leave out --headless.");
+        if (WindowSize is not null && Headless)
+            throw new OptionsException("The option --window sizes the window: leave out --headless.");
+        if (RecordDemoPath is not null && (!Headless || !Play || Runs is not null))
+            throw new OptionsException("The option --record-demo records a headless run of the autopilot: add --headless --play (without --runs).");
         if (Runs is { } n && (long)Seed + n - 1 > int.MaxValue)
             throw new OptionsException($"The seeds of --runs {n} from --seed {Seed} go past {int.MaxValue}.");
         if (ScreenshotPath is not null && Seconds is { } s && s < ScreenshotAt)
@@ -264,6 +294,18 @@ public sealed class Options
         if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new OptionsException($"The option {name} writes a PNG file: give a path ending in .png, not '{text}'.");
         return text;
+    }
+
+    private static (int, int) ParseWindow(string name, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w >= MinWindowWidth && h >= MinWindowHeight && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new OptionsException(
+            $"The option {name} needs a size WIDTHxHEIGHT of at least {MinWindowWidth}x{MinWindowHeight}, such as 1280x720, not '{text}'.");
     }
 
     private static int ParseInt(string name, string text) =>

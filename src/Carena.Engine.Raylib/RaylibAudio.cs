@@ -19,8 +19,16 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public static RaylibAudio? Open(EngineLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        InitAudioDevice();
-        if (IsAudioDeviceReady())
+        // The library and its sound back ends report a missing device in many lines of their own; the game's one
+        // warning below says it instead.
+        SetTraceLogLevel(TraceLogLevel.None);
+        bool ready = QuietNativeOutput.Run(() =>
+        {
+            InitAudioDevice();
+            return IsAudioDeviceReady();
+        });
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (ready)
             return new RaylibAudio();
         log.Warning("No sound device could be opened: the game runs silently.");
         return null;

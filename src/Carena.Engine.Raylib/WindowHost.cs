@@ -18,7 +18,7 @@ namespace Carena.Engine.Raylib;
 /// <see cref="IAudioOutput"/>. The scene is drawn first, then the UI's draw list on top. F11 switches between a window and fullscreen; F12 saves a screenshot into the
 /// user's pictures folder.
 /// </remarks>
-public sealed class WindowHost : IAppControl
+public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
 {
     // Longer frames (a stall, a debugger) are cut to this so the world does not leap.
     private const double LongestFrame = 0.1;
@@ -38,6 +38,10 @@ public sealed class WindowHost : IAppControl
     private int _exitCode;
     private bool _measuring;
     private long _drawBytes;
+    private bool _toggleFullscreen;
+    private bool _screenshotTaken;
+    private WindowPlacement _windowed;
+    private readonly List<string> _captures = [];
 
     /// <summary>Creates a host for a world; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(World world, WindowSettings settings, TextWriter output)
@@ -47,6 +51,11 @@ public sealed class WindowHost : IAppControl
         _output = output ?? throw new ArgumentNullException(nameof(output));
         _onDrawing = OnDrawing;
     }
+
+    /// <summary>Records the time of every frame when set (before <see cref="Run"/>), or null.</summary>
+    public FrameTimes? Times { get; set; }
+
+    private long _drawStart, _presentStart, _presentEnd;
 
     /// <summary>Called before every frame, or null.</summary>
     public IFrameHook? Hook { get; set; }
@@ -59,6 +68,15 @@ public sealed class WindowHost : IAppControl
 
     /// <summary>Closes the window after the current frame.</summary>
     public void Quit() => RequestClose();
+
+    /// <inheritdoc/>
+    public void Capture(string path) => _captures.Add(Path.GetFullPath(path));
+
+    /// <inheritdoc/>
+    public bool IsFullscreen => IsWindowReady() && IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <inheritdoc/>
+    public void SetFullscreen(bool fullscreen) => _toggleFullscreen = fullscreen != IsFullscreen;
 
     /// <summary>Opens the window and runs until it is closed; returns the exit code (0, or 1 when it could not open or save).</summary>
     public int Run()
@@ -74,12 +92,19 @@ public sealed class WindowHost : IAppControl
         if (_settings.VSync && _settings.BenchFrames == 0)
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(_settings.Width, _settings.Height, _settings.Title);
+        var store = _world.Services.Find<IStoredSettings>();
+        var remembered = _settings.FitAndRemember ? WindowPlacement.Read(store) : null;
+        int width = _settings.Width, height = _settings.Height;
+        if (remembered is { } r && !_settings.SizeGiven)
+            (width, height) = (r.Width, r.Height);
+        InitWindow(width, height, _settings.Title);
         if (!IsWindowReady())
         {
             log.Error("The window could not be opened.");
             return 1;
         }
+        if (_settings.FitAndRemember)
+            Place(width, height, remembered);
         RaylibAudio? audio = null;
         var registry = RenderRegistry.Of(_world);
         try
@@ -95,16 +120,28 @@ public sealed class WindowHost : IAppControl
             _target = new RaylibDrawTarget(log, FontFinder.Find("sans"), FontFinder.Find("sans:bold"));
             _world.Services.Set<ITextMeasurer>(_target);
             _world.Services.Set<IAppControl>(this);
+            _world.Services.Set<IWindowControl>(this);
+            _world.Services.Set<IScreenCapture>(this);
             audio = RaylibAudio.Open(log);
             if (audio is not null)
                 _world.Services.Set<IAudioOutput>(audio);
             registry.RenderingEnabled = true;
             registry.Drawing += _onDrawing;
             Loop();
+            if (_settings.ScreenshotPath is { } path && !_screenshotTaken)
+            {
+                log.Error($"No screenshot was taken: the window closed at {_world.Time.RealTimeSinceStartup:0.###} s, " +
+                          $"before --at {_settings.ScreenshotAt:0.###} s ({path}).");
+                _exitCode = 1;
+            }
             return _exitCode;
         }
         finally
         {
+            if (_settings.FitAndRemember && store is not null)
+                Remember(store);
+            _world.Services.Remove<IWindowControl>(this);
+            _world.Services.Remove<IScreenCapture>(this);
             registry.Drawing -= _onDrawing;
             registry.RenderingEnabled = false;
             _target?.Dispose();
@@ -134,10 +171,18 @@ public sealed class WindowHost : IAppControl
                 watch.Start();
             }
             long before = _measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long frameStart = Stopwatch.GetTimestamp();
+            long frameBytesBefore = Times is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
 
             _screen!.Resize(GetScreenWidth(), GetScreenHeight());
-            if (IsKeyPressed(KeyboardKey.F11))
+            if (IsKeyPressed(KeyboardKey.F11) || _toggleFullscreen)
+            {
+                _toggleFullscreen = false;
                 ToggleBorderlessWindowed();
+            }
+            if (_settings.FitAndRemember && !IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowMinimized())
+                TrackWindowed();
             _screenshotKey |= IsKeyPressed(KeyboardKey.F12);
             if (_settings.ReadDeviceInput)
                 _input.Feed(input, _screen.Height);
@@ -146,6 +191,8 @@ public sealed class WindowHost : IAppControl
             last = now;
             Hook?.BeforeFrame(_world, dt);
             _drewFrame = false;
+            _drawStart = _presentStart = _presentEnd = 0;
+            long runStart = Stopwatch.GetTimestamp();
             _world.RunFrame(dt);
             if (!_drewFrame)
             {
@@ -153,6 +200,14 @@ public sealed class WindowHost : IAppControl
                 BeginDrawing();
                 ClearBackground(RaylibDrawTarget.ToRl(SceneDrawer.NoCameraColor));
                 Present();
+            }
+            if (Times is { } times)
+            {
+                long end = Stopwatch.GetTimestamp();
+                long draw = _presentStart - _drawStart, present = _presentEnd - _presentStart;
+                times.Add(end - frameStart, end - runStart - draw - present, draw, present,
+                    GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
+                    GC.GetAllocatedBytesForCurrentThread() - frameBytesBefore);
             }
 
             if (_measuring)
@@ -173,16 +228,55 @@ public sealed class WindowHost : IAppControl
         }
     }
 
+    // The first window: the remembered or asked-for size, shrunk to fit the monitor, at its remembered place (or centred
+    // when it had to shrink), fullscreen again when it was.
+    private void Place(int width, int height, WindowPlacement? remembered)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        var (w, h) = WindowPlacement.Fit(width, height, mw, mh, _settings.MinWidth, _settings.MinHeight);
+        if (w != width || h != height)
+            SetWindowSize(w, h);
+        if (remembered is { } r && r.PositionFits(mw, mh))
+            SetWindowPosition(r.X, r.Y);
+        else if (w != width || h != height)
+            SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        TrackWindowed();
+        if (remembered is { Fullscreen: true })
+            ToggleBorderlessWindowed();
+        _world.Log.Info(remembered is not null && !_settings.SizeGiven
+            ? $"Window: {w}x{h}, as remembered from the last run{(remembered.Value.Fullscreen ? ", fullscreen" : "")}."
+            : $"Window: {w}x{h}{(w != width || h != height ? $" (fitted to the {mw}x{mh} screen)" : "")}.");
+    }
+
+    private void TrackWindowed()
+    {
+        var at = GetWindowPosition();
+        _windowed = new WindowPlacement(GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y, false, true);
+    }
+
+    private void Remember(IStoredSettings store)
+    {
+        if (_windowed.Width <= 0 || _windowed.Height <= 0)
+            return;
+        (_windowed with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) }).Write(store);
+    }
+
     private void OnDrawing(RenderRegistry registry)
     {
         long before = _measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
         _drewFrame = true;
+        _drawStart = Stopwatch.GetTimestamp();
         BeginDrawing();
         try
         {
             int w = _screen!.Width, h = _screen.Height;
             _target!.ShadowOffset = MathF.Max(1f, 2f * h / 720f);
-            _drawer.Draw(registry, w, h, _target);
+            // Under an opaque full-window screen the scene would be drawn for nothing (a software renderer pays for every pixel).
+            if (_world.Services.Find<ISceneCover>() is { CoversScene: true })
+                _target.Clear(SceneDrawer.NoCameraColor);
+            else
+                _drawer.Draw(registry, w, h, _target);
             _uiDrawer.Draw(UIRegistry.Of(_world).BuildDrawList(), h, _target);
             if (_measuring)
                 _drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -190,7 +284,9 @@ public sealed class WindowHost : IAppControl
         }
         finally
         {
+            _presentStart = Stopwatch.GetTimestamp();
             Present();
+            _presentEnd = Stopwatch.GetTimestamp();
         }
     }
 
@@ -207,6 +303,7 @@ public sealed class WindowHost : IAppControl
     {
         if (_settings.ScreenshotPath is { } path && _world.Time.RealTimeSinceStartup >= _settings.ScreenshotAt - 1e-9)
         {
+            _screenshotTaken = true;
             if (Screenshot.Save(path, out string? error))
             {
                 _world.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
@@ -223,6 +320,14 @@ public sealed class WindowHost : IAppControl
             _screenshotKey = false;
             SaveToPictures();
         }
+        foreach (string file in _captures)
+        {
+            if (Screenshot.Save(file, out string? failed))
+                _world.Log.Info($"Screenshot saved: {file}");
+            else
+                _world.Log.Error(failed!);
+        }
+        _captures.Clear();
     }
 
     private void SaveToPictures()

@@ -9,6 +9,13 @@ public sealed class WindowSettings
     /// <summary>Height the window opens with, in pixels.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>Fit the first window to the screen (a size larger than the monitor shrinks, keeping its shape) and take
+    /// back the size, place and fullscreen remembered from the last run; repeatable runs keep the given size.</summary>
+    public bool FitAndRemember { get; init; }
+
+    /// <summary>The size was asked for on the command line: it is not replaced by the remembered one.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Smallest width the window can be resized to.</summary>
     public int MinWidth { get; init; } = 960;
 
@@ -39,6 +46,6 @@ public sealed class WindowSettings
     /// <summary>Measure this many frames (after a warm-up), print the figures and close; 0 runs normally.</summary>
     public int BenchFrames { get; init; }
 
-    /// <summary>Frames run before measuring starts.</summary>
-    public int BenchWarmUpFrames { get; init; } = 60;
+    /// <summary>Frames run before measuring starts (3 s at 60 frames a second: past the loading screen).</summary>
+    public int BenchWarmUpFrames { get; init; } = 180;
 }

@@ -34,7 +34,11 @@ public sealed class AutopilotTests : IDisposable
             if (condition())
                 return true;
             _pilot.BeforeFrame(_world, 0.02);
-            _host.RunSteps(1);
+            // The first run's tutorial pauses the match: frames run on until it is skipped.
+            if (_world.Time.TimeScale == 0f)
+                _host.Step(1, 0.02);
+            else
+                _host.RunSteps(1);
         }
         return condition();
     }
@@ -44,10 +48,21 @@ public sealed class AutopilotTests : IDisposable
     [Fact]
     public void It_plays_and_after_each_death_goes_home_and_plays_again()
     {
-        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "Play was not pressed");
-        var start = _game.player!.transform.Position;
-        RunUntil(() => false, 3);
-        Assert.True((_game.player!.transform.Position - start).Length() > 5f, "the car was not driven");
+        // The loading screen first, then the menu's Play, then the first run's tutorial, which the autopilot skips.
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 6), "Play was not pressed");
+        Assert.True(_game.uiManager.IsTutorialOpen, "the first run shows the tutorial");
+        Assert.True(RunUntil(() => !_game.uiManager.IsTutorialOpen, 3), "the tutorial was not skipped");
+        // Driven: the distance covered (not how far it ended from the start, as it turns back to pellets behind it).
+        float covered = 0f;
+        var last = _game.player!.transform.Position;
+        RunUntil(() =>
+        {
+            var now = _game.player!.transform.Position;
+            covered += (now - last).Length();
+            last = now;
+            return false;
+        }, 3);
+        Assert.True(covered > 5f, $"the car was not driven ({covered:0.#} units in 3 s)");
 
         // The first run ever ends in the cars screen: the autopilot leaves it with Back and plays again.
         KillTheCar();

@@ -24,7 +24,31 @@ public sealed class InputScriptTests
         Assert.Equal(Key.F12, e[5].Key);
     }
 
+    [Fact]
+    public void Typed_text_keeps_its_spaces_and_a_screenshot_path_is_taken_from_the_scripts_folder()
+    {
+        var script = InputScript.Parse("1 type Ann Lee\n2 shot shots/menu.png\n", "test", "/tmp/session");
+        Assert.Equal((InputEventKind.Type, "Ann Lee"), (script.Events[0].Kind, script.Events[0].Text));
+        Assert.Equal((InputEventKind.Shot, "/tmp/session/shots/menu.png"), (script.Events[1].Kind, script.Events[1].Text));
+
+        var host = new HeadlessHost();
+        using var _ = host.World;
+        host.Hook = InputScript.Parse("0.01 type Zoë\n", "test");
+        var typed = new SceneObject(host.World, "Reader").AddComponent<TypedReader>();
+        host.Step(2);
+        Assert.Equal("Zoë", typed.All);
+    }
+
+    private sealed class TypedReader : Component
+    {
+        public string All { get; private set; } = "";
+
+        protected override void Update() => All += InputState.Of(World).TypedText;
+    }
+
     [Theory]
+    [InlineData("1 type", "line 1", "'type' takes the characters")]
+    [InlineData("1 shot menu.jpg", "line 1", "'shot' takes a PNG file path")]
     [InlineData("1 down Space\nsoon down Space", "line 2", "'soon' is not a time")]
     [InlineData("-1 down Space", "line 1", "not a time")]
     [InlineData("1 down Spce", "line 1", "'Spce' is not a key name")]

@@ -80,6 +80,10 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--report", "run.json" }, "--report describes a headless run: add --headless")]
     [InlineData(new[] { "--headless", "--report" }, "--report needs a value")]
     [InlineData(new[] { "--play", "--input", "s.txt" }, "--play drives the car itself: leave out --input")]
+    [InlineData(new[] { "--window", "big" }, "--window needs a size WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "320x200" }, "of at least 640x360")]
+    [InlineData(new[] { "--window", "1280x720", "--headless" }, "--window sizes the window: leave out --headless")]
+    [InlineData(new[] { "--record-demo", "t.demo", "--headless" }, "--record-demo records a headless run of the autopilot")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
     {
         var output = new StringWriter();
@@ -99,6 +103,10 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(2.5, o.ScreenshotAt);
         Assert.True(o.Deterministic);
         Assert.Null(o.Seconds);
+
+        var sized = Options.Parse(["--window", "1600x900"]);
+        Assert.Equal((1600, 900), sized.WindowSize);
+        Assert.False(sized.Deterministic);
 
         var offline = Options.Parse(["--server", "none", "--headless"]);
         Assert.True(offline.ServerDisabled);
@@ -125,6 +133,38 @@ public sealed class LauncherTests : IDisposable
             Assert.Contains(message, error.ToString());
             Assert.False(File.Exists(Path.Combine(_dir, "data", "carena.log")), "the run must not have started");
         }
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_cannot_be_written_is_refused_before_the_run()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "plain.txt");
+        File.WriteAllText(file, "x");
+        var error = new StringWriter();
+        // Checked before the display is even looked for, so no window opens for a run whose picture would be lost.
+        int code = Launcher.Run(["--screenshot", Path.Combine(file, "shot.png"), "--data-dir", Path.Combine(_dir, "data")],
+            new StringWriter(), error, _ => null);
+        Assert.Equal(2, code);
+        Assert.Contains("The screenshot", error.ToString());
+        Assert.Contains("cannot be written", error.ToString());
+        Assert.DoesNotContain("No display", error.ToString());
+        Assert.Empty(Directory.EnumerateFiles(_dir, "*.probe", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_recorded_demo_of_the_first_run_is_written_and_reads_back()
+    {
+        string demo = Path.Combine(_dir, "out", "first.demo");
+        var output = new StringWriter();
+        int code = Launcher.Run(["--headless", "--play", "--seconds", "6", "--seed", "11", "--server", "none",
+            "--data-dir", Path.Combine(_dir, "data"), "--record-demo", demo], output, new StringWriter());
+        Assert.True(code == 0, output.ToString());
+        var clip = Carena.Game.DemoClip.Parse(File.ReadAllText(demo));
+        Assert.InRange(clip.Length, 5.5f, 6.1f);
+        Assert.Contains(clip.Cars, c => c.IsPlayer);
+        Assert.NotEmpty(clip.Captions);
+        Assert.Equal(clip.Camera.Count, (int)Math.Round(clip.Length * clip.Rate) + 1);
     }
 
     [Fact]

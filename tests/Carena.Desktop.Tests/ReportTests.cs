@@ -60,6 +60,18 @@ public sealed class ReportTests : IDisposable
         var names = r.GetProperty("botNames").EnumerateArray().Select(n => n.GetString()!).ToList();
         Assert.NotEmpty(names);
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+
+        // The catalogue at the end: the free cars, and after a first death the car of the first finished run.
+        var unlocked = r.GetProperty("unlockedCars").EnumerateArray().Select(n => n.GetString()!).ToList();
+        var met = r.GetProperty("achievementsMet").EnumerateArray().Select(n => n.GetString()!).ToList();
+        Assert.Contains("Pebble", unlocked);
+        Assert.Contains("Dune", unlocked);
+        if (deaths > 0)
+        {
+            Assert.Contains("Shuttle", unlocked);
+            Assert.Contains("Shuttle: Finish your first run", met);
+        }
+        Assert.All(met, m => Assert.Contains(m.Split(':')[0], unlocked));
         Assert.Contains("Report written to", output.ToString());
     }
 }

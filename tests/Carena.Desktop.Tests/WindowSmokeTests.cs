@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Carena.Desktop;
 using StbImageSharp;
 
 namespace Carena.Desktop.Tests;
 
-/// <summary>Runs the built program in a real window on a virtual display and looks at what it drew.</summary>
+/// <summary>Runs the built program in a real window on a virtual display, through its screens as a new player would,
+/// and looks at what it drew.</summary>
+/// <remarks>The screenshots of the full session are kept in artifacts/window-test/ at the repository's root.</remarks>
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-window-" + Guid.NewGuid().ToString("N"));
@@ -17,38 +20,173 @@ public sealed class WindowSmokeTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
+    // Window pixels (top-left origin) of the screens' controls at 1280 x 720.
+    private const string NameField = "640 497";
+    private const string PlayButton = "640 588";
+    private const string EndRunButton = "640 404";
+    private const string BackButton = "640 670";
+
     [Fact]
-    public void The_window_shows_the_match_after_a_click_on_play_and_a_drive()
+    public void A_new_player_goes_from_the_loading_screen_through_a_run_to_the_catalogue_and_a_continue_offer()
     {
-        string xvfb = FindOnPath("xvfb-run")
-            ?? throw new InvalidOperationException(
-                "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
-        string script = Path.Combine(_dir, "input.txt");
-        // Play sits at the bottom centre of the menu (window pixels from the top left); then steer and boost.
-        File.WriteAllText(script, "0.5 click 640 588\n1.0 down W\n1.8 down D\n2.4 up D\n2.6 down Space\n2.8 up Space\n");
-        string shot = Path.Combine(_dir, "shots", "frame.png");
+        string xvfb = Xvfb();
+        string shots = Path.Combine(RepoRoot(), "artifacts", "window-test");
+        if (Directory.Exists(shots))
+            Directory.Delete(shots, recursive: true);
+        string script = Path.Combine(_dir, "session.txt");
+        File.WriteAllText(script, $"""
+            # loading screen, then the menu: the name field, then Play
+            1.0 shot {shots}/1-loading.png
+            2.6 shot {shots}/2-menu.png
+            3.0 click {NameField}
+            3.2 type Tester
+            3.4 press Enter
+            3.8 click {PlayButton}
+            # the first run's tutorial, skipped with Enter
+            5.0 shot {shots}/3-tutorial.png
+            5.4 press Enter
+            # ten seconds of driving: ahead, turns, a boost
+            5.6 down W
+            6.5 down D
+            7.4 up D
+            8.5 down A
+            9.2 up A
+            10.0 press Space
+            12.0 down D
+            12.8 up D
+            13.5 press Space
+            15.0 shot {shots}/4-match.png
+            15.6 up W
+            # end the run from the pause panel: the first run ever ends in the catalogue
+            15.8 press Escape
+            16.3 shot {shots}/5-pause.png
+            16.6 click {EndRunButton}
+            19.4 shot {shots}/6-catalogue.png
+            19.8 press Right
+            20.4 press Right
+            21.0 shot {shots}/7-catalogue-paged.png
+            21.4 press Left
+            # back to the menu, a second run, ended the same way: now the continue offer
+            22.0 click {BackButton}
+            22.8 click {PlayButton}
+            24.0 press Escape
+            24.5 click {EndRunButton}
+            25.6 shot {shots}/8-continue.png
+            """);
+        // Two bots far away in the big arena: nothing should end the drive before the script does.
+        string content = TestContent(minPlayers: 2, maxPlayers: 3);
+        string data = Path.Combine(_dir, "data");
 
         var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(),
-            "--screenshot", shot, "--at", "3.5", "--input", script, "--data-dir", Path.Combine(_dir, "data"),
-            "--seed", "3"]);
+            "--input", script, "--seconds", "26", "--data-dir", data, "--content", content, "--seed", "3", "--server", "none"]);
 
         Assert.True(code == 0, $"The program exited with {code}:\n{output}");
-        Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        string[] names = ["1-loading", "2-menu", "3-tutorial", "4-match", "5-pause", "6-catalogue", "7-catalogue-paged", "8-continue"];
+        foreach (string n in names)
+            Assert.True(File.Exists(Path.Combine(shots, n + ".png")), $"No screenshot {n}.png:\n{output}");
+        var loading = Load(shots, "1-loading");
+        var menu = Load(shots, "2-menu");
+        var match = Load(shots, "4-match");
+        var catalogue = Load(shots, "6-catalogue");
+        var offer = Load(shots, "8-continue");
+
+        Assert.True(Colours(menu) > 100, $"The menu has only {Colours(menu)} colours: the scene was not drawn.");
+        // The loading screen's amber bar, and no Play button yet; then the menu's Play.
+        Assert.True(CountAmber(loading, 400, 385, 880, 415) > 1000, "No loading bar on the loading screen.");
+        Assert.True(CountAmber(loading, 470, 550, 810, 625) < 500, "The menu shows through the loading screen.");
+        Assert.True(CountAmber(menu, 470, 550, 810, 625) > 10000, "The menu has no Play button.");
+        // The match: Play gone, the boost ring at the bottom right.
+        Assert.True(CountAmber(match, 470, 550, 810, 625) < 500, "The Play button is still on screen: Play was not pressed.");
+        Assert.True(CountAmber(match, 1090, 530, 1240, 680) > 300, "No boost button at the bottom right: the HUD is not shown.");
+        // The catalogue's Back button, and the continue offer's amber CONTINUE button.
+        Assert.True(CountAmber(catalogue, 520, 640, 760, 700) > 5000, "No catalogue (its Back button) after the first run.");
+        Assert.True(CountAmber(offer, 405, 505, 625, 565) > 5000, "No continue offer after the second run.");
+
+        // The name typed in the menu was kept, and the runs were counted.
+        string settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+        Assert.Contains("Tester", settings);
+        Assert.Contains("Screenshot saved", output);
+        Assert.DoesNotContain("ALSA", output);
+    }
+
+    [Fact]
+    public void Quitting_before_the_screenshot_exits_1_saying_that_no_screenshot_was_taken()
+    {
+        string xvfb = Xvfb();
+        string script = Path.Combine(_dir, "quit.txt");
+        // Escape in the menu asks whether to quit; Enter says yes.
+        File.WriteAllText(script, "2.6 press Escape\n3.0 press Enter\n");
+        string shot = Path.Combine(_dir, "late.png");
+
+        var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(),
+            "--input", script, "--screenshot", shot, "--at", "20", "--data-dir", Path.Combine(_dir, "data"), "--server", "none"]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("No screenshot was taken", output);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
+    public void The_window_comes_back_at_the_size_it_was_closed_at_and_is_fitted_to_a_smaller_screen()
+    {
+        string xvfb = Xvfb();
+        string data = Path.Combine(_dir, "data");
+        string[] screen = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(), "--data-dir", data, "--server", "none",
+            "--seconds", "1.5"];
+
+        var (first, firstOutput) = Run(xvfb, [.. screen, "--window", "1024x576"]);
+        Assert.True(first == 0, firstOutput);
+        Assert.Contains("Window: 1024x576.", firstOutput);
+        var (second, secondOutput) = Run(xvfb, screen);
+        Assert.True(second == 0, secondOutput);
+        Assert.Contains("Window: 1024x576, as remembered from the last run.", secondOutput);
+
+        // A window asked bigger than the 1280 x 720 screen shrinks to fit it, keeping its shape.
+        var (third, thirdOutput) = Run(xvfb, [.. screen, "--window", "1920x1080"]);
+        Assert.True(third == 0, thirdOutput);
+        Assert.Contains("(fitted to the 1280x720 screen)", thirdOutput);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_with_the_reason_and_does_not_crash()
+    {
+        var (code, output) = Run("dotnet", [ProgramPath(), "--data-dir", Path.Combine(_dir, "data"), "--seconds", "1"],
+            unsetDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("No display found: set DISPLAY or run under xvfb-run", output);
+    }
+
+    private string TestContent(int minPlayers, int maxPlayers)
+    {
+        string shipped = Path.Combine(Path.GetDirectoryName(ProgramPath())!, "content");
+        string copy = Path.Combine(_dir, "content");
+        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string tuning = Path.Combine(copy, "game", "match.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(tuning))!;
+        json["arena"]!["minPlayers"] = minPlayers;
+        json["arena"]!["maxPlayers"] = maxPlayers;
+        File.WriteAllText(tuning, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return copy;
+    }
+
+    private static ImageResult Load(string folder, string name)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, name + ".png")), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
+    }
+
+    private static int Colours(ImageResult image)
+    {
         var colours = new HashSet<int>();
         for (int i = 0; i < image.Data.Length; i += 3)
             colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-        // The ground alone is one colour; pellets, cars, text and their smooth edges add hundreds more.
-        Assert.True(colours.Count > 100, $"The frame has only {colours.Count} colours: the scene was not drawn.");
-
-        // The match's HUD replaced the menu: the amber Play button is gone from the bottom centre, and the
-        // boost button's amber charge ring shows at the bottom right.
-        int playAmber = CountAmber(image, 470, 550, 810, 625);
-        int boostAmber = CountAmber(image, 1090, 530, 1240, 680);
-        Assert.True(playAmber < 500, $"The Play button is still on screen ({playAmber} amber pixels): Play was not pressed.");
-        Assert.True(boostAmber > 300, $"No boost button at the bottom right ({boostAmber} amber pixels): the HUD is not shown.");
-        Assert.Contains("Screenshot saved", output);
+        return colours.Count;
     }
 
     // Pixels of the accent colour #FFB000 (within a small tolerance) in a window rectangle, top-left origin.
@@ -65,16 +203,19 @@ public sealed class WindowSmokeTests : IDisposable
         return n;
     }
 
-    [Fact]
-    public void Without_a_display_the_program_exits_with_the_reason_and_does_not_crash()
-    {
-        var (code, output) = Run("dotnet", [ProgramPath(), "--data-dir", Path.Combine(_dir, "data"), "--seconds", "1"],
-            unsetDisplay: true);
-        Assert.Equal(1, code);
-        Assert.Contains("No display found: set DISPLAY or run under xvfb-run", output);
-    }
+    private static string Xvfb() => FindOnPath("xvfb-run")
+        ?? throw new InvalidOperationException(
+            "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
 
     private static string ProgramPath() => Path.ChangeExtension(typeof(Launcher).Assembly.Location, ".dll");
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Carena.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
+    }
 
     private static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
     {
@@ -94,10 +235,10 @@ public sealed class WindowSmokeTests : IDisposable
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(240_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not finish within two minutes.");
+            throw new TimeoutException($"{file} did not finish within four minutes.");
         }
         return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }

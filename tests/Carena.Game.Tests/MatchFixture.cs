@@ -14,20 +14,31 @@ namespace Carena.Game.Tests;
 /// </remarks>
 public sealed class MatchFixture : IDisposable
 {
+    /// <param name="loading">Keep the loading screen running (false ends it at once, as most tests need the menu).</param>
+    /// <param name="tutorial">Show the first run's tutorial (it pauses the match until it is skipped).</param>
     public MatchFixture(int seed = 1, Action<MatchContent>? adjust = null, bool start = true,
-        MemoryStoredSettings? store = null, Func<KorrinOptions, KorrinOptions>? kit = null)
+        MemoryStoredSettings? store = null, bool loading = false, bool tutorial = false, IStoredSettings? settings = null,
+        Func<KorrinOptions, KorrinOptions>? kit = null)
     {
         Host = new HeadlessHost(seed);
         Errors = ErrorLog.On(Host);
         Store = store ?? new MemoryStoredSettings();
-        World.Services.Set<IStoredSettings>(Store);
-        var offline = new KorrinOptions { Offline = true, Store = Store };
+        World.Services.Set<IStoredSettings>(settings ?? Store);
+        var offline = new KorrinOptions { Offline = true, Store = settings ?? Store };
         KorrinKit.Install(World, kit is null ? offline : kit(offline));
+        // The composition root's order: the data cache is ready before any game component starts.
+        World.MakeCurrent();
+        Korrin.Module.Cache.DataCache.Initialize();
         Content = MatchContent.Default;
         adjust?.Invoke(Content);
         Gm = MatchScene.Build(World, Content);
+        Gm.uiManager.TutorialEnabled = tutorial;
         if (start)
+        {
             Host.Step();
+            if (!loading)
+                Gm.uiManager.Splash?.updatePercentage(1f);
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -9,7 +9,7 @@ namespace Carena.Engine.Services;
 /// the backup (<see cref="BackupPath"/>), so a crash at any moment leaves a whole file behind. A damaged file found
 /// on loading is moved aside, logged, and replaced by the backup when there is one; it never stops the game.
 /// </remarks>
-public sealed partial class FileStoredSettings : StoredSettingsBase
+public sealed partial class FileStoredSettings : StoredSettingsBase, IStorageStatus
 {
     /// <summary>The settings file's name in the data folder.</summary>
     public const string DefaultFileName = "settings.json";
@@ -42,6 +42,15 @@ public sealed partial class FileStoredSettings : StoredSettingsBase
     /// <summary>The settings file.</summary>
     public string FilePath { get; }
 
+    /// <inheritdoc/>
+    public bool SaveFailing { get; private set; }
+
+    /// <inheritdoc/>
+    public string? LastSaveError { get; private set; }
+
+    /// <inheritdoc/>
+    public string Location => FilePath;
+
     /// <summary>The previous good copy of the settings file.</summary>
     public string BackupPath => FilePath + ".bak";
 
@@ -67,10 +76,20 @@ public sealed partial class FileStoredSettings : StoredSettingsBase
             }
             catch (Exception e)
             {
-                _log.Error($"Could not save the settings to {FilePath}: {e.Message} (the values are kept in memory).");
+                // A folder that cannot be written fails every save: the first failure of a streak is logged, the
+                // rest are not (they would repeat it at every write).
+                if (!SaveFailing)
+                    _log.Error($"Could not save the settings to {FilePath}: {e.Message} (the values are kept in memory; " +
+                               "further failures are not logged until a save succeeds).");
+                SaveFailing = true;
+                LastSaveError = e.Message;
                 TryDelete(TempPath);
                 return false;
             }
+            if (SaveFailing)
+                _log.Info($"The settings are saved again to {FilePath}.");
+            SaveFailing = false;
+            LastSaveError = null;
             _savedChanges = changes;
             _fileIsGood = true;
             return true;

@@ -11,7 +11,8 @@ namespace Carena.Engine.UI;
 /// <para>
 /// Put it on an object at the scene root: it makes that object a canvas drawn over every other (sorting order
 /// 1000) and builds its own panel under it: a dimmed backdrop that keeps the pointer from the game, and a centred
-/// window titled "Paused" with the buttons "Resume" and "Quit". Escape (or the gamepad's Start) toggles the pause,
+/// window titled "PAUSED" with the buttons "Resume" (the main action: accent fill, dark text) and "Quit" (panel fill,
+/// white text), and room for one more (<see cref="AddAction"/>). Escape (or the gamepad's Start) toggles the pause,
 /// except while a text field takes the keys. Quit asks the <see cref="IAppControl"/> service to end the program.
 /// </para>
 /// <para>
@@ -47,6 +48,34 @@ public sealed class PausePanel : Component
 
     /// <summary>The object holding the panel, active only while paused.</summary>
     public SceneObject? Panel => _root;
+
+    /// <summary>The button added by <see cref="AddAction"/>, or null.</summary>
+    public Button? ActionButton { get; private set; }
+
+    /// <summary>Fill of the panel's secondary buttons: lighter than the window, so their edge shows.</summary>
+    public static readonly Color SecondaryFill = Color.FromHex("#2B3548");
+
+    /// <summary>Dark text on the accent colour (white on it falls far below a 4.5 : 1 contrast).</summary>
+    public static readonly Color OnAccent = Color.FromHex("#10151F");
+
+    /// <summary>Adds a secondary button between Resume and Quit that resumes, then runs an action (leaving the run).</summary>
+    public Button AddAction(string name, string label, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Build(); // the panel may be asked for before its object's creation calls have run (inside a scene build)
+        if (ActionButton is not null)
+            throw new InvalidOperationException("The pause panel already has its extra button.");
+        var window = ResumeButton!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        window.SizeDelta = new Vector2(440f, 380f);
+        ActionButton = Secondary(window, name, label, new Vector2(0f, -44f));
+        QuitButton!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -124f);
+        ActionButton.OnClick.AddListener(() =>
+        {
+            Resume();
+            action();
+        });
+        return ActionButton;
+    }
 
     /// <summary>Pauses the game and shows the panel (nothing happens when already paused or not allowed).</summary>
     public void Pause()
@@ -108,6 +137,8 @@ public sealed class PausePanel : Component
 
     private void Build()
     {
+        if (_root is not null)
+            return;
         if (GetComponent<RectTransform>() is null)
             SceneObject.AddComponent<RectTransform>();
         var canvas = GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>();
@@ -124,20 +155,32 @@ public sealed class PausePanel : Component
             .Scale(new Vector3(0.9f, 0.9f, 1f), Vector3.One, 0.2f, Ease.OutBack, path: "Window"));
 
         UIFactory.CreateImage(root, "Backdrop", Color.Black.WithAlpha(0.6f)).RectTransform.Stretch();
-        var window = UIFactory.CreatePanel(root, "Window");
+        // An opaque window: the match must not show through the menu that paused it.
+        var window = UIFactory.CreateImage(root, "Window", UIFactory.PanelColor.WithAlpha(1f), Sprite.Rounded(12f));
         window.RectTransform.SizeDelta = new Vector2(440f, 320f);
-        var title = UIFactory.CreateText(window.RectTransform, "Title", "Paused", 36f);
+        var title = UIFactory.CreateText(window.RectTransform, "Title", "PAUSED", 36f);
         title.Bold = true;
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400f, 60f), new Vector2(0f, -24f));
 
-        ResumeButton = UIFactory.CreateButton(window.RectTransform, "Resume", "Resume", UIFactory.AccentColor);
-        ResumeButton.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -10f);
+        ResumeButton = UIFactory.CreateButton(window.RectTransform, "Resume", "RESUME", UIFactory.AccentColor);
+        ResumeButton.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 36f);
+        if (ResumeButton.SceneObject.GetComponentInChildren<Text>(true) is { } resumeText)
+        {
+            resumeText.Color = OnAccent;
+            resumeText.Shadow = false;
+        }
         ResumeButton.OnClick.AddListener(Resume);
-        QuitButton = UIFactory.CreateButton(window.RectTransform, "Quit", "Quit", UIFactory.PanelColor.WithAlpha(1f));
-        QuitButton.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -90f);
+        QuitButton = Secondary(window.RectTransform, "Quit", "QUIT", new Vector2(0f, -44f));
         QuitButton.OnClick.AddListener(Quit);
 
         _root = root.SceneObject;
         _root.SetActive(false);
+    }
+
+    private static Button Secondary(RectTransform window, string name, string label, Vector2 at)
+    {
+        var button = UIFactory.CreateButton(window, name, label, SecondaryFill);
+        button.GetComponent<RectTransform>()!.AnchoredPosition = at;
+        return button;
     }
 }

@@ -16,8 +16,13 @@ public static class ArenaArt
     /// <summary>Drawing order of the ground (the grid is drawn just above it).</summary>
     public const int GroundOrder = -300;
 
-    /// <summary>Builds the ground: a square of side 2 × <paramref name="mapBounds"/> (reaching under the walls) with
-    /// a grid line every <see cref="GridSpacing"/> units from the centre out to the bounds.</summary>
+    /// <summary>How far the darker ground reaches beyond the walls, in world units (past any view the game has).</summary>
+    public const float OutsideReach = 400f;
+
+    /// <summary>Builds the ground: a grid line every <see cref="GridSpacing"/> units from the centre out to the bounds,
+    /// and beyond the walls (from <paramref name="mapBounds"/> + 1 out) four bands of the darker outside ground.</summary>
+    /// <remarks>The arena's floor itself is the camera's background colour: one full-screen quad fewer every frame, which a
+    /// software renderer feels.</remarks>
     public static SceneObject BuildGround(World world, float mapBounds)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -27,12 +32,7 @@ public static class ArenaArt
                 "The arena's half-width must be a positive number.");
         }
         var ground = new SceneObject(world, "Ground");
-        var floor = ground.AddComponent<SpriteRenderer>();
         float side = 2f * mapBounds;
-        floor.Size = new Vector2(side + 4f, side + 4f);
-        floor.Color = Palette.Ground;
-        floor.SortingOrder = GroundOrder;
-
         var grid = CarArt.Child(world, ground, "Grid", Vector2.Zero);
         int lines = (int)MathF.Floor(mapBounds / GridSpacing + 1e-4f);
         for (int i = -lines; i <= lines; i++)
@@ -41,7 +41,23 @@ public static class ArenaArt
             Line(world, grid, "GridX", new Vector2(v, 0f), new Vector2(GridLineWidth, side));
             Line(world, grid, "GridY", new Vector2(0f, v), new Vector2(side, GridLineWidth));
         }
+
+        // The walls are one unit thick outside the bounds; the outside starts where they end.
+        var outside = CarArt.Child(world, ground, "Outside", Vector2.Zero);
+        float edge = mapBounds + 1f, reach = OutsideReach, across = 2f * (edge + reach);
+        Band(world, outside, "Left", new Vector2(-edge - reach * 0.5f, 0f), new Vector2(reach, across));
+        Band(world, outside, "Right", new Vector2(edge + reach * 0.5f, 0f), new Vector2(reach, across));
+        Band(world, outside, "Top", new Vector2(0f, edge + reach * 0.5f), new Vector2(2f * edge, reach));
+        Band(world, outside, "Bottom", new Vector2(0f, -edge - reach * 0.5f), new Vector2(2f * edge, reach));
         return ground;
+    }
+
+    private static void Band(World world, SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var band = CarArt.Child(world, parent, name, at).AddComponent<SpriteRenderer>();
+        band.Size = size;
+        band.Color = Palette.Outside;
+        band.SortingOrder = GroundOrder;
     }
 
     /// <summary>Builds a wall of size 1 × 1 (the room's scale sizes and places it) on layer "Wall", with a lighter

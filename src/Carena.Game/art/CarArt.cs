@@ -155,6 +155,28 @@ public static class CarArt
         crown.SetActive(false);
     }
 
+    /// <summary>Drawing order of the ring under the player's car: above pellets and tire marks, under every car.</summary>
+    public const int MarkerOrder = BodyOrder - 7;
+
+    /// <summary>Puts the player's marker under a car: a soft accent ring on the ground and a lighter halo, so the
+    /// player finds their car at a glance whatever its colour.</summary>
+    public static SceneObject AddPlayerMarker(SceneObject car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        var marker = Child(car.World, car, "PlayerMarker", Vector2.Zero);
+        var halo = marker.AddComponent<SpriteRenderer>();
+        halo.Sprite = Sprite.Circle;
+        halo.Size = new Vector2(2.9f, 2.9f);
+        halo.Color = Palette.Accent.WithAlpha(0.12f);
+        halo.SortingOrder = MarkerOrder;
+        var ring = Child(car.World, marker, "Ring", Vector2.Zero).AddComponent<SpriteRenderer>();
+        ring.Sprite = new Sprite(SpriteShape.Ring, Thickness: 0.1f);
+        ring.Size = new Vector2(3f, 3f);
+        ring.Color = Palette.Accent.WithAlpha(0.75f);
+        ring.SortingOrder = MarkerOrder + 1;
+        return marker;
+    }
+
     internal static SceneObject Child(World world, SceneObject parent, string name, Vector2 at)
     {
         var o = new SceneObject(world, name);

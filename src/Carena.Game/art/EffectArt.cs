@@ -54,6 +54,25 @@ public static class EffectArt
             Tint(burst, carColor);
     }
 
+    /// <summary>Makes an explosion bigger: more and faster particles, larger ones, a wider ring.</summary>
+    /// <remarks>Call it in the frame the explosion is created, before its burst fires.</remarks>
+    public static void Enlarge(SceneObject explosion, float factor)
+    {
+        ArgumentNullException.ThrowIfNull(explosion);
+        if (explosion.GetComponent<ParticleSystem>() is { } burst)
+        {
+            burst.BurstCount = (int)(burst.BurstCount * factor);
+            burst.MaxParticles = Math.Max(burst.MaxParticles, burst.BurstCount);
+            burst.StartSpeed = new FloatRange(burst.StartSpeed.Min * factor, burst.StartSpeed.Max * factor);
+            burst.StartSize = new FloatRange(burst.StartSize.Min * factor, burst.StartSize.Max * factor);
+        }
+        if (explosion.GetComponent<BurstEffect>() is { } effect)
+        {
+            effect.RingEndSize *= factor;
+            effect.RingSeconds *= 1.25f;
+        }
+    }
+
     /// <summary>Builds a burst of yellow-white sparks that fires on its first frame and removes itself after
     /// <see cref="SparksLife"/>.</summary>
     public static SceneObject BuildSparks(World world)
@@ -70,17 +89,17 @@ public static class EffectArt
         return root;
     }
 
-    /// <summary>Builds a tire-mark ribbon (dark grey at half opacity, fading out); its owner sets its time and
+    /// <summary>Builds a tire-mark ribbon (near-black at 80 % opacity, fading out); its owner sets its time and
     /// drawing order and removes it.</summary>
     public static SceneObject BuildTireTrail(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new SceneObject(world, "TireTrail") { Layer = world.Layers.NameToLayer("Effects") };
         var trail = root.AddComponent<TrailRenderer>();
-        trail.StartColor = Palette.TireMark.WithAlpha(0.5f);
+        trail.StartColor = Palette.TireMark.WithAlpha(0.8f);
         trail.EndColor = Palette.TireMark.WithAlpha(0f);
-        trail.StartWidth = 0.2f;
-        trail.EndWidth = 0.2f;
+        trail.StartWidth = 0.12f;
+        trail.EndWidth = 0.12f;
         trail.MinVertexDistance = 0.15f;
         trail.SortingOrder = -100;
         return root;

@@ -150,4 +150,42 @@ public sealed partial class SaveManager : Component
         }
         return playerName;
     }
+
+    /// <summary>Stores the text of the menu's name field as the player's name; an empty entry stores the default name.</summary>
+    /// <remarks>Spaces around the name are dropped, so a name of spaces only counts as empty.</remarks>
+    public void SetPlayerName()
+    {
+        string entered = (GameManager.Instance?.uiManager?.nameInput?.Content ?? "").Trim();
+        string name = entered.Length == 0 ? defaultPlayerName : entered;
+        DataCache.CacheValue(name, playerNameKey);
+        playerName = name;
+    }
+
+    /// <summary>Moves statistics an earlier version stored as raw numbers into the data cache: the plain values, then the
+    /// totals, then the best values; a suffix already in the cache's format is left alone.</summary>
+    public void TransferToLocalStorage(string suffix)
+    {
+        if (DataCache.Store is not { } store || !MoveStats(store, suffix) || suffix.Length != 0)
+            return;
+        TransferToLocalStorage(totalSuffix);
+        MoveStats(store, bestSuffix);
+    }
+
+    // False when the suffix already holds cache entries (nothing is moved).
+    private bool MoveStats(Carena.Engine.Services.IStoredSettings store, string suffix)
+    {
+        if (store.GetString(timePlayedKey + suffix, "").StartsWith("{\"data\"", StringComparison.Ordinal))
+            return false;
+        var record = new SessionStats(
+            store.GetFloat(timePlayedKey + suffix, 0f),
+            store.GetInt(scoreKey + suffix, 0),
+            0,
+            store.GetInt(totalScoreKey + suffix, 0),
+            store.GetInt(killedKey + suffix, 0),
+            store.GetInt(foodEatenKey + suffix, 0),
+            store.GetFloat(timeInBoostKey + suffix, 0f),
+            store.GetInt(nbOfBoostKey + suffix, 0));
+        saveStats(record, suffix);
+        return true;
+    }
 }

@@ -1,12 +1,13 @@
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Game;
 
 /// <summary>The game's one view controller: shows the screen of the game status, keeps the scoreboard and the HUD figures.</summary>
 /// <remarks>The screens themselves are built in code by <see cref="BuildCanvases"/>; until then every member copes with missing parts.</remarks>
-public sealed partial class UIManager : Component
+public sealed partial class UIManager : Component, ISceneCover
 {
     private const int ShownRanks = 10;
 
@@ -14,6 +15,7 @@ public sealed partial class UIManager : Component
     private int _shownScore = int.MinValue;
     private int _shownKills = int.MinValue;
     private int _shownSeconds = int.MinValue;
+    private int _boardLines = -1;
 
     /// <summary>The match coordinator, set by it before its first frame.</summary>
     public GameManager gameManager = null!;
@@ -106,7 +108,10 @@ public sealed partial class UIManager : Component
     }
 
     // Whole seconds of a time; negative, NaN and infinite times count as 0.
-    private static int WholeSeconds(float t) => float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
+    internal static int WholeSeconds(float t) => float.IsFinite(t) && t > 0f ? (int)MathF.Min(t, int.MaxValue) : 0;
+
+    /// <summary>True while the catalogue or the loading screen hides the arena entirely (both are opaque).</summary>
+    public bool CoversScene => Game?.gameStatus == GameStatus.Shop || (Splash is { over: false } && !Splash.IsDestroyed);
 
     /// <summary>Shows exactly the screen of the current game status (none for Splash and Continue).</summary>
     public void UpdateCanvases()
@@ -122,7 +127,11 @@ public sealed partial class UIManager : Component
         if (status != GameStatus.End && ContinuePanel is { ActiveSelf: true } panel)
             panel.SetActive(false);
         if (status == GameStatus.Shop)
-            FillShop();
+            ApplyPendingShopPage();
+        if (status == GameStatus.Shop && shopScrollView is { } view && PageNumber is { } number)
+            number.Content = (view.CurrentPage + 1) + " / " + view.PageCount;
+        if (status == GameStatus.Menu)
+            RefreshCarouselLocks();
     }
 
     /// <summary>Rebuilds the scoreboard: the ten best cars, the player's own line and the HUD figures.</summary>
@@ -162,9 +171,15 @@ public sealed partial class UIManager : Component
             if (!car.isBot)
                 updateLine(myLine, nb, car);
         }
-        // Lines below the last car stay empty rather than keep an old name.
+        // Lines below the last car stay empty rather than keep an old name, and the board shrinks to the lines in use.
         for (int i = _ranking.Count; i < rankLines.Count; i++)
             rankLines[i].SetActive(false);
+        int used = Math.Min(_ranking.Count, rankLines.Count);
+        if (used != _boardLines)
+        {
+            _boardLines = used;
+            HudScreen.FitBoard(this, used);
+        }
 
         if (me.stats is not { } stats)
         {
@@ -232,6 +247,9 @@ public sealed partial class UIManager : Component
         if (BoostButtonImage is not null)
             BoostButtonImage.FillAmount = p;
     }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => World.Services.Remove<ISceneCover>(this);
 
     /// <inheritdoc/>
     protected override void Start()

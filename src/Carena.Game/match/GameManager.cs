@@ -126,8 +126,21 @@ public sealed class GameManager : Component
             ContinueManager.Instance.shouldShowContinue = true;
         player = new Player(playersHolder, false, false, false, stats);
         roomManager.addPlayer(player);
+        KeepBotsOutOfPlayersLook();
         uiManager.UpdateScoreBoard();
         zoneManager.UpdateActiveZone(player.transform.Position);
+        uiManager.RunStarted(stats is null);
+    }
+
+    // Bots that wear the player's look (they were built before the player chose) take another look's colour, so the
+    // player's car is the only one of its colour.
+    private void KeepBotsOutOfPlayersLook()
+    {
+        if (player is null || shopManager is null)
+            return;
+        foreach (var p in roomManager.players.Values)
+            if (p.isBot && shopManager.SharesPlayersLook(p))
+                p.Repaint(shopManager.ColourAwayFromPlayer());
     }
 
     /// <summary>Returns to the menu, optionally starting a delayed call of itself.</summary>
@@ -157,6 +170,16 @@ public sealed class GameManager : Component
         yield return new WaitForSeconds(sec);
         if (!showInterstitial)
             goBackHome(0f, false);
+    }
+
+    /// <summary>The player ends the run from the pause panel: the car is wrecked as by a crash (its statistics are kept,
+    /// and the continue offer or the first run's catalogue follows as after any crash).</summary>
+    public void EndRun()
+    {
+        if (gameStatus != GameStatus.Playing || player is null || !player.obj.Alive())
+            return;
+        uiManager.RunEndedByPlayer();
+        roomManager.removePlayer(player);
     }
 
     /// <summary>Opens the car catalogue.</summary>

@@ -40,6 +40,8 @@ public sealed partial class MatchContent
         if (content.BotVars.botNames.Count == 0)
             content.BotVars.botNames = [.. BuiltInNames];
         content.ReadNames(Path.Combine(folder, NamesFile), log);
+        content.ReadCatalogue(Path.Combine(folder, CatalogueFile), log);
+        content.ReadFrontend(Path.Combine(folder, FrontendFile), log);
         return content;
     }
 

@@ -70,6 +70,8 @@ public sealed partial class MatchContent
         c.PlayerVars = PlayerVars.Copy();
         c.BotVars = BotVars.Copy();
         c.GameVars = GameVars.Copy();
+        c.Catalogue = Catalogue.ConvertAll(e => e.Copy());
+        c.LoadingSteps = LoadingSteps.ConvertAll(s => s.Copy());
         return c;
     }
 
@@ -88,6 +90,9 @@ public sealed partial class MatchContent
             p.bumperMinWidth = 1.1f;
             p.bumperMaxWidth = 7.1f;
             c.MaxCrownDistance = 7f;
+            // Pellets of radius 0.2 and 0.35 (the big one's glow ring stays smaller than a car).
+            c.FoodScale = 0.4f;
+            c.BigFoodScale = 0.7f;
             c.BotVars.passiveBotsChance = 0.2f;
             c.BotVars.easyRadiusDetection = 8f;
             c.BotVars.mediumRadiusDetection = 8f;
@@ -102,7 +107,7 @@ public sealed partial class MatchContent
     /// <summary>The bot names used when no names file is read.</summary>
     public static IReadOnlyList<string> BuiltInNames { get; } =
     [
-        "Pip", "Biscuit", "Marmalade", "Tumble", "Zephyr", "Noodle", "Pebble", "Sprocket", "Wobble", "Juniper",
+        "Pip", "Biscuit", "Marmalade", "Tumble", "Zephyr", "Noodle", "Sprocket", "Wobble", "Juniper",
         "Clover", "Fizz", "Gadget", "Mango", "Pickles", "Rusty", "Skipper", "Sunny", "Tofu", "Waffles",
         "Bramble", "Cosmo", "Dottie", "Ember", "Fennel", "Gizmo", "Honey", "Inky", "Jellybean", "Kiwi",
         "Lolly", "Mochi", "Nutmeg", "Olive", "Peanut", "Quokka", "Rascal", "Saffron", "Truffle", "Umber",

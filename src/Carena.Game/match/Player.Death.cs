@@ -12,6 +12,12 @@ public partial class Player
     // The shop's car list opens on this page after the first run ever.
     private const int FirstGameShopScreen = 4;
 
+    // How much bigger the explosion of a car the player knocked out is.
+    private const float BigKillScale = 1.8f;
+
+    /// <summary>The player's bumper is what killed this car (set just before its death).</summary>
+    internal bool killedByHuman;
+
     /// <summary>The car's death: explosion, food drop, replacement of a bot, end of the human's run.</summary>
     public void lose()
     {
@@ -22,6 +28,12 @@ public partial class Player
             var explosion = gm.World.Instantiate(explosionTemplate, transform.Position, Quaternion.Identity,
                 gm.tempObjectsHolder?.Transform);
             EffectArt.TintExplosion(explosion, CarColor());
+            // The player's own knock-outs, and the player's own end, land harder.
+            if (killedByHuman || !isBot)
+            {
+                EffectArt.Enlarge(explosion, BigKillScale);
+                SoundManager.Instance?.PlaySound(SoundManager.Instance.shoot);
+            }
         }
 
         spawnFoodOnCorpse();

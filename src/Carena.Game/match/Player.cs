@@ -191,6 +191,7 @@ public partial class Player
             FollowWithCamera();
             stats = startingStats ?? new SessionStats();
             obj.Tag = "Player";
+            CarArt.AddPlayerMarker(obj);
             _gm.uiManager.setBoostPercentage(1f);
         }
 
@@ -529,6 +530,21 @@ public partial class Player
             trailRenderer.SortingOrder = -100;
         }
         return mark;
+    }
+
+    /// <summary>Gives the car another body colour (its windows and trail follow), keeping the body's opacity.</summary>
+    internal void Repaint(Color body)
+    {
+        if (renderer is not null)
+            renderer.Color = body.WithAlpha(renderer.Color.A);
+        var windows = Tools.getChildWithName(obj, "WindowPos") is { } pos ? Tools.getChildWithName(pos, "Windows") : null;
+        if (windows?.GetComponent<SpriteRenderer>() is { } glass)
+            glass.Color = Color.Lerp(body, Palette.Glass, 0.75f).WithAlpha(glass.Color.A);
+        if (trail is not null)
+        {
+            trail.StartColor = body.WithAlpha(0.9f);
+            trail.EndColor = body.WithAlpha(0f);
+        }
     }
 
     /// <summary>Shows or hides the car's crown.</summary>

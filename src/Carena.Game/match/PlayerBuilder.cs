@@ -15,7 +15,7 @@ public static class PlayerBuilder
         var shop = gm.shopManager;
         Template? template;
         if (random)
-            template = shop.carTemplates.Count > 0 ? shop.carTemplates[world.Random.Range(0, shop.carTemplates.Count)] : null;
+            template = shop.carTemplates.Count > 0 ? shop.BotTemplate(world.Random.Range(0, shop.carTemplates.Count)) : null;
         else
             template = shop.playersCar?.carTemplate ?? (shop.shopCars.Count > 0 ? shop.shopCars[0].carTemplate : null);
         if (template is null)

@@ -55,6 +55,7 @@ public sealed class TrailCollider : Component
             {
                 if (owner.stats is not null)
                     owner.stats.killed += 1;
+                victim.killedByHuman = true;
                 KillNotifier.Instance?.ShowKill(victim.name);
             }
         }

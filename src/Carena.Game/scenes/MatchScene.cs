@@ -105,7 +105,8 @@ public static class MatchScene
         new SceneObject(world, "AnalyticsManager").AddComponent<AnalyticsManager>();
         new SceneObject(world, "AdsManager").AddComponent<AdsManager>();
         new SceneObject(world, "RateManager").AddComponent<RateManager>();
-        gm.shopManager = BuildShop(world);
+        SoundArt.AddTo(new SceneObject(world, "SoundManager"));
+        gm.shopManager = BuildShop(world, content.Catalogue);
 
         gm.playersHolder = new SceneObject(world, "Players");
         gm.tempObjectsHolder = new SceneObject(world, "TempObjects");
@@ -128,7 +129,7 @@ public static class MatchScene
 
         gm.joystick = new SceneObject(world, "Joystick").AddComponent<Joystick>();
 
-        ui.BuildCanvases(world);
+        ui.BuildCanvases(world, content);
         return gm;
     }
 
@@ -138,6 +139,7 @@ public static class MatchScene
         o.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = o.AddComponent<Camera>();
         camera.OrthographicSize = content.PlayerVars.cameraStartZoom;
+        // The arena's floor is the background; beyond the walls darker bands without grid make the walls its edge.
         camera.BackgroundColor = Palette.Ground;
         return o.AddComponent<CameraRig>();
     }
@@ -149,11 +151,29 @@ public static class MatchScene
         return zone;
     }
 
-    private static ShopManager BuildShop(World world)
+    // The bots wear every look of the art; the catalogue's cars are built from their own styles (a car that wears a
+    // look unchanged shares the bots' template). The tiles are made with the screens.
+    private static ShopManager BuildShop(World world, List<CatalogueEntry> catalogue)
     {
         var shop = new SceneObject(world, "ShopManager").AddComponent<ShopManager>();
+        var byLook = new Dictionary<CarStyle, Template>();
         foreach (var style in CarArt.Styles)
-            shop.AddCar(style.Name, world.AddTemplate(CarTemplate(style)));
+        {
+            var template = world.AddTemplate(CarTemplate(style));
+            shop.carTemplates.Add(template);
+            shop.carLooks.Add(style);
+            byLook[style] = template;
+        }
+        foreach (var entry in catalogue)
+        {
+            var style = entry.Style();
+            if (!byLook.TryGetValue(style, out var template))
+            {
+                template = world.AddTemplate(CarTemplate(style));
+                byLook[style] = template;
+            }
+            shop.Pending.Add((entry, style, template));
+        }
         return shop;
     }
 

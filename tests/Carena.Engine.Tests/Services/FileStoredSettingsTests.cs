@@ -229,6 +229,29 @@ public sealed class FileStoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_keeps_failing_is_logged_once_until_a_save_succeeds_again()
+    {
+        var s = Open();
+        Directory.CreateDirectory(SettingsPath + ".tmp");
+        for (int i = 0; i < 5; i++)
+        {
+            s.SetInt("coins", i);
+            Assert.False(s.Save());
+        }
+        Assert.Single(_log.At(LogLevel.Error));
+        Assert.True(s.SaveFailing);
+        Assert.NotNull(s.LastSaveError);
+
+        Directory.Delete(SettingsPath + ".tmp");
+        Assert.True(s.Save());
+        Assert.False(s.SaveFailing);
+        Directory.CreateDirectory(SettingsPath + ".tmp");
+        s.SetInt("coins", 9);
+        Assert.False(s.Save());
+        Assert.Equal(2, _log.At(LogLevel.Error).Count()); // a new streak is logged again
+    }
+
+    [Fact]
     public void Writes_from_many_threads_are_all_kept()
     {
         var s = Open();

@@ -90,4 +90,29 @@ public class PausePanelTests
         Assert.False(pause.IsPaused);
         Assert.Equal(1f, scene.Host.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void An_extra_action_resumes_the_game_then_runs_and_the_buttons_read_in_upper_case()
+    {
+        var (scene, pause) = Make();
+        int ran = 0;
+        float scaleWhenRun = -1f;
+        var button = pause.AddAction("EndRun", "END RUN", () =>
+        {
+            ran++;
+            scaleWhenRun = scene.Host.World.Time.TimeScale;
+        });
+        Assert.Throws<InvalidOperationException>(() => pause.AddAction("Again", "AGAIN", () => { }));
+        Tap(scene, Key.Escape);
+        scene.Host.Step(20);
+
+        scene.Click(Centre(button));
+        Assert.Equal(1, ran);
+        Assert.Equal(1f, scaleWhenRun);
+        Assert.False(pause.IsPaused);
+        Assert.Equal("RESUME", pause.ResumeButton!.SceneObject.GetComponentInChildren<Text>(true)!.Content);
+        Assert.Equal("QUIT", pause.QuitButton!.SceneObject.GetComponentInChildren<Text>(true)!.Content);
+        // Dark text on the accent button: white on amber would be far below a 4.5 : 1 contrast.
+        Assert.Equal(PausePanel.OnAccent, pause.ResumeButton.SceneObject.GetComponentInChildren<Text>(true)!.Color);
+    }
 }

@@ -16,8 +16,6 @@ public class ArenaArtTests
     {
         var host = new HeadlessHost();
         var ground = ArenaArt.BuildGround(host.World, bounds);
-        var floor = ground.GetComponent<SpriteRenderer>()!;
-        Assert.True(floor.Size.X >= 2f * bounds && floor.Size.Y >= 2f * bounds);
         var lines = CarArtTests.Child(ground, "Grid").GetComponentsInChildren<SpriteRenderer>();
         var vertical = lines.Where(l => l.Name == "GridX").Select(l => l.Transform.Position.X).ToList();
         var horizontal = lines.Where(l => l.Name == "GridY").Select(l => l.Transform.Position.Y).ToList();
@@ -28,7 +26,19 @@ public class ArenaArtTests
             Assert.InRange(v, -bounds, bounds);
             Assert.Equal(0f, v % 10f, 1e-4f);
         });
-        Assert.All(lines, l => Assert.True(l.SortingOrder > floor.SortingOrder));
+        Assert.All(lines, l => Assert.True(l.SortingOrder > ArenaArt.GroundOrder));
+
+        // Beyond the walls (one unit past the bounds) the ground is darker and has no lines; inside it is the floor.
+        var bands = CarArtTests.Child(ground, "Outside").GetComponentsInChildren<SpriteRenderer>();
+        Assert.Equal(4, bands.Count);
+        foreach (var b in bands)
+        {
+            Assert.Equal(Color.FromHex("#121826"), b.Color);
+            var box = b.Bounds;
+            bool beyond = box.Min.X >= bounds + 1f - 1e-3f || box.Max.X <= -bounds - 1f + 1e-3f ||
+                          box.Min.Y >= bounds + 1f - 1e-3f || box.Max.Y <= -bounds - 1f + 1e-3f;
+            Assert.True(beyond, $"the band {b.Name} reaches into the arena");
+        }
         host.World.Shutdown();
     }
 

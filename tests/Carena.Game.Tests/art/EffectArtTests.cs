@@ -74,12 +74,14 @@ public class EffectArtTests
     }
 
     [Fact]
-    public void A_tire_mark_is_a_dark_half_transparent_ribbon_that_its_owner_removes()
+    public void A_tire_mark_is_a_near_black_ribbon_that_its_owner_removes()
     {
         var host = new HeadlessHost();
         var mark = EffectArt.BuildTireTrail(host.World);
         var trail = mark.GetComponent<TrailRenderer>()!;
-        Assert.Equal(Color.FromHex("#0B0E14").WithAlpha(0.5f), trail.StartColor);
+        // The look's tire mark: #06080C at 80 %, 0.12 units wide, so it shows on the dark ground.
+        Assert.Equal(Color.FromHex("#06080C").WithAlpha(0.8f), trail.StartColor);
+        Assert.Equal(0.12f, trail.StartWidth);
         Assert.Equal(0f, trail.EndColor.A);
         host.RunFor(10);
         Assert.False(mark.IsDestroyed);

@@ -11,7 +11,13 @@ internal static class Screens
     public static void Click(MatchFixture f, Button? button)
     {
         Assert.NotNull(button);
-        f.Input.SetPointerPosition(button.GetComponent<RectTransform>()!.ScreenBounds.Center);
+        ClickAt(f, button.GetComponent<RectTransform>()!);
+    }
+
+    /// <summary>Clicks the middle of any element (a text field, say).</summary>
+    public static void ClickAt(MatchFixture f, RectTransform rect)
+    {
+        f.Input.SetPointerPosition(rect.ScreenBounds.Center);
         f.Input.SetMouseButton(MouseButton.Left, true);
         f.Frames();
         f.Input.SetMouseButton(MouseButton.Left, false);

@@ -78,10 +78,10 @@ public sealed class ScreensTests : IDisposable
         Screens.Click(_f, Ui.ShopButton);
         Assert.Equal(GameStatus.Shop, _f.Gm.gameStatus);
         var pages = Ui.shopScrollView!;
-        var templates = _f.Gm.shopManager.carTemplates;
-        Assert.Equal(templates.Count, pages.PageCount);
-        for (int i = 0; i < templates.Count; i++)
-            Assert.Equal(templates[i].Name, Screens.Child(pages.Content!.Transform.GetChild(i).SceneObject, "Name"));
+        var cars = _f.Gm.shopManager.shopCars;
+        Assert.Equal(cars.Count, pages.PageCount);
+        for (int i = 0; i < cars.Count; i++)
+            Assert.Equal(cars[i].name.ToUpperInvariant(), Screens.Child(pages.Content!.Transform.GetChild(i).SceneObject, "Name"));
 
         Screens.Click(_f, Ui.BackButton);
         Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);
@@ -160,8 +160,12 @@ public sealed class ScreensTests : IDisposable
     [Fact]
     public void Enter_plays_from_the_menu_and_escape_leaves_the_cars_screen()
     {
+        // Escape in the menu asks whether to quit; Escape again stays.
         Press(Engine.Input.Key.Escape);
         Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);
+        Assert.True(Ui.Quit!.IsOpen);
+        Press(Engine.Input.Key.Escape);
+        Assert.False(Ui.Quit.IsOpen);
         _f.Gm.GoToShop();
         Press(Engine.Input.Key.Escape);
         Assert.Equal(GameStatus.Menu, _f.Gm.gameStatus);

@@ -89,8 +89,10 @@ public class GameManagerTests
     public void The_shop_round_trip_changes_the_state()
     {
         using var m = Small();
+        m.Frames(); // the catalogue's start routine takes a second frame
         m.Gm.GoToShop();
         Assert.Equal(GameStatus.Shop, m.Gm.gameStatus);
+        // Without a catalogue file every car is free.
         Assert.Equal(m.Gm.shopManager.shopCars.Count, m.Gm.shopManager.nbUnlocked);
         m.Gm.GoToMenu();
         Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);

@@ -19,8 +19,8 @@ internal static class ContinueOverlay
 
         var window = UIFactory.CreateImage(panel, "Window", UIStyle.PanelSolid, Sprite.Rounded(12f)).RectTransform;
         window.SizeDelta = new Vector2(560f, 320f);
-        window.AnchoredPosition = new Vector2(0f, -50f); // below the end screen's title and figures
-        UIStyle.Label(window, "Title", "Continue?", 48f, TextAlignment.Center, new Vector2(0.5f, 1f),
+        window.AnchoredPosition = new Vector2(0f, -80f); // below the end screen's title and figures
+        UIStyle.Label(window, "Title", "CONTINUE?", 48f, TextAlignment.Center, new Vector2(0.5f, 1f),
             new Vector2(520f, 64f), new Vector2(0f, -22f), bold: true);
         var caption = UIStyle.Label(window, "Caption", "Watch a short video to keep your score", UIStyle.Body,
             TextAlignment.Center, new Vector2(0.5f, 1f), new Vector2(520f, 30f), new Vector2(0f, -92f));

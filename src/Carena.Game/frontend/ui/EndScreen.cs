@@ -5,7 +5,7 @@ using Carena.Engine.UI;
 
 namespace Carena.Game;
 
-/// <summary>Builds the end-of-run screen: a title and the figures of the run that just ended.</summary>
+/// <summary>Builds the end-of-run screen: a title, who knocked the player out, the figures of the run that just ended, and the cars it unlocked.</summary>
 internal static class EndScreen
 {
     public static Canvas Build(World world, UIManager ui)
@@ -15,8 +15,13 @@ internal static class EndScreen
         var top = new Vector2(0.5f, 1f);
         UIStyle.Label(root, "Title", "WRECKED!", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
             new Vector2(0f, -48f), bold: true);
-        var panel = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(560f, 64f), new Vector2(0f, -148f))
-            .RectTransform;
+        var knocked = UIStyle.Label(root, "KnockedBy", "", UIStyle.Hud, TextAlignment.Center, top, new Vector2(800f, 34f),
+            new Vector2(0f, -132f), bold: true);
+        knocked.Color = UIStyle.Accent;
+        ui.KnockedBy = knocked;
+        var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(560f, 64f), new Vector2(0f, -174f));
+        figures.Color = UIStyle.HudPanel;
+        var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
@@ -32,6 +37,10 @@ internal static class EndScreen
         ui.RunScore = values[0];
         ui.RunKills = values[1];
         ui.RunTime = values[2];
+        var unlocked = UIStyle.Label(root, "NewCar", "", UIStyle.Body, TextAlignment.Center, new Vector2(0.5f, 0f),
+            new Vector2(800f, 30f), new Vector2(0f, 60f), bold: true);
+        unlocked.Color = UIStyle.Accent;
+        ui.NewCarNotice = unlocked;
         return canvas;
     }
 }

@@ -23,13 +23,16 @@ internal static class HudScreen
         BuildBoard(root, ui);
         KillPanel.Build(root, ui);
         BuildBoost(root, ui);
+        ScorePopups.Build(root, canvas);
         return canvas;
     }
 
     private static void BuildFigures(RectTransform root, UIManager ui)
     {
-        var panel = UIStyle.QuietPanel(root, "Figures", new Vector2(0f, 1f), new Vector2(240f, 132f),
-            new Vector2(16f, -16f)).RectTransform;
+        var figures = UIStyle.QuietPanel(root, "Figures", new Vector2(0f, 1f), new Vector2(240f, 132f),
+            new Vector2(16f, -16f));
+        figures.Color = UIStyle.HudPanel;
+        var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
@@ -48,9 +51,11 @@ internal static class HudScreen
 
     private static void BuildBoard(RectTransform root, UIManager ui)
     {
-        float height = 40f + RankLineCount * LineHeight + 12f + LineHeight + 14f;
-        var board = UIStyle.QuietPanel(root, "ScoreBoard", new Vector2(1f, 1f), new Vector2(BoardWidth, height),
-            new Vector2(-16f, -16f)).RectTransform;
+        var boardPanel = UIStyle.QuietPanel(root, "ScoreBoard", new Vector2(1f, 1f), new Vector2(BoardWidth, BoardHeight(0)),
+            new Vector2(-16f, -16f));
+        boardPanel.Color = UIStyle.HudPanel;
+        var board = boardPanel.RectTransform;
+        ui.ScoreBoardRect = board;
         var caption = UIStyle.Label(board, "Caption", "LEADERBOARD", UIStyle.Small, TextAlignment.Left,
             new Vector2(0f, 1f), new Vector2(BoardWidth - 32f, 28f), new Vector2(16f, -8f), bold: true);
         caption.Color = UIStyle.Muted;
@@ -72,6 +77,21 @@ internal static class HudScreen
         LineTexts(band.RectTransform, 34f);
         ui.myLine = band.SceneObject;
         band.SceneObject.SetActive(false);
+        ui.MyLineRect = band.RectTransform;
+        FitBoard(ui, 0);
+    }
+
+    // The board's height for a number of rank lines: caption, the lines, a gap and the player's own line.
+    private static float BoardHeight(int lines) => 40f + lines * LineHeight + 12f + LineHeight + 14f;
+
+    /// <summary>Sizes the scoreboard to the rank lines in use and puts the player's own line under the last one.</summary>
+    public static void FitBoard(UIManager ui, int lines)
+    {
+        lines = Math.Clamp(lines, 0, RankLineCount);
+        if (ui.ScoreBoardRect is { } board)
+            board.SizeDelta = new Vector2(BoardWidth, BoardHeight(lines));
+        if (ui.MyLineRect is { } band)
+            band.AnchoredPosition = new Vector2(0f, -40f - lines * LineHeight - 12f + 2f);
     }
 
     private static SceneObject Line(RectTransform board, string name, float y)

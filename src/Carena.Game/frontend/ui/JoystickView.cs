@@ -10,6 +10,9 @@ namespace Carena.Game;
 /// <remarks>The stick works in screen pixels; the view turns them into units of the canvas it sits on.</remarks>
 internal sealed class JoystickView : Component
 {
+    /// <summary>The knob's radius as a share of the ring's.</summary>
+    public const float KnobShare = 0.42f;
+
     private Image _base = null!;
     private Image _knob = null!;
     private Canvas _canvas = null!;
@@ -48,7 +51,14 @@ internal sealed class JoystickView : Component
         float radius = stick!.Radius / scale;
         _base.RectTransform.SizeDelta = new Vector2(radius * 2f);
         _base.RectTransform.AnchoredPosition = stick.Origin / scale;
-        _knob.RectTransform.SizeDelta = new Vector2(radius * 0.9f);
-        _knob.RectTransform.AnchoredPosition = stick.Handle / scale;
+        // The knob's centre travels at most the ring's radius less its own, so at full tilt it stays inside the ring.
+        float knob = radius * KnobShare;
+        _knob.RectTransform.SizeDelta = new Vector2(knob * 2f);
+        var origin = stick.Origin / scale;
+        var reach = stick.Handle / scale - origin;
+        float len = reach.Length();
+        if (len > 1e-3f)
+            reach = reach / len * MathF.Min(1f, len / radius) * (radius - knob);
+        _knob.RectTransform.AnchoredPosition = origin + reach;
     }
 }

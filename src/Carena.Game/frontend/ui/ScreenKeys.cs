@@ -4,21 +4,68 @@ using Carena.Engine.UI;
 
 namespace Carena.Game;
 
-/// <summary>Keys for the screens' main actions: Enter (or the gamepad's A) plays from the menu, Escape (or B) leaves the cars screen.</summary>
+/// <summary>Keys for the screens: Enter (or A) plays from the menu, Escape (or B) goes back; the arrows turn the
+/// menu's carousel. An open panel takes the keys first: Escape closes it, Enter skips the tutorial.</summary>
 internal sealed class ScreenKeys : Component
 {
     public UIManager? Ui { get; set; }
 
     protected override void Update()
     {
-        if (Ui?.Game is not { } game)
+        if (Ui is not { } ui || ui.Game is not { } game)
             return;
         var input = InputState.Of(World);
-        if (UIRegistry.Of(World).EventSystem is { IsEditingText: true })
+        if (UIRegistry.Of(World).EventSystem is { IsEditingText: true } || SplashScreenManager.IsLoading(World))
             return;
-        if (game.gameStatus == GameStatus.Menu && input.GetButtonDown("Submit"))
-            game.Play();
-        else if (game.gameStatus == GameStatus.Shop && input.GetButtonDown("Cancel"))
-            game.GoToMenu();
+        bool submit = input.GetButtonDown("Submit");
+        bool cancel = input.GetButtonDown("Cancel");
+        if (ui.Tutorial is { IsOpen: true } tutorial)
+        {
+            if (submit || cancel)
+            {
+                tutorial.Close();
+                // The same Escape must not also pause the run the tutorial hands back to.
+                ui.KeysUsedFrame = Time.FrameCount;
+            }
+            return;
+        }
+        if (ui.Quit is { IsOpen: true } quit)
+        {
+            if (cancel)
+                quit.Close();
+            else if (submit)
+                quit.QuitButton.OnClick.Invoke();
+            return;
+        }
+        if (ui.Settings is { IsOpen: true } settings)
+        {
+            if (cancel)
+                settings.Close();
+            return;
+        }
+        if (ui.Stats is { IsOpen: true } stats)
+        {
+            if (cancel || submit)
+                stats.Close();
+            return;
+        }
+        switch (game.gameStatus)
+        {
+            case GameStatus.Menu when submit:
+                game.Play();
+                break;
+            case GameStatus.Menu when cancel:
+                ui.Quit?.Open();
+                break;
+            case GameStatus.Menu when input.GetKeyDown(Key.Left):
+                ui.TurnCarousel(-1);
+                break;
+            case GameStatus.Menu when input.GetKeyDown(Key.Right):
+                ui.TurnCarousel(+1);
+                break;
+            case GameStatus.Shop when cancel:
+                game.GoToMenu();
+                break;
+        }
     }
 }

@@ -5,67 +5,76 @@ using Carena.Engine.UI;
 
 namespace Carena.Game;
 
-/// <summary>Builds the small cars screen: one page per car with its name, arrows to turn pages and a Back button.</summary>
+/// <summary>Builds the car catalogue: one car per page with arrows either side, the unlocked count and bar at the top, and Back.</summary>
+/// <remarks>The arrow keys turn the pages too (<see cref="ScrollingArrows"/> on the page view).</remarks>
 internal static class ShopScreen
 {
-    public static Canvas Build(World world, UIManager ui)
+    public static Canvas Build(World world, UIManager ui, ShopManager? shop)
     {
         var canvas = UIFactory.CreateCanvas(world, "ShopCanvas", sortingOrder: 20);
         var root = canvas.RectTransform;
-        UIFactory.CreateImage(root, "Backdrop", UIStyle.Backdrop).RectTransform.Stretch();
-        UIStyle.Label(root, "Title", "CARS", UIStyle.Title, TextAlignment.Center, new Vector2(0.5f, 1f),
-            new Vector2(800f, 90f), new Vector2(0f, -36f), bold: true);
+        // Opaque: the arena is not drawn behind the catalogue (see CoversScene).
+        UIFactory.CreateImage(root, "Backdrop", Palette.Outside).RectTransform.Stretch();
+        var top = new Vector2(0.5f, 1f);
+        UIStyle.Label(root, "Title", "CARS", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 84f),
+            new Vector2(0f, -24f), bold: true);
+
+        var caption = UIStyle.Label(root, "UnlockedCaption", "UNLOCKED", UIStyle.Small, TextAlignment.Right, top,
+            new Vector2(140f, 26f), new Vector2(-76f, -112f), bold: true);
+        caption.Color = UIStyle.Muted;
+        ui.skinsUnlockedText = UIStyle.Label(root, "Unlocked", "0 / 0", UIStyle.Hud, TextAlignment.Left, top,
+            new Vector2(140f, 30f), new Vector2(76f, -110f), bold: true);
+        var barBack = UIStyle.QuietImage(root, "UnlockedBarBack", Color.White.WithAlpha(0.15f), Sprite.Rounded(5f), top,
+            new Vector2(360f, 10f), new Vector2(0f, -148f));
+        var bar = UIStyle.QuietFill(barBack.RectTransform, "UnlockedBar", UIStyle.Accent, Sprite.Rounded(5f));
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        ui.skinsUnlockedBar = bar;
 
         var frame = UIStyle.QuietImage(root, "Frame", UIStyle.PanelSolid, Sprite.Rounded(12f), new Vector2(0.5f, 0.5f),
-            new Vector2(760f, 320f), new Vector2(0f, 10f));
+            new Vector2(780f, 430f), new Vector2(0f, -20f));
         var view = UIFactory.CreateSnapScrollView(frame.RectTransform, "Pages");
         view.GetComponent<RectTransform>()!.Stretch(8f);
+        view.SceneObject.AddComponent<ScrollingArrows>();
+        view.SceneObject.AddComponent<PageCulling>();
         ui.shopScrollView = view;
 
         var previous = UIStyle.SideButton(root, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(72f, 72f),
-            new Vector2(-430f, 10f));
+            new Vector2(-450f, -20f));
         previous.OnClick.AddListener(view.PreviousPage);
         var next = UIStyle.SideButton(root, "Next", ">", new Vector2(0.5f, 0.5f), new Vector2(72f, 72f),
-            new Vector2(430f, 10f));
+            new Vector2(450f, -20f));
         next.OnClick.AddListener(view.NextPage);
+        ui.PreviousPageButton = previous;
+        ui.NextPageButton = next;
+
+        var number = UIStyle.Label(root, "PageNumber", "", UIStyle.Body, TextAlignment.Center, new Vector2(0.5f, 0f),
+            new Vector2(200f, 28f), new Vector2(0f, 92f));
+        number.Color = UIStyle.Muted;
+        view.OnPageChanged.AddListener(page => number.Content = (page + 1) + " / " + view.PageCount);
 
         var back = UIStyle.MainButton(root, "Back", "BACK", UIStyle.Button, new Vector2(0.5f, 0f),
-            new Vector2(240f, 72f), new Vector2(0f, 64f));
+            new Vector2(240f, 64f), new Vector2(0f, 18f));
         back.OnClick.AddListener(() => ui.Game?.GoToMenu());
         ui.BackButton = back;
+
+        if (shop is not null)
+            FillPages(view, shop);
+        ui.PageNumber = number;
         return canvas;
     }
 
-    // A small top-down picture of the car in its colour, proportioned like its body, nose up.
-    private static void Badge(RectTransform page, CarStyle style)
-    {
-        const float unit = 64f;
-        var size = style.BodySize * unit;
-        var body = UIStyle.QuietImage(page, "Body", style.Color, Sprite.Rounded(14f), new Vector2(0.5f, 0.5f), size,
-            new Vector2(0f, 64f));
-        UIStyle.QuietImage(body.RectTransform, "Windshield", Color.FromHex("#1B2230").WithAlpha(0.85f),
-            Sprite.Rounded(6f), new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.7f, size.Y * 0.22f),
-            new Vector2(0f, size.Y * 0.12f));
-        UIStyle.QuietImage(body.RectTransform, "Bumper", Palette.Bumper, Sprite.Capsule,
-            new Vector2(0.5f, 1f), new Vector2(style.BumperWidth * unit, 14f), new Vector2(0f, 10f));
-    }
-
-    /// <summary>Adds one page per car name to a page view that has none yet.</summary>
-    public static void FillPages(SnapScrollView view, IReadOnlyList<string> names)
+    /// <summary>Builds one tile per catalogue car into the page view and makes them the catalogue's cars.</summary>
+    public static void FillPages(SnapScrollView view, ShopManager shop)
     {
         if (view.Content is not { } content || content.Transform.ChildCount > 0)
             return;
-        for (int i = 0; i < names.Count; i++)
+        shop.shopCars.Clear();
+        var pending = shop.Pending;
+        for (int i = 0; i < pending.Count; i++)
         {
-            var page = UIFactory.CreateElement(content, "Car" + i);
-            if (CarArt.Find(names[i]) is { } style)
-                Badge(page, style);
-            var name = UIFactory.CreateText(page, "Name", names[i], 48f);
-            name.Bold = true;
-            name.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 70f), new Vector2(0f, -60f));
-            var count = UIFactory.CreateText(page, "Number", $"{i + 1} / {names.Count}", UIStyle.Body);
-            count.Color = UIStyle.Muted;
-            count.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 30f), new Vector2(0f, -112f));
+            var (entry, style, template) = pending[i];
+            shop.shopCars.Add(ShopTile.Build(content, entry, style, template, i));
         }
     }
 }

@@ -1,6 +1,7 @@
 using Carena.Engine.Input;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Game;
@@ -28,6 +29,46 @@ public sealed partial class UIManager
     /// <summary>The engine's pause panel.</summary>
     public PausePanel? Pause { get; private set; }
 
+    /// <summary>The menu's settings cog.</summary>
+    public Button? SettingsButton { get; internal set; }
+
+    /// <summary>The menu's button to the statistics screen.</summary>
+    public Button? StatsButton { get; internal set; }
+
+    /// <summary>The menu's leaderboard button (hidden until the hub is part of the game).</summary>
+    public Button? LeaderboardButton { get; internal set; }
+
+    /// <summary>The menu's buttons that turn the carousel.</summary>
+    public Button? TurnLeftButton { get; internal set; }
+
+    /// <summary>The menu's buttons that turn the carousel.</summary>
+    public Button? TurnRightButton { get; internal set; }
+
+    /// <summary>The catalogue's arrow buttons.</summary>
+    public Button? PreviousPageButton { get; internal set; }
+
+    /// <summary>The catalogue's arrow buttons.</summary>
+    public Button? NextPageButton { get; internal set; }
+
+    /// <summary>The loading screen.</summary>
+    public SplashScreenManager? Splash { get; private set; }
+
+    /// <summary>True while the first run's tutorial is showing.</summary>
+    public bool IsTutorialOpen => Tutorial is { IsOpen: true };
+
+    /// <summary>The tutorial's Skip button.</summary>
+    public Button? TutorialSkipButton => Tutorial?.SkipButton;
+
+    internal SettingsPanel? Settings { get; private set; }
+
+    internal StatsScreen? Stats { get; private set; }
+
+    internal QuitDialog? Quit { get; private set; }
+
+    internal TutorialOverlay? Tutorial { get; private set; }
+
+    internal SaveWarning? SaveWarning { get; private set; }
+
     internal Text? KillName { get; set; }
 
     internal Animator? KillAnimator { get; set; }
@@ -38,9 +79,26 @@ public sealed partial class UIManager
 
     internal Text? RunTime { get; set; }
 
-    /// <summary>Builds every screen in code (menu, HUD, catalogue, end screen, continue offer, pause) and wires them to the match.</summary>
-    /// <remarks>Call once, after the managers exist; the screens start hidden and show as the game status says.</remarks>
-    public void BuildCanvases(World world)
+    internal Text? KnockedBy { get; set; }
+
+    internal Text? NewCarNotice { get; set; }
+
+    internal Text? PageNumber { get; set; }
+
+    internal RectTransform? ScoreBoardRect { get; set; }
+
+    internal RectTransform? MyLineRect { get; set; }
+
+    internal long KeysUsedFrame { get; set; } = -1;
+
+    /// <summary>The first run shows the tutorial (tests of other rules switch it off).</summary>
+    internal bool TutorialEnabled { get; set; } = true;
+
+    /// <summary>Builds every screen in code (loading, menu, HUD, catalogue, end screen, continue offer, panels, pause) and
+    /// wires them to the match.</summary>
+    /// <remarks>Call once, after the managers exist; the screens start hidden and show as the game status says, under the
+    /// loading screen.</remarks>
+    public void BuildCanvases(World world, MatchContent? content = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (MenuCanvas is not null)
@@ -48,6 +106,7 @@ public sealed partial class UIManager
         // Look the managers up in this world: while the scene is being built, a static instance may still be an
         // earlier world's.
         var game = gameManager is { IsDestroyed: false } g && g.World == world ? g : world.FindObjectOfType<GameManager>();
+        var shop = game?.shopManager;
         UIFactory.CreateEventSystem(world);
 
         var stick = game?.joystick;
@@ -55,13 +114,19 @@ public sealed partial class UIManager
             stick.SceneObject.AddComponent<JoystickDriver>();
 
         GameCanvas = HudScreen.Build(world, this, stick).SceneObject;
-        MenuCanvas = MenuScreen.Build(world, this).SceneObject;
-        ShopCanvas = ShopScreen.Build(world, this).SceneObject;
+        MenuCanvas = MenuScreen.Build(world, this, shop).SceneObject;
+        ShopCanvas = ShopScreen.Build(world, this, shop).SceneObject;
         EndCanvas = EndScreen.Build(world, this).SceneObject;
         ContinueOverlay.Build(world, this, world.FindObjectOfType<ContinueManager>());
         foreach (var screen in (ReadOnlySpan<SceneObject?>)[GameCanvas, MenuCanvas, ShopCanvas, EndCanvas, ContinuePanel])
             if (screen is not null)
                 FadeIn.AddTo(screen);
+
+        Settings = SettingsPanel.Build(world, content?.WebsiteUrl ?? "");
+        Stats = StatsScreen.Build(world);
+        Quit = QuitDialog.Build(world);
+        Tutorial = TutorialOverlay.Build(world);
+        SaveWarning = SaveWarning.Build(world);
 
         var notifier = world.FindObjectOfType<KillNotifier>();
         if (notifier is not null && KillAnimator is { } animator)
@@ -70,22 +135,52 @@ public sealed partial class UIManager
             notifier.nameText = KillName;
             animator.AnimationEnded += _ => notifier.AnimationDidEnd();
         }
+        if (game is not null)
+            game.CarKilled += OnCarKilled;
 
         SceneObject.AddComponent<ScreenKeys>().Ui = this;
+        world.Services.Set<ISceneCover>(this);
         Pause = new SceneObject(world, "Pause").AddComponent<PausePanel>();
-        Pause.CanPause = () => Game is { gameStatus: GameStatus.Playing };
-        FillShop();
+        Pause.AddAction("EndRun", "END RUN", () => Game?.EndRun());
+        Pause.CanPause = () => Game is { gameStatus: GameStatus.Playing } && Tutorial is not { IsOpen: true } &&
+                               KeysUsedFrame != Time.FrameCount;
+        Splash = LoadingScreen.Build(world, content?.LoadingSteps ?? []);
         UpdateCanvases();
     }
 
-    private void FillShop()
+    // Remembers who knocked the player out, for the end screen.
+    private void OnCarKilled(Player? killer, Player victim)
     {
-        var templates = Game?.shopManager?.carTemplates;
-        if (shopScrollView is null || templates is null || templates.Count == 0)
+        if (victim.isBot || KnockedBy is null)
             return;
-        var names = new string[templates.Count];
-        for (int i = 0; i < names.Length; i++)
-            names[i] = templates[i].Name;
-        ShopScreen.FillPages(shopScrollView, names);
+        KnockedBy.Content = killer is null ? "KNOCKED OUT" : "KNOCKED OUT BY " + killer.name.ToUpperInvariant();
+    }
+
+    /// <summary>A run starts: clears the last run's end notes, and on the first run ever shows the tutorial.</summary>
+    internal void RunStarted(bool fresh)
+    {
+        if (NewCarNotice is not null)
+            NewCarNotice.Content = "";
+        if (KnockedBy is not null)
+            KnockedBy.Content = "";
+        if (fresh && TutorialEnabled && Tutorial is { TimesShown: 0 } tutorial && !Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
+            tutorial.Open();
+    }
+
+    /// <summary>The player ended the run from the pause panel.</summary>
+    internal void RunEndedByPlayer()
+    {
+        if (KnockedBy is not null)
+            KnockedBy.Content = "RUN ENDED";
+    }
+
+    /// <summary>A car was just unlocked: the end of a run says so.</summary>
+    internal void CarUnlocked(ShopCar car)
+    {
+        if (NewCarNotice is null || Game is not { gameStatus: GameStatus.End })
+            return;
+        string line = "NEW CAR UNLOCKED: " + car.name.ToUpperInvariant();
+        NewCarNotice.Content = NewCarNotice.Content.Length == 0 ? line : NewCarNotice.Content + "   " + line;
+        SoundManager.Instance?.PlaySound(SoundManager.Instance.rewardCoin);
     }
 }

@@ -16,6 +16,9 @@ internal static class UIStyle
     public static readonly Color Muted = Color.FromHex("#AEB8C7");
     public static readonly Color Backdrop = Color.Black.WithAlpha(0.6f);
 
+    // The match's panels are nearly opaque: pellets and cars passing under them must not show through the figures.
+    public static readonly Color HudPanel = PanelSolid.WithAlpha(0.94f);
+
     // Secondary buttons: lighter than the panels they sit on, so their edge shows.
     public static readonly Color SideFill = Color.FromHex("#2B3548");
 
