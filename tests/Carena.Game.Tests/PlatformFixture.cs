@@ -21,16 +21,23 @@ public sealed class PlatformFixture : IDisposable
         Match = match;
         Folder = folder;
         var world = match.World;
-        Network = new SponsorAdNetwork(world,
-            new SponsorAdSettings { LoadSeconds = LoadSeconds, VideoSeconds = VideoSeconds, FailLoads = failAds });
-        world.Services.Set<IMobileAds>(new SponsorMobileAds(Network));
-        world.Services.Set<IAdMediation>(new SponsorAdMediation(Network));
+        Network = InstallAds(world, failAds);
         Dialog = new RateDialog(world);
         world.Services.Set<IRateDialog>(Dialog);
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log, start: Browser.Add));
         Analytics = new JsonLinesAnalyticsService(folder, world.Log);
         world.Services.Set<IAnalyticsService>(Analytics);
         world.Log.AddSink(Log);
+    }
+
+    /// <summary>Installs the sponsor ads (both ad services) in a world whose scene has not started yet.</summary>
+    public static SponsorAdNetwork InstallAds(Carena.Engine.Scene.World world, bool failAds = false)
+    {
+        var network = new SponsorAdNetwork(world,
+            new SponsorAdSettings { LoadSeconds = LoadSeconds, VideoSeconds = VideoSeconds, FailLoads = failAds });
+        world.Services.Set<IMobileAds>(new SponsorMobileAds(network));
+        world.Services.Set<IAdMediation>(new SponsorAdMediation(network));
+        return network;
     }
 
     /// <summary>Builds the match over a store (a new one unless given), installs the platform and starts it.</summary>
@@ -40,6 +47,8 @@ public sealed class PlatformFixture : IDisposable
         string folder = Path.Combine(Path.GetTempPath(), "carena-platform-" + Guid.NewGuid().ToString("N"));
         var f = new PlatformFixture(new MatchFixture(seed, adjust, start: false, store: store), folder, failAds);
         f.Match.Frames();
+        // The loading screen is over at once, as in the match fixture: its hand-over would set the menu again later.
+        f.Match.Gm.uiManager.Splash?.updatePercentage(1f);
         f.Match.Seconds(LoadSeconds + 0.1);
         return f;
     }

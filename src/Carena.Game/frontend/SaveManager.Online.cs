@@ -217,7 +217,9 @@ public sealed partial class SaveManager
         {
             if (score.BestScore > Math.Max(best.score, _progressModule?.best.score ?? 0))
                 DataCache.CacheValue(score.BestScore, scoreKey + bestSuffix);
-            if (DataCache.GetInt(scoreKey, -1) < 0 && score.Score > 0)
+            // No run finished on this device: its time played adds up to nothing (the start's migration of older
+            // values may have stored zeros already, so a stored last score does not tell).
+            if (total.timePlayed <= 0f && DataCache.GetInt(scoreKey, 0) == 0 && score.Score > 0)
                 DataCache.CacheValue(score.Score, scoreKey);
         }
         CopyStatsToSaves();

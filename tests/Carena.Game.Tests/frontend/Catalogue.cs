@@ -26,15 +26,23 @@ internal static class Catalogue
     };
 
     /// <summary>A match over a catalogue, run until the catalogue's start routine has built its first display.</summary>
+    /// <param name="ads">Install the desktop's sponsor ads and wait for the first video to load (rewarded cars need one).</param>
     public static MatchFixture Match(IEnumerable<CatalogueEntry> cars, int seed = 3, MemoryStoredSettings? store = null,
-        bool playedBefore = true)
+        bool playedBefore = true, bool ads = false)
     {
         var list = cars.ToList();
         var m = new MatchFixture(seed, c =>
         {
             c.NbOfFood = 0;
             c.Catalogue = list;
-        }, store: store);
+        }, start: !ads, store: store);
+        if (ads)
+        {
+            PlatformFixture.InstallAds(m.World);
+            m.Frames(1);
+            m.Gm.uiManager.Splash?.updatePercentage(1f);
+            m.Seconds(PlatformFixture.LoadSeconds + 0.1);
+        }
         m.Frames(1);
         if (playedBefore)
             m.MarkPlayedBefore();

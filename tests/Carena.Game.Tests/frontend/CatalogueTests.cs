@@ -20,7 +20,7 @@ public sealed class CatalogueTests
     [Fact]
     public void A_rewarded_car_counts_three_videos_down_then_unlocks_and_is_selected()
     {
-        using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Rewarded("Stretch", 3)]);
+        using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Rewarded("Stretch", 3)], ads: true);
         var car = Catalogue.Car(m, "Stretch");
         var shop = m.Gm.shopManager;
         Assert.False(car.isUnlocked());
@@ -30,12 +30,12 @@ public sealed class CatalogueTests
         foreach (string left in (string[])["x 2", "x 1"])
         {
             ClickTile(m, car);
-            m.Frames(2); // the reward arrives on a later frame
+            WatchVideo(m);
             Assert.False(car.isUnlocked());
             Assert.Equal(left, Catalogue.Text(car, "Rewarded", "Text"));
         }
         ClickTile(m, car);
-        m.Frames(2);
+        WatchVideo(m);
 
         Assert.True(car.isUnlocked());
         Assert.Same(car, shop.playersCar);
@@ -52,10 +52,10 @@ public sealed class CatalogueTests
     [Fact]
     public void A_car_of_one_video_unlocks_at_the_first_reward()
     {
-        using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Rewarded("Bubble", 1, "Bubble")]);
+        using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Rewarded("Bubble", 1, "Bubble")], ads: true);
         var car = Catalogue.Car(m, "Bubble");
         car.Click();
-        m.Frames(2);
+        WatchVideo(m);
         Assert.True(car.isUnlocked());
         Assert.Same(car, m.Gm.shopManager.playersCar);
     }
@@ -191,4 +191,8 @@ public sealed class CatalogueTests
         Assert.NotNull(Tools.getChildWithName(me.obj, "PlayerMarker"));
         Assert.All(m.Bots, b => Assert.Null(Tools.getChildWithName(b.obj, "PlayerMarker")));
     }
+
+    // The sponsor card runs its video to the end (it closes itself), then the next video loads.
+    private static void WatchVideo(MatchFixture m) =>
+        m.Seconds(PlatformFixture.VideoSeconds + PlatformFixture.LoadSeconds + 0.2);
 }

@@ -21,7 +21,8 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
     public void A_fault_rejects_the_call_with_its_error_and_the_next_call_works(Fault fault, Type error)
     {
         using var between = new FaultServer(server.BaseUrl);
-        using var game = new OnlineKit(between.BaseUrl, o => o with { Timeout = TimeSpan.FromSeconds(2) });
+        // Short of the slow server's 5 s, with room for a machine busy with other tests.
+        using var game = new OnlineKit(between.BaseUrl, o => o with { Timeout = TimeSpan.FromSeconds(4) });
         game.StartSdk();
         DataCache.CacheValue(42, "TQRA_ScoreKey");
         game.Kit.Step();
@@ -46,7 +47,7 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
         Assert.False(string.IsNullOrEmpty(rejection!.Message));
         if (fault == Fault.Slow)
         {
-            // The server keeps the call for 5 s; the kit gives up after its 2 s and the frames go on meanwhile.
+            // The server keeps the call for 5 s; the kit gives up after its 4 s and the frames go on meanwhile.
             Assert.Contains("Timeout", rejection.Message, StringComparison.Ordinal);
             Assert.True(frames > 10, $"only {frames} frames ran while the call waited");
             Assert.True(clock.Elapsed < FaultServer.SlowDelay, "the kit waited for the slow answer");

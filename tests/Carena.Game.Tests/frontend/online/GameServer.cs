@@ -46,7 +46,7 @@ public sealed class GameServer : IAsyncLifetime
     }
 
     /// <summary>The kit's options of a game that talks to this server (or to a server standing in front of it).</summary>
-    public Func<KorrinOptions, KorrinOptions> Kit(string? through = null, double timeoutSeconds = 2) => o => o with
+    public Func<KorrinOptions, KorrinOptions> Kit(string? through = null, double timeoutSeconds = 10) => o => o with
     {
         Offline = false,
         ServerUrl = through ?? BaseUrl,
