@@ -97,7 +97,7 @@ public sealed partial class MatchContent
             c.BotVars.easyRadiusDetection = 8f;
             c.BotVars.mediumRadiusDetection = 8f;
             c.BotVars.mediumEnemyRadiusDetection = 8f;
-            c.BotVars.hardBotsChance = 0.12f;
+            c.BotVars.hardBotsChance = 0.08f;
             c.GameVars.percentageOfFoodToDestroyInInactiveZone = 0.07f;
             c.BotVars.botNames = [.. BuiltInNames];
             return c;

@@ -33,9 +33,19 @@ public sealed class MatchContentTests : IDisposable
         var played = MatchContent.Default;
 
         Assert.Empty(_lines);
-        Assert.Equal(played.PlayerVars.speed, content.PlayerVars.speed);
-        Assert.Equal(played.PlayerVars.cameraMaxZoom, content.PlayerVars.cameraMaxZoom);
-        Assert.Equal(played.MapBounds, content.MapBounds);
+        // Every number the file sets is the built-in played value, so a missing file plays the same match.
+        foreach (var (section, shippedRecord, builtInRecord) in new (string, object, object)[]
+                 {
+                     ("arena", content, played), ("players", content.PlayerVars, played.PlayerVars),
+                     ("bots", content.BotVars, played.BotVars), ("game", content.GameVars, played.GameVars),
+                 })
+        {
+            var type = shippedRecord.GetType();
+            foreach (var f in type.GetFields().Where(f => f.FieldType == typeof(float) || f.FieldType == typeof(int)))
+                Assert.True(Equals(f.GetValue(builtInRecord), f.GetValue(shippedRecord)), $"{section}.{f.Name}");
+            foreach (var p in type.GetProperties().Where(p => p.PropertyType == typeof(float) || p.PropertyType == typeof(int)))
+                Assert.True(Equals(p.GetValue(builtInRecord), p.GetValue(shippedRecord)), $"{section}.{p.Name}");
+        }
         Assert.True(content.BotVars.botNames.Count >= 40);
         Assert.Equal(content.BotVars.botNames.Count, new HashSet<string>(content.BotVars.botNames).Count);
     }
