@@ -17,11 +17,18 @@ public static class SceneLoading
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         // The build files its objects under the scene's name; roots filed so before it belong to earlier loads.
         var before = new HashSet<SceneObject>(RootsFiledUnder(world, name));
-        world.LoadScene(name, additive: true);
-        var roots = new List<SceneObject>();
-        foreach (var root in RootsFiledUnder(world, name))
-            if (!before.Contains(root))
-                roots.Add(root);
+        try
+        {
+            world.LoadScene(name, additive: true);
+        }
+        catch
+        {
+            // Half a scene is no scene: what the build made before it failed goes again.
+            foreach (var root in NewRoots(world, name, before))
+                world.Destroy(root);
+            throw;
+        }
+        var roots = NewRoots(world, name, before);
         var scene = new LoadedScene(world, name, roots);
         world.Services.GetOrAdd<Loaded>().Scenes.Add(scene);
         return scene;
@@ -75,6 +82,15 @@ public static class SceneLoading
     }
 
     internal static void Forget(LoadedScene scene) => scene.World.Services.Find<Loaded>()?.Scenes.Remove(scene);
+
+    private static List<SceneObject> NewRoots(World world, string name, HashSet<SceneObject> before)
+    {
+        var roots = new List<SceneObject>();
+        foreach (var root in RootsFiledUnder(world, name))
+            if (!before.Contains(root))
+                roots.Add(root);
+        return roots;
+    }
 
     private static IEnumerable<SceneObject> RootsFiledUnder(World world, string name)
     {

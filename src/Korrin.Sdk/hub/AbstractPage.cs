@@ -50,6 +50,10 @@ public abstract class AbstractPage : Component
         LocalizedTextBehaviour.AddTo(message, key);
     }
 
+    /// <summary>The message key of a failed load: the offline message for a network failure, else the page's own.</summary>
+    protected static string FailureKey(Exception error, string otherwise) =>
+        error is Korrin.API.NET.KorrinError { code: Korrin.API.NET.ERROR_STATUS.NETWORK_ERROR } ? OfflineKey : otherwise;
+
     /// <summary>Hides the message line.</summary>
     public void HideMessage() => Message?.SceneObject.SetActive(false);
 }

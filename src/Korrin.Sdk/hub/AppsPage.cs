@@ -74,7 +74,7 @@ public class AppsPage : AbstractPage
                 if (!this.Alive())
                     return;
                 Loader?.SetActive(false);
-                ShowMessage(FailedKey);
+                ShowMessage(FailureKey(e, FailedKey));
             })
             .Done(_ => { }, _ => { });
     }

@@ -32,7 +32,9 @@ public static partial class HubScene
             new Vector2(480f, 240f), Vector2.Zero);
         var picture = UIFactory.CreateImage(field.RectTransform, "Picture", Color.White);
         picture.RectTransform.Stretch();
-        var featureImage = feature.SceneObject.AddComponent<HUBFeatureImage>();
+        // The feature loads from the scene's start, before the pages start: the page's list waits for it. Its component
+        // sits on the pages' holder, which stays active while the page itself is hidden.
+        var featureImage = pages.SceneObject.AddComponent<HUBFeatureImage>();
         featureImage.AdsType = CROSSPROMOTION_TYPE.HUB_FEATURE;
         featureImage.Image = picture;
         featureImage.Button = picture.SceneObject.AddComponent<Button>();

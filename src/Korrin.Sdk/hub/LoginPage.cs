@@ -33,24 +33,40 @@ public class LoginPage : AbstractPage
     /// <inheritdoc/>
     public override void AfterInit()
     {
-        if (SDK.Instance.Account is not { } account)
-            return;
         Loader?.SetActive(true);
+        // The kit answers its start at once once its settings are read, while the account may still be opening.
+        if (SDK.Instance.Starting is { } starting)
+            starting.ThenInMainThread(_ => Load()).Done(_ => { }, OnFailed);
+        else
+            Load();
+    }
+
+    private void Load()
+    {
+        if (!this.Alive())
+            return;
+        if (SDK.Instance.Account is not { } account)
+        {
+            OnFailed(new InvalidOperationException("The kit has no account."));
+            return;
+        }
         account.ReloadMyself()
             .ThenInMainThread(user =>
             {
                 if (this.Alive())
                     Show(user);
             })
-            .CatchInMainThread(e =>
-            {
-                World.Log.Error("Error:" + e.Message);
-                if (!this.Alive())
-                    return;
-                Loader?.SetActive(false);
-                ShowMessage(OfflineKey);
-            })
+            .CatchInMainThread(OnFailed)
             .Done(_ => { }, _ => { });
+    }
+
+    private void OnFailed(Exception e)
+    {
+        World.Log.Error("Error:" + e.Message);
+        if (!this.Alive())
+            return;
+        Loader?.SetActive(false);
+        ShowMessage(OfflineKey);
     }
 
     private void Show(SelfUser user)

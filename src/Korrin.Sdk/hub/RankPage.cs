@@ -116,7 +116,7 @@ public class RankPage : AbstractPage
                     return;
                 Loading = false;
                 Loader?.SetActive(false);
-                ShowMessage(FailedKey);
+                ShowMessage(FailureKey(e, FailedKey));
             })
             .Done(_ => { }, _ => { });
     }

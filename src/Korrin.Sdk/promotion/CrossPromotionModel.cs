@@ -57,9 +57,10 @@ public sealed class CrossPromotionModel : JSONBasedClass
         Name = JsonFields.Text(json, "name");
         Slug = JsonFields.Text(json, "slug");
         pageIndex = JsonFields.Text(json, "page_index");
-        if (!json.Has("icon_url"))
-            return false;
+        // A null or empty address is no address: such an application has no icon to show.
         iconURL = JsonFields.Text(json, "icon_url");
+        if (iconURL is null)
+            return false;
         var organization = ObjectOf(json, "organization");
         if (!json.Has("cross_promotion"))
             return false;
