@@ -55,7 +55,7 @@ public static partial class HubScene
         var rootRect = canvas.RectTransform;
 
         UIFactory.CreateImage(rootRect, "Backdrop", HubLook.Backdrop).RectTransform.Stretch();
-        var window = UIFactory.CreateImage(rootRect, "Window", HubLook.PanelSolid.WithAlpha(0.97f), Sprite.Rounded(12f)).RectTransform;
+        var window = UIFactory.CreateImage(rootRect, "Window", HubLook.PanelSolid, Sprite.Rounded(12f)).RectTransform;
         window.Stretch(20f);
 
         int index = HubPageController.IndexPage;
