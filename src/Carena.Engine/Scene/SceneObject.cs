@@ -80,6 +80,8 @@ public sealed class SceneObject : EngineObject
             return;
         bool was = _activeInHierarchy;
         _activeSelf = value;
+        // Layouts place only children whose own flag is set, even under an inactive parent.
+        World.MarkUIChanged();
         RefreshActive(was);
     }
 

@@ -134,6 +134,7 @@ public sealed partial class World
         Routines.StopAll(c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
+        _structureVersion++;
         if (c.AffectsUIHits)
             _uiChanges++;
         _listsDirty = true;

@@ -28,6 +28,7 @@ public sealed partial class World : IDisposable
 
     // Bumped by every change the UI ray cast could see, so the event system can skip it while nothing moved.
     private int _uiChanges;
+    private int _structureVersion;
 
     /// <summary>Creates a world and makes it current.</summary>
     public World(int seed = 0)
@@ -265,7 +266,15 @@ public sealed partial class World : IDisposable
     /// <summary>Notes that what the UI ray cast hits may have changed.</summary>
     internal void MarkUIChanged() => _uiChanges++;
 
-    internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
+    internal void NotifyHierarchyChanged()
+    {
+        _structureVersion++;
+        Physics.OnHierarchyChanged();
+    }
+
+    /// <summary>Bumped whenever a parent changes or a component is added or destroyed: lets components cache lookups
+    /// of their neighbours (a rectangle's parent rectangle, its layout) instead of searching on every read.</summary>
+    internal int StructureVersion => _structureVersion;
 
     /// <summary>Objects held in the world's list, destroyed ones not yet swept out included (for tests).</summary>
     internal int ListedObjectCount => _objects.Count;

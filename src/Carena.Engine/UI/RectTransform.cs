@@ -37,6 +37,18 @@ public sealed class RectTransform : Component, ITransformListener
     private Matrix3x2 _localToCanvas = Matrix3x2.Identity;
     private Canvas? _canvas;
 
+    // The parent's rectangle and this object's layout and canvas, as of a structure version of the world (parents
+    // and components change rarely, rectangles are read many times a frame).
+    private int _lookupVersion = -1;
+    private RectTransform? _parentRect;
+    private LayoutGroup? _group;
+    private Canvas? _ownCanvas;
+
+    // What the layout of this object last ran on: it runs again only when something it reads may have changed.
+    private int _arrangedChanges = -1;
+    private int _arrangedStructure = -1;
+    private int _arrangedStamp = -1;
+
     /// <summary>Lower-left anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
     {
@@ -249,19 +261,47 @@ public sealed class RectTransform : Component, ITransformListener
     /// <inheritdoc/>
     protected override void OnDestroy() => Transform.RemoveListener(this);
 
-    internal RectTransform? ParentRect() => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    internal RectTransform? ParentRect()
+    {
+        RefreshLookups();
+        return _parentRect;
+    }
+
+    private void RefreshLookups()
+    {
+        var o = SceneObject;
+        int version = o.World.StructureVersion;
+        if (version == _lookupVersion)
+            return;
+        _parentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        _group = o.GetComponent<LayoutGroup>();
+        _ownCanvas = o.GetComponent<Canvas>();
+        _lookupVersion = version;
+    }
 
     internal void EnsureUpToDate()
     {
         ComputeIfNeeded();
-        var group = SceneObject.GetComponent<LayoutGroup>();
-        if (group is { IsActiveAndEnabled: true } && group.Apply(this))
+        var group = _group;
+        if (group is not { IsActiveAndEnabled: true })
+            return;
+        // A layout's placement depends only on this rectangle, the children and their values, its own settings and
+        // the objects' active flags: each change of those moves the world's UI count, its structure version or this
+        // rectangle's stamp, so while all three stand the children are where the layout put them.
+        var world = SceneObject.World;
+        if (_arrangedChanges == world.UIChanges && _arrangedStructure == world.StructureVersion && _arrangedStamp == _stamp)
+            return;
+        if (group.Apply(this))
             ComputeIfNeeded();
+        _arrangedChanges = world.UIChanges;
+        _arrangedStructure = world.StructureVersion;
+        _arrangedStamp = _stamp;
     }
 
     private void ComputeIfNeeded()
     {
-        var parent = ParentRect();
+        RefreshLookups();
+        var parent = _parentRect;
         Bounds2D parentRect;
         Matrix3x2 parentMatrix;
         int parentStamp;
@@ -278,7 +318,7 @@ public sealed class RectTransform : Component, ITransformListener
         }
         else
         {
-            canvas = SceneObject.GetComponent<Canvas>();
+            canvas = _ownCanvas;
             canvas?.Refresh(this);
             parentRect = default;
             parentMatrix = Matrix3x2.Identity;
