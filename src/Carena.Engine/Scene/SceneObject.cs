@@ -222,6 +222,34 @@ public sealed class SceneObject : EngineObject
         set => Transform.Position = value;
     }
 
+    /// <summary>The kept tree this object is the root of, when it was built from a recycled template.</summary>
+    internal RecycledTree? Tree { get; set; }
+
+    /// <summary>True while the object is in its world's object list (destroyed objects stay there until a sweep).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>The component list itself (destroyed components of a destroyed object are still in it).</summary>
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>Puts the object back as the builder left it, for a new life in a reused tree: no parent, no calls yet.</summary>
+    internal void Revive(in ObjectState state, int componentCount)
+    {
+        Name = state.Name;
+        Tag = state.Tag;
+        _layer = state.Layer;
+        Hidden = state.Hidden;
+        SurvivesSceneLoads = state.SurvivesSceneLoads;
+        _activeSelf = state.ActiveSelf;
+        SceneName = World.ActiveSceneName;
+        if (_components.Count > componentCount)
+            _components.RemoveRange(componentCount, _components.Count - componentCount);
+        Transform.Revive(state.LocalPosition, state.LocalRotation, state.LocalScale);
+    }
+
+    /// <summary>Sets the hierarchy flag of a revived object from its parent's (parents are set first).</summary>
+    internal void ReviveActive() =>
+        _activeInHierarchy = _activeSelf && (Transform.Parent?.SceneObject._activeInHierarchy ?? true);
+
     /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -113,7 +113,11 @@ public sealed partial class World : IDisposable
     /// <summary>Shuts the world down.</summary>
     public void Dispose() => Shutdown();
 
-    internal void Register(SceneObject o) => _objects.Add(o);
+    internal void Register(SceneObject o)
+    {
+        _objects.Add(o);
+        o.Listed = true;
+    }
 
     /// <summary>Every live object, in creation order (hidden helper objects left out unless asked for).</summary>
     public IEnumerable<SceneObject> GetObjects(bool includeHidden = false)
@@ -193,7 +197,7 @@ public sealed partial class World : IDisposable
         int mark = BeginBuild();
         try
         {
-            root = template.Build(this);
+            root = BuildOrReuse(template);
             if (parent is not null)
                 root.Transform.SetParent(parent, worldPositionStays: false);
             root.Transform.Position = position;
@@ -283,7 +287,16 @@ public sealed partial class World : IDisposable
     {
         if (_destroyedListed == 0 || _destroyedListed * 8L < _objects.Count)
             return;
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        int kept = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed)
+                o.Listed = false;
+            else
+                _objects[kept++] = o;
+        }
+        _objects.RemoveRange(kept, _objects.Count - kept);
         _destroyedListed = 0;
     }
 }
