@@ -174,12 +174,13 @@ public static class MatchScene
         for (int v = 0; v < FoodArt.Variants; v++)
         {
             int variant = v;
+            // Eaten or culled food is taken out of every list before it goes: the engine may reuse its tree.
             list.Add(world.AddTemplate(new Template("Food" + variant, w =>
             {
                 var item = FoodArt.Build(w, variant);
                 item.AddComponent<Food>();
                 return item;
-            })));
+            }) { Recycled = true }));
         }
         return list;
     }
