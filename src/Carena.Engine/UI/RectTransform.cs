@@ -253,7 +253,37 @@ public sealed class RectTransform : Component, ITransformListener
 
     internal override bool AffectsUIHits => true;
 
-    void ITransformListener.OnTransformChanged() => MarkUIChanged();
+    void ITransformListener.OnTransformChanged() => MarkChangeIfSeen();
+
+    // A rectangle that moves or resizes changes what the pointer hits, or where a layout puts things, only through
+    // its children, a raycast target, mask, group, layout or canvas on its own object, or a layout of its parent:
+    // a bare leaf (a joystick knob following the stick every frame) leaves the event system's last cast valid.
+    private void MarkChangeIfSeen()
+    {
+        var o = SceneObjectOrNull;
+        if (o is null)
+            return;
+        if (Transform.ChildCount > 0 || ParentRect()?.HasLayout() == true)
+        {
+            MarkUIChanged();
+            return;
+        }
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { RaycastTarget: true } or Mask or CanvasGroup or LayoutGroup or UI.Canvas)
+            {
+                MarkUIChanged();
+                return;
+            }
+        }
+    }
+
+    private bool HasLayout()
+    {
+        RefreshLookups();
+        return _group is not null;
+    }
 
     /// <inheritdoc/>
     protected override void Awake() => Transform.AddListener(this);
@@ -392,7 +422,7 @@ public sealed class RectTransform : Component, ITransformListener
             return;
         field = value;
         _version++;
-        MarkUIChanged();
+        MarkChangeIfSeen();
     }
 
     private static void Check(Vector2 value)
