@@ -2,6 +2,11 @@ namespace Carena.Engine.Scene;
 
 public sealed partial class World
 {
+    /// <summary>Most destroyed trees kept per template; more are let go.</summary>
+    /// <remarks>A rule that destroys far more copies than it makes (zones culling food) would otherwise keep every
+    /// destroyed tree alive for nothing: in the 200-car arena that grew the heap until steps took twice as long.</remarks>
+    internal const int MaxKeptTrees = 256;
+
     private readonly Dictionary<Template, TemplatePool> _pools = [];
     private readonly List<RecycledTree> _destroyedTrees = [];
     private int _destroyPass = 1;
@@ -66,6 +71,7 @@ public sealed partial class World
     /// has run since their destroy (a pass delivers the trigger exits the old copy left), then ready.</summary>
     private sealed class TemplatePool
     {
+
         private readonly Queue<RecycledTree> _waiting = new();
         private readonly Stack<RecycledTree> _ready = new();
 
@@ -73,7 +79,13 @@ public sealed partial class World
 
         public int Count => _waiting.Count + _ready.Count;
 
-        public void Keep(RecycledTree tree) => _waiting.Enqueue(tree);
+        public void Keep(RecycledTree tree)
+        {
+            if (Count < MaxKeptTrees)
+                _waiting.Enqueue(tree);
+            else
+                tree.Root.Tree = null;
+        }
 
         public bool TryTake(int physicsPass, out RecycledTree tree)
         {

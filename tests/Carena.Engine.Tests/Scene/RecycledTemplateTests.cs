@@ -272,6 +272,26 @@ public class RecycledTemplateTests
         Assert.Equal(0, world.KeptTrees(template));
     }
 
+    [Fact]
+    public void At_most_a_bounded_number_of_destroyed_trees_is_kept_and_the_rest_let_go()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world, frameDelta: 0.02);
+        var template = world.AddTemplate(new Template("Mark", BuildMark) { Recycled = true });
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < World.MaxKeptTrees + 40; i++)
+            copies.Add(world.Instantiate(template, Vector3.Zero, Quaternion.Identity));
+        foreach (var c in copies)
+            c.Destroy();
+        host.Step(2);
+
+        Assert.Equal(World.MaxKeptTrees, world.KeptTrees(template));
+        var again = Enumerable.Range(0, World.MaxKeptTrees + 1)
+            .Select(_ => world.Instantiate(template, Vector3.Zero, Quaternion.Identity)).ToList();
+        Assert.Equal(World.MaxKeptTrees, again.Intersect(copies).Count());
+        Assert.All(copies.Except(again), c => Assert.False(c.Alive()));
+    }
+
     private sealed class Holder : Component
     {
         public List<int> Items = [];
