@@ -53,46 +53,43 @@ internal sealed class RecycledTree
     /// <summary>Records a freshly built tree, or returns null (with the reason) when a component cannot be put back.</summary>
     public static RecycledTree? Capture(Template template, SceneObject root, out string? refusal)
     {
-        var objects = new List<SceneObject>();
+        var visited = new List<SceneObject>();
         var links = new List<(int, int)>();
-        Collect(root, -1, objects, links);
-        var components = new List<Component>();
-        var plans = new List<ComponentReuse>();
-        foreach (var o in objects)
+        Collect(root, -1, visited, links);
+        int componentCount = 0;
+        foreach (var o in visited)
         {
-            foreach (var c in o.ComponentList)
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
             {
-                var plan = ComponentReuse.For(c.GetType());
-                if (plan.Refusal is not null)
+                if (ComponentReuse.For(list[i].GetType()).Refusal is { } why)
                 {
-                    refusal = plan.Refusal;
+                    refusal = why;
                     return null;
                 }
-                components.Add(c);
             }
+            componentCount += list.Count;
         }
-        var byCreation = components.ToArray();
-        Array.Sort(byCreation, static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
-        foreach (var c in byCreation)
-            plans.Add(ComponentReuse.For(c.GetType()));
-        // Objects are listed in the order they were made (their numbers), links in child order.
-        var listed = objects.ToArray();
-        var index = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < listed.Length; i++)
-            index[listed[i]] = i;
-        var byNumber = listed.ToArray();
-        Array.Sort(byNumber, static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
-        var renumber = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < byNumber.Length; i++)
-            renumber[byNumber[i]] = i;
+        var components = new Component[componentCount];
+        int k = 0;
+        foreach (var o in visited)
+            foreach (var c in o.ComponentList)
+                components[k++] = c;
+        Array.Sort(components, static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        var plans = new ComponentReuse[componentCount];
+        for (int i = 0; i < componentCount; i++)
+            plans[i] = ComponentReuse.For(components[i].GetType());
+        // Objects are kept in the order they were made (their numbers); links name them by that order.
+        var objects = visited.ToArray();
+        Array.Sort(objects, static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
         var mapped = new (int, int)[links.Count];
         for (int i = 0; i < links.Count; i++)
         {
             var (o, p) = links[i];
-            mapped[i] = (renumber[listed[o]], p < 0 ? -1 : renumber[listed[p]]);
+            mapped[i] = (Array.IndexOf(objects, visited[o]), p < 0 ? -1 : Array.IndexOf(objects, visited[p]));
         }
         refusal = null;
-        return new RecycledTree(template, root, byNumber, mapped, byCreation, plans.ToArray());
+        return new RecycledTree(template, root, objects, mapped, components, plans);
     }
 
     // Depth first, children in child order: linking them back in this order gives the same child lists.
@@ -145,7 +142,7 @@ internal sealed class RecycledTree
             _objects[o].ReviveActive();
         }
         foreach (var o in _objects)
-            world.Register(o);
+            world.Relist(o);
         for (int i = 0; i < _components.Length; i++)
         {
             var c = _components[i];

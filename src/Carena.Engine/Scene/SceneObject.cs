@@ -16,14 +16,24 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Creates an object at the scene root of a world.</summary>
-    public SceneObject(World world, string name = "SceneObject")
+    public SceneObject(World world, string name = "SceneObject") : this(world, name, listed: true)
+    {
+    }
+
+    private SceneObject(World world, string name, bool listed)
     {
         World = world;
         Name = name;
         Transform = new Transform(this);
         SceneName = world.ActiveSceneName;
-        world.Register(this);
+        if (listed)
+            world.Register(this);
     }
+
+    /// <summary>A destroyed object outside every list, left in the object list where a reused object was listed
+    /// before: the reused one comes last, as a new object would.</summary>
+    internal static SceneObject Placeholder(World world) =>
+        new(world, "(reused)", listed: false) { Hidden = true, IsDestroyed = true };
 
     /// <summary>The world this object lives in.</summary>
     public World World { get; }
@@ -225,8 +235,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The kept tree this object is the root of, when it was built from a recycled template.</summary>
     internal RecycledTree? Tree { get; set; }
 
-    /// <summary>True while the object is in its world's object list (destroyed objects stay there until a sweep).</summary>
-    internal bool Listed { get; set; }
+    /// <summary>The object's place in its world's object list, or -1 once a sweep has dropped it (destroyed objects
+    /// stay listed until then).</summary>
+    internal int ListIndex { get; set; } = -1;
 
     /// <summary>The component list itself (destroyed components of a destroyed object are still in it).</summary>
     internal List<Component> ComponentList => _components;

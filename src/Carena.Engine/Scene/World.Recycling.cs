@@ -67,8 +67,8 @@ public sealed partial class World
         _destroyedTrees.Clear();
     }
 
-    /// <summary>The kept trees of one template: waiting while the world still lists their objects or no physics pass
-    /// has run since their destroy (a pass delivers the trigger exits the old copy left), then ready.</summary>
+    /// <summary>The kept trees of one template: waiting until a physics pass has run since their destroy (a pass
+    /// delivers the trigger exits the old copy left), then ready.</summary>
     private sealed class TemplatePool
     {
 
@@ -89,9 +89,9 @@ public sealed partial class World
 
         public bool TryTake(int physicsPass, out RecycledTree tree)
         {
-            // Trees wait in the order they were destroyed, and sweeps and passes only move forward: the first
-            // still waiting holds back the later ones.
-            while (_waiting.TryPeek(out var next) && !next.Root.Listed && next.PhysicsPassAtDestroy < physicsPass)
+            // Trees wait in the order they were destroyed and passes only move forward: the first still waiting
+            // holds back the later ones.
+            while (_waiting.TryPeek(out var next) && next.PhysicsPassAtDestroy < physicsPass)
                 _ready.Push(_waiting.Dequeue());
             return _ready.TryPop(out tree!);
         }

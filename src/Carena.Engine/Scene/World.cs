@@ -29,6 +29,7 @@ public sealed partial class World : IDisposable
     // Bumped by every change the UI ray cast could see, so the event system can skip it while nothing moved.
     private int _uiChanges;
     private int _structureVersion;
+    private SceneObject? _placeholder;
 
     /// <summary>Creates a world and makes it current.</summary>
     public World(int seed = 0)
@@ -115,8 +116,16 @@ public sealed partial class World : IDisposable
 
     internal void Register(SceneObject o)
     {
+        o.ListIndex = _objects.Count;
         _objects.Add(o);
-        o.Listed = true;
+    }
+
+    /// <summary>Lists a reused object again: its old place, if a sweep has not dropped it yet, keeps a placeholder.</summary>
+    internal void Relist(SceneObject o)
+    {
+        if (o.ListIndex >= 0)
+            _objects[o.ListIndex] = _placeholder ??= SceneObject.Placeholder(this);
+        Register(o);
     }
 
     /// <summary>Every live object, in creation order (hidden helper objects left out unless asked for).</summary>
@@ -292,9 +301,16 @@ public sealed partial class World : IDisposable
         {
             var o = _objects[i];
             if (o.IsDestroyed)
-                o.Listed = false;
+            {
+                // A placeholder of a reused object has no place of its own.
+                if (o.ListIndex == i)
+                    o.ListIndex = -1;
+            }
             else
+            {
+                o.ListIndex = kept;
                 _objects[kept++] = o;
+            }
         }
         _objects.RemoveRange(kept, _objects.Count - kept);
         _destroyedListed = 0;
