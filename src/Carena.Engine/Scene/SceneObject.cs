@@ -90,8 +90,16 @@ public sealed class SceneObject : EngineObject
             return;
         bool was = _activeInHierarchy;
         _activeSelf = value;
-        // Layouts place only children whose own flag is set, even under an inactive parent.
-        World.MarkUIChanged();
+        // Layouts place only children whose own flag is set, even under an inactive parent; other objects (food
+        // switched on and off by the thousand) leave the UI as it is.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i].AffectsUIHits)
+            {
+                World.MarkUIChanged();
+                break;
+            }
+        }
         RefreshActive(was);
     }
 
