@@ -263,26 +263,28 @@ public sealed class RectTransform : Component, ITransformListener
         var o = SceneObjectOrNull;
         if (o is null)
             return;
-        if (Transform.ChildCount > 0 || ParentRect()?.HasLayout() == true)
-        {
+        // Cheap tests only: a moving panel calls this for every element under it, every frame.
+        var t = Transform;
+        if (t.ChildCount > 0 || HasSeenPart(o) || t.Parent is { } parent && HasLayout(parent.SceneObject))
             MarkUIChanged();
-            return;
-        }
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { RaycastTarget: true } or Mask or CanvasGroup or LayoutGroup or UI.Canvas)
-            {
-                MarkUIChanged();
-                return;
-            }
-        }
     }
 
-    private bool HasLayout()
+    private static bool HasSeenPart(SceneObject o)
     {
-        RefreshLookups();
-        return _group is not null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { RaycastTarget: true } or Mask or CanvasGroup or LayoutGroup or UI.Canvas)
+                return true;
+        return false;
+    }
+
+    private static bool HasLayout(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup)
+                return true;
+        return false;
     }
 
     /// <inheritdoc/>
