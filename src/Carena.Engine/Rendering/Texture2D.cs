@@ -6,6 +6,11 @@ public sealed class Texture2D
 {
     private static long _next;
 
+    // Painted textures made while no window draws, waiting for their first read (or for a window to start).
+    private static readonly List<Texture2D> Waiting = [];
+    private static readonly Lock WaitingGate = new();
+    private static bool _paintWhenMade;
+
     private readonly Lock _gate = new();
     private byte[]? _pixels;
     private Func<byte[]>? _paint;
@@ -20,9 +25,37 @@ public sealed class Texture2D
 
     /// <summary>Creates a texture whose pixels are painted the first time they are read.</summary>
     /// <remarks>A picture only a window shows costs nothing in a run without one. The painter runs once, on the
-    /// thread that first reads <see cref="Pixels"/>; it must return width × height × 4 bytes.</remarks>
-    public Texture2D(int width, int height, Func<byte[]> paint) : this(width, height) =>
+    /// thread that first reads <see cref="Pixels"/> (or at once after <see cref="PaintWhenMade"/>); it must return
+    /// width × height × 4 bytes.</remarks>
+    public Texture2D(int width, int height, Func<byte[]> paint) : this(width, height)
+    {
         _paint = paint ?? throw new ArgumentNullException(nameof(paint));
+        lock (WaitingGate)
+        {
+            if (!_paintWhenMade)
+            {
+                Waiting.Add(this);
+                return;
+            }
+        }
+        _ = Pixels;
+    }
+
+    /// <summary>From now on pictures are painted as soon as they are made, and the ones waiting are painted now.</summary>
+    /// <remarks>A window host calls it when it opens, so that drawing a frame never paints (nor allocates for it);
+    /// a process without a window never paints what it never shows.</remarks>
+    public static void PaintWhenMade()
+    {
+        Texture2D[] waiting;
+        lock (WaitingGate)
+        {
+            _paintWhenMade = true;
+            waiting = [.. Waiting];
+            Waiting.Clear();
+        }
+        foreach (var t in waiting)
+            _ = t.Pixels;
+    }
 
     private Texture2D(int width, int height)
     {
