@@ -13,7 +13,7 @@ internal static class EndScreen
         var canvas = UIFactory.CreateCanvas(world, "EndCanvas", sortingOrder: 20);
         var root = canvas.RectTransform;
         var top = new Vector2(0.5f, 1f);
-        UIStyle.Label(root, "Title", "WRECKED!", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
+        UIStyle.Localized(root, "Title", "end.title", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
             new Vector2(0f, -48f), bold: true);
         var knocked = UIStyle.Label(root, "KnockedBy", "", UIStyle.Hud, TextAlignment.Center, top, new Vector2(800f, 34f),
             new Vector2(0f, -132f), bold: true);
@@ -23,11 +23,12 @@ internal static class EndScreen
         figures.Color = UIStyle.HudPanel;
         var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
+        string[] keys = ["end.score", "end.kills", "end.time"];
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
             float x = -186f + i * 186f;
-            var label = UIStyle.Label(panel, names[i] + "Label", names[i].ToUpperInvariant(), UIStyle.Small,
+            var label = UIStyle.Localized(panel, names[i] + "Label", keys[i], UIStyle.Small,
                 TextAlignment.Right, new Vector2(0.5f, 0.5f), new Vector2(80f, 40f), new Vector2(x - 46f, 0f),
                 bold: true);
             label.Color = UIStyle.Muted;
