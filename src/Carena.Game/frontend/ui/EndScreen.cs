@@ -19,7 +19,7 @@ internal static class EndScreen
             new Vector2(0f, -132f), bold: true);
         knocked.Color = UIStyle.Accent;
         ui.KnockedBy = knocked;
-        var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(560f, 64f), new Vector2(0f, -174f));
+        var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(640f, 64f), new Vector2(0f, -174f));
         figures.Color = UIStyle.HudPanel;
         var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
@@ -27,9 +27,9 @@ internal static class EndScreen
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = -186f + i * 186f;
+            float x = -200f + i * 200f;
             var label = UIStyle.Localized(panel, names[i] + "Label", keys[i], UIStyle.Small,
-                TextAlignment.Right, new Vector2(0.5f, 0.5f), new Vector2(80f, 40f), new Vector2(x - 46f, 0f),
+                TextAlignment.Right, new Vector2(0.5f, 0.5f), new Vector2(124f, 40f), new Vector2(x - 68f, 0f),
                 bold: true);
             label.Color = UIStyle.Muted;
             values[i] = UIStyle.Label(panel, names[i], "0", UIStyle.Hud, TextAlignment.Left, new Vector2(0.5f, 0.5f),

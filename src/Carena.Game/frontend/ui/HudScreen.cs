@@ -40,7 +40,7 @@ internal static class HudScreen
         {
             float y = -12f - i * 38f;
             var label = UIStyle.Localized(panel, names[i] + "Label", keys[i], UIStyle.Small,
-                TextAlignment.Left, new Vector2(0f, 1f), new Vector2(90f, 36f), new Vector2(16f, y), bold: true);
+                TextAlignment.Left, new Vector2(0f, 1f), new Vector2(136f, 36f), new Vector2(16f, y), bold: true);
             label.Color = UIStyle.Muted;
             values[i] = UIStyle.Label(panel, names[i], i == 2 ? "00:00" : "0", UIStyle.Hud, TextAlignment.Right,
                 new Vector2(1f, 1f), new Vector2(130f, 36f), new Vector2(-16f, y), bold: true);
