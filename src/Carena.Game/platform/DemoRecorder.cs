@@ -5,7 +5,7 @@ using Carena.Engine.Scene;
 namespace Carena.Game;
 
 /// <summary>Records a match into a <see cref="DemoClip"/>: the view around the player's car, the cars and pellets in it,
-/// the explosions, and captions that explain what the player does as it happens.</summary>
+/// the explosions, and captions that explain what the player does as it happens (text keys, shown translated).</summary>
 /// <remarks>Call <see cref="Sample"/> after every physics step. Recording starts with the first run and stops after
 /// its length or when the player's car dies.</remarks>
 public sealed class DemoRecorder
