@@ -48,8 +48,20 @@ public sealed record KorrinOptions
     /// <summary>The folder asset bundles are kept in between runs; null keeps them in memory only.</summary>
     public string? BundleCacheFolder { get; init; }
 
-    /// <summary>The device's language code (read from the locale variables unless set).</summary>
+    /// <summary>The device's language: a locale name ("fr_FR.UTF-8", "pt_BR", "zh_CN"), a language code ("fr") or a language's name.</summary>
+    /// <remarks>Read from the desktop's locale variables unless set (the program's --language sets it). Lookups and the
+    /// requests' "language" field both read it through <c>LanguageConverter</c>, so they always agree.</remarks>
     public Func<string> SystemLanguage { get; init; } = DefaultLanguage;
+
+    /// <summary>The folder of the files shipped with the application (streaming assets); null is "streaming-assets" in the content folder.</summary>
+    /// <remarks>A folder address with "://" is read by HTTP requests, as on a phone where the folder is inside the package.</remarks>
+    public string? StreamingAssetsFolder { get; init; }
+
+    /// <summary>The kind of build for the kit's per-build tools (<c>Disabler</c>): the desktop counts as the web build, the other keyboard-and-mouse one.</summary>
+    public Tools.Engine.Plateform BuildPlatform { get; init; } = Tools.Engine.Plateform.Web;
+
+    /// <summary>The streaming-assets folder in use: <see cref="StreamingAssetsFolder"/>, else "streaming-assets" in the content folder.</summary>
+    public string StreamingAssets => StreamingAssetsFolder ?? Path.Combine(ContentFolder, "streaming-assets");
 
     /// <summary>The application's version text as the platform reports it (the entry assembly's version unless set).</summary>
     public Func<string?> Version { get; init; } = DefaultVersion;
@@ -72,17 +84,9 @@ public sealed record KorrinOptions
     /// <summary>The Facebook Graph address profile pictures are read from (tests point it at a server of their own).</summary>
     public string FacebookGraphUrl { get; init; } = "https://graph.facebook.com/";
 
-    /// <summary>The first two letters of the first locale variable that is set (LC_ALL, LC_MESSAGES, LANG), else "en".</summary>
-    public static string DefaultLanguage()
-    {
-        foreach (string name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
-        {
-            string? v = Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrEmpty(v))
-                return v.Length >= 2 ? v[..2] : v;
-        }
-        return "en";
-    }
+    /// <summary>The desktop's locale: the first of LC_ALL, LC_MESSAGES and LANG that is set, else "" (a language the device cannot name).</summary>
+    public static string DefaultLanguage() =>
+        Module.Language.LanguageConverter.LocaleFromEnvironment(Environment.GetEnvironmentVariable) ?? "";
 
     /// <summary>The entry assembly's informational version without its build suffix, else its version, else null.</summary>
     public static string? DefaultVersion()

@@ -1,5 +1,6 @@
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
+using Korrin.Module.Language;
 using Korrin.Promises;
 using Korrin.Tools.NET;
 
@@ -15,7 +16,7 @@ public static class Request
     /// <summary>The session given to <see cref="Initialize"/>.</summary>
     public static IRequestSession? session => KorrinKit.Current.Session;
 
-    /// <summary>The device's language code; French systems answer "fr" (the kit's options say where it comes from).</summary>
+    /// <summary>The device's language (the kit's options say where it comes from); <c>LanguageConverter</c> turns it into a code.</summary>
     public static Func<string> SystemLanguage => KorrinKit.Current.Options.SystemLanguage;
 
     /// <summary>Whether the SDK counts as started for a call that needs it: the kit options' test override, else <see cref="IsSdkPresent"/>.</summary>
@@ -115,7 +116,7 @@ public static class Request
             for (int i = 0; i < keys.Count; i++)
                 form.Add(keys[i], values[i]);
         }
-        form.Add("language", string.Equals(kit.Options.SystemLanguage(), "fr", StringComparison.OrdinalIgnoreCase) ? "fr" : "en");
+        form.Add("language", LanguageConverter.ToServerCode(LanguageConverter.Parse(kit.Options.SystemLanguage())));
         form.Add("device", "android");
         if (kit.RequestSettings is not null)
             form.Add("app_version", kit.Options.Version());
