@@ -123,7 +123,7 @@ public static class Launcher
         world.Log.AddSink(fileLog);
         using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
-        InstallWorldServices(world, stored, online, contentFolder, dataDir);
+        InstallWorldServices(world, stored, online, contentFolder, dataDir, options.Language);
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
@@ -140,19 +140,23 @@ public static class Launcher
     /// <summary>The platform services of a world, in the order the game needs them: stored settings, the URL opener, the
     /// platform's description, the kit (with its server), and the data cache, initialised before any game component
     /// starts. Platform layers of further services (ads, analytics, rating) are installed here too.</summary>
+    /// <param name="language">The language of --language, or null for the desktop's locale.</param>
     internal static void InstallWorldServices(World world, BackgroundSaver stored, OnlineServices online,
-        string contentFolder, string dataDir)
+        string contentFolder, string dataDir, string? language = null)
     {
         world.Services.Set<IStoredSettings>(stored);
         world.Services.Set<IStorageStatus>(stored);
         world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
         world.Services.Set(PlatformInfo.ForContent(contentFolder));
-        online.InstallKit(world, new KorrinOptions
+        var kit = new KorrinOptions
         {
             Store = stored,
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
             Timeout = OnlineServices.RequestTimeout,
-        });
+        };
+        if (language is not null)
+            kit = kit with { SystemLanguage = () => language };
+        online.InstallKit(world, kit);
         PlatformServices.Install(world, dataDir);
         InitializeDataCache(world);
     }

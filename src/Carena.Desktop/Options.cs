@@ -77,6 +77,9 @@ public sealed class Options
     /// <summary>Where to write the time of every frame of a window run (CSV), or null.</summary>
     public string? FrameTimesPath { get; private set; }
 
+    /// <summary>The language given with --language (a code such as fr, or a locale such as pt_BR), or null: the desktop's locale decides.</summary>
+    public string? Language { get; private set; }
+
     /// <summary>Smallest window size --window takes.</summary>
     public const int MinWindowWidth = 640, MinWindowHeight = 360;
 
@@ -112,6 +115,8 @@ public sealed class Options
         "  --window WxH         open the window at W x H pixels (default: the remembered size, fitted to the screen)\n" +
         "  --record-demo PATH   with --headless --play: record the first run as a demo (the tutorial's format)\n" +
         "  --frame-times PATH   write the time of every frame of the window run as CSV and print a summary\n" +
+        "  --language CODE      the texts' language: en, fr, pt ... or a locale such as pt_BR\n" +
+        "                       (default: $LC_ALL, else $LC_MESSAGES, else $LANG)\n" +
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
@@ -208,6 +213,9 @@ public sealed class Options
                 case "--frame-times":
                     o.FrameTimesPath = NonEmpty(name, Next(), "a file path");
                     break;
+                case "--language":
+                    o.Language = ParseLanguage(name, Next());
+                    break;
                 case "--record-demo":
                     o.RecordDemoPath = NonEmpty(name, Next(), "a file path");
                     break;
@@ -294,6 +302,15 @@ public sealed class Options
         if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new OptionsException($"The option {name} writes a PNG file: give a path ending in .png, not '{text}'.");
         return text;
+    }
+
+    // A language the kit knows by its code, locale or name; a typo is refused rather than quietly shown in English.
+    private static string ParseLanguage(string name, string text)
+    {
+        if (Korrin.Module.Language.LanguageConverter.TryParse(text, out _))
+            return text.Trim();
+        throw new OptionsException(
+            $"The option {name} needs a language code such as en, fr or pt (or a locale such as pt_BR), not '{text}'.");
     }
 
     private static (int, int) ParseWindow(string name, string text)

@@ -50,6 +50,8 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _output = output ?? throw new ArgumentNullException(nameof(output));
         _onDrawing = OnDrawing;
+        // Pictures made to be painted on first sight are painted now and from now on when made: not in a frame.
+        Carena.Engine.Rendering.Texture2D.PaintWhenMade();
     }
 
     /// <summary>Records the time of every frame when set (before <see cref="Run"/>), or null.</summary>

@@ -5,9 +5,15 @@ namespace Carena.Desktop.Tests;
 public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-launcher-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Carena.Engine.Scene.World> _worlds = [];
+    private readonly List<IDisposable> _disposables = [];
 
     public void Dispose()
     {
+        foreach (var w in _worlds)
+            w.Dispose();
+        foreach (var d in _disposables)
+            d.Dispose();
         if (Directory.Exists(_dir))
             Directory.Delete(_dir, recursive: true);
     }
@@ -84,6 +90,10 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--window", "320x200" }, "of at least 640x360")]
     [InlineData(new[] { "--window", "1280x720", "--headless" }, "--window sizes the window: leave out --headless")]
     [InlineData(new[] { "--record-demo", "t.demo", "--headless" }, "--record-demo records a headless run of the autopilot")]
+    [InlineData(new[] { "--language", "xx" }, "--language needs a language code such as en, fr or pt (or a locale such as pt_BR), not 'xx'")]
+    [InlineData(new[] { "--language", "C" }, "--language needs a language code")]
+    [InlineData(new[] { "--language", "frr_FR" }, "not 'frr_FR'")]
+    [InlineData(new[] { "--language" }, "--language needs a value")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
     {
         var output = new StringWriter();
@@ -112,6 +122,48 @@ public sealed class LauncherTests : IDisposable
         Assert.True(offline.ServerDisabled);
         Assert.Null(offline.ServerUrl);
         Assert.False(offline.Deterministic);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--language", "fr" }, "fr", "fr", "fr")]
+    [InlineData(new[] { "--language=pt_BR.UTF-8" }, "pt_BR.UTF-8", "pt", "en")]
+    [InlineData(new[] { "--language", "zh_CN" }, "zh_CN", "en", "en")]
+    [InlineData(new[] { "--language", "French" }, "French", "fr", "fr")]
+    public void The_language_option_overrides_the_desktops_locale_for_the_texts_and_the_requests(string[] args, string language,
+        string textCode, string requestCode)
+    {
+        var options = Options.Parse([.. args, "--server", "none"]);
+        Assert.Equal(language, options.Language);
+        var world = InstallOn(options);
+        var kit = Korrin.KorrinKit.Of(world);
+        Assert.Equal(language, kit.Options.SystemLanguage());
+        world.MakeCurrent();
+        Assert.Equal(textCode, Korrin.Module.Language.LanguageConverter.GetSystemLanguageFormated());
+        Assert.Equal(requestCode, Korrin.API.Request.WithCommonFields(null)["language"].Value);
+    }
+
+    [Fact]
+    public void Without_the_language_option_the_desktops_locale_variables_decide()
+    {
+        var options = Options.Parse(["--server", "none"]);
+        Assert.Null(options.Language);
+        var world = InstallOn(options);
+        Assert.Equal(Korrin.KorrinOptions.DefaultLanguage(), Korrin.KorrinKit.Of(world).Options.SystemLanguage());
+        Assert.Equal(Korrin.Module.Language.LanguageConverter.LocaleFromEnvironment(Environment.GetEnvironmentVariable) ?? "",
+            Korrin.KorrinOptions.DefaultLanguage());
+    }
+
+    private Carena.Engine.Scene.World InstallOn(Options options)
+    {
+        var host = new Carena.Engine.Hosting.HeadlessHost(seed: 1);
+        _worlds.Add(host.World);
+        Directory.CreateDirectory(_dir);
+        var stored = new BackgroundSaver(Carena.Engine.Services.FileStoredSettings.InFolder(_dir, host.World.Log));
+        _disposables.Add(stored);
+        var online = OnlineServices.Start(options, _dir, host.World.Log);
+        _disposables.Add(online);
+        Launcher.InstallWorldServices(host.World, stored, online, Launcher.ContentFolder, _dir, options.Language);
+        return host.World;
     }
 
     [Fact]

@@ -110,6 +110,50 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void In_French_the_same_session_reaches_every_screen_without_an_error()
+    {
+        string xvfb = Xvfb();
+        string shots = Path.Combine(RepoRoot(), "artifacts", "window-test-fr");
+        if (Directory.Exists(shots))
+            Directory.Delete(shots, recursive: true);
+        string script = Path.Combine(_dir, "session-fr.txt");
+        File.WriteAllText(script, $"""
+            2.6 shot {shots}/1-menu.png
+            2.8 click {PlayButton}
+            4.0 press Enter
+            4.2 down W
+            6.0 shot {shots}/2-match.png
+            6.2 up W
+            6.4 press Escape
+            6.8 shot {shots}/3-pause.png
+            7.0 click {EndRunButton}
+            9.8 shot {shots}/4-catalogue.png
+            10.2 click {BackButton}
+            11.0 click {PlayButton}
+            12.2 press Escape
+            12.6 click {EndRunButton}
+            13.8 shot {shots}/5-end.png
+            """);
+        string content = TestContent(minPlayers: 2, maxPlayers: 3);
+        var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(), "--input", script,
+            "--seconds", "14", "--data-dir", Path.Combine(_dir, "data"), "--content", content, "--seed", "3", "--server", "none",
+            "--language", "fr"]);
+
+        Assert.True(code == 0, $"The program exited with {code}:\n{output}");
+        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("Translation.json", output);
+        var menu = Load(shots, "1-menu");
+        var match = Load(shots, "2-match");
+        var catalogue = Load(shots, "4-catalogue");
+        var end = Load(shots, "5-end");
+        Assert.True(File.Exists(Path.Combine(shots, "3-pause.png")), output);
+        Assert.True(CountAmber(menu, 470, 550, 810, 625) > 10000, "No JOUER button in the French menu.");
+        Assert.True(CountAmber(match, 1090, 530, 1240, 680) > 300, "No boost button: the French HUD is not shown.");
+        Assert.True(CountAmber(catalogue, 520, 640, 760, 700) > 5000, "No French catalogue after the first run.");
+        Assert.True(CountAmber(end, 405, 505, 625, 565) > 5000, "No French continue offer after the second run.");
+    }
+
+    [Fact]
     public void Quitting_before_the_screenshot_exits_1_saying_that_no_screenshot_was_taken()
     {
         string xvfb = Xvfb();

@@ -24,7 +24,8 @@ public sealed class MatchFixture : IDisposable
         Errors = ErrorLog.On(Host);
         Store = store ?? new MemoryStoredSettings();
         World.Services.Set<IStoredSettings>(settings ?? Store);
-        var offline = new KorrinOptions { Offline = true, Store = settings ?? Store };
+        // English unless a test says otherwise, whatever the machine's locale.
+        var offline = new KorrinOptions { Offline = true, Store = settings ?? Store, SystemLanguage = () => "en_US.UTF-8" };
         KorrinKit.Install(World, kit is null ? offline : kit(offline));
         // The composition root's order: the data cache is ready before any game component starts.
         World.MakeCurrent();

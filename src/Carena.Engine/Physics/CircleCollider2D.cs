@@ -1,6 +1,9 @@
+using Carena.Engine.Scene;
+
 namespace Carena.Engine.Physics;
 
 /// <summary>A circle; its radius is scaled by the larger of the object's world x and y scale.</summary>
+[ReusableComponent]
 public sealed class CircleCollider2D : Collider2D
 {
     /// <summary>Creates a circle of radius 0.5.</summary>

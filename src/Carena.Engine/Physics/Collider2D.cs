@@ -9,6 +9,7 @@ namespace Carena.Engine.Physics;
 /// it is enabled and its object is active. Shapes are closed: touching shapes overlap.
 /// Colliders of one body (or of one object without a body) never pair with each other.
 /// </remarks>
+[ReusableComponent]
 public abstract class Collider2D : Component, ITransformListener
 {
     private bool _isTrigger;
@@ -37,6 +38,7 @@ public abstract class Collider2D : Component, ITransformListener
     internal bool Finite;
 
     // Grid placement.
+    [KeptOnReuse]
     internal GridCell[] Cells = [];
     internal int CellCount;
     internal int CellX0, CellY0, CellX1, CellY1;

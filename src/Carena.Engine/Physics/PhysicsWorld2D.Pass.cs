@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld2D
     private List<PhysicsEvent> _deliveringExits = [];
     private readonly List<PhysicsEvent> _events = [];
     private int _pass;
+
+    /// <summary>Physics passes run so far.</summary>
+    internal int PassCount => _pass;
     private int _stamp;
     private bool _inStep;
 

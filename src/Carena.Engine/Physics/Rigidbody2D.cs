@@ -8,6 +8,7 @@ namespace Carena.Engine.Physics;
 /// Bodies are kinematic: the velocity is carried for game code, never integrated. Colliders of one body
 /// never pair with each other, and the body's object hears the callbacks of all its colliders.
 /// </remarks>
+[ReusableComponent]
 public sealed class Rigidbody2D : Component
 {
     /// <summary>The body's velocity (read and written by game code only).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Engine.Platform;
@@ -38,13 +39,18 @@ public sealed class RateDialogView : Component
     public bool IsShowing => _answer is not null;
 
     /// <summary>Puts the dialog up with its texts; <paramref name="answer"/> gets the pressed button's code once.</summary>
+    /// <remarks>The title and message come in the caller's words; the buttons, like a phone's own dialog, speak the
+    /// player's language ("rate.rate", "rate.later", "rate.decline" of the world's <see cref="ITextLocalizer"/>), the
+    /// request's labels without one.</remarks>
     internal void Show(RateDialogRequest request, Action<int> answer)
     {
+        var localizer = World.Services.Find<ITextLocalizer>();
+        string Word(string key, string label) => localizer?.Localize(key, label) ?? label;
         Title.Content = request.Title.ToUpperInvariant();
         Message.Content = request.Message;
-        OverlayLook.LabelOf(RateButton).Content = request.RateLabel;
-        OverlayLook.LabelOf(LaterButton).Content = request.LaterLabel;
-        OverlayLook.LabelOf(DeclineButton).Content = request.DeclineLabel;
+        Label(RateButton, Word("rate.rate", request.RateLabel));
+        Label(LaterButton, Word("rate.later", request.LaterLabel));
+        Label(DeclineButton, Word("rate.decline", request.DeclineLabel));
         _answer = answer;
         Panel.SetActive(true);
     }
@@ -65,9 +71,11 @@ public sealed class RateDialogView : Component
         window.SizeDelta = new Vector2(600f, 380f);
         Title = OverlayLook.Label(window, "Title", "", 36f, TextAlignment.Center, new Vector2(0.5f, 1f),
             new Vector2(560f, 52f), new Vector2(0f, -24f), bold: true);
+        Title.ShrinkToFit = true;
         Message = OverlayLook.Label(window, "Message", "", OverlayLook.Body, TextAlignment.Center,
             new Vector2(0.5f, 1f), new Vector2(540f, 90f), new Vector2(0f, -84f));
         Message.Wrap = true;
+        Message.ShrinkToFit = true;
         Message.Color = OverlayLook.Muted;
 
         RateButton = OverlayLook.MainButton(window, "Rate", "", new Vector2(0.5f, 0f), new Vector2(540f, 64f),
@@ -87,6 +95,13 @@ public sealed class RateDialogView : Component
 
         Panel = root.SceneObject;
         Panel.SetActive(false);
+    }
+
+    private static void Label(Button button, string text)
+    {
+        var label = OverlayLook.LabelOf(button);
+        label.Content = text;
+        label.ShrinkToFit = true;
     }
 
     private void Answer(int code)

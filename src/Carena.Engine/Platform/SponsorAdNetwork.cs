@@ -22,6 +22,8 @@ public sealed class SponsorAdNetwork
         ArgumentNullException.ThrowIfNull(world);
         World = world;
         Settings = settings ?? new SponsorAdSettings();
+        // Found by what must wait while a card covers the screen (the screens' keys).
+        world.Services.Set(this);
     }
 
     /// <summary>The world the cards are shown in.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
+using Carena.Engine.Services;
 using Carena.Engine.UI;
 
 namespace Carena.Engine.Platform;
@@ -18,6 +19,8 @@ namespace Carena.Engine.Platform;
 /// it: countdowns behind the card, such as the continue offer's, wait for the player. The time scale in force
 /// before is brought back when the card closes.
 /// </para>
+/// <para>Its words ("sponsor.*" keys) come from the world's <see cref="ITextLocalizer"/>, in English without one;
+/// the sponsors' names are brands and stay as they are.</para>
 /// </remarks>
 public sealed class SponsorAdsView : Component
 {
@@ -27,12 +30,12 @@ public sealed class SponsorAdsView : Component
     /// <summary>The canvas order: above the game's screens, below the pause panel.</summary>
     public const int SortingOrder = 900;
 
-    private static readonly (string Name, string Tagline, string Color)[] Sponsors =
+    private static readonly (string Name, string TaglineKey, string Tagline, string Color)[] Sponsors =
     [
-        ("Pellet Pop", "Crunchy pellets for champion bumpers.", "#56B4E9"),
-        ("Turbo Tyres", "Drift longer. Mark deeper.", "#009E73"),
-        ("Neon Garage", "Paint jobs that glow at night.", "#CC79A7"),
-        ("Bumper Bros", "Wider bumpers since 1987.", "#E69F00"),
+        ("Pellet Pop", "sponsor.pellet_pop", "Crunchy pellets for champion bumpers.", "#56B4E9"),
+        ("Turbo Tyres", "sponsor.turbo_tyres", "Drift longer. Mark deeper.", "#009E73"),
+        ("Neon Garage", "sponsor.neon_garage", "Paint jobs that glow at night.", "#CC79A7"),
+        ("Bumper Bros", "sponsor.bumper_bros", "Wider bumpers since 1987.", "#E69F00"),
     ];
 
     private Action? _completed;
@@ -46,6 +49,7 @@ public sealed class SponsorAdsView : Component
     private Image? _art;
     private Text? _tagline;
     private Text? _bannerText;
+    private Text? _badge;
     private SceneObject? _bar;
 
     /// <summary>What is on screen now.</summary>
@@ -96,9 +100,11 @@ public sealed class SponsorAdsView : Component
         if (rewarded)
             ShowSecondsLeft(_duration);
         else
-            Caption.Content = "Close to go on";
+            Caption.Content = Word("sponsor.close_to_go_on", "Close to go on");
         var close = OverlayLook.LabelOf(CloseButton);
-        close.Content = "CLOSE";
+        close.Content = Word("sponsor.close", "CLOSE");
+        close.ShrinkToFit = true;
+        _badge!.Content = Word("sponsor.badge", "SPONSORED");
         _savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
         Card.SetActive(true);
@@ -112,7 +118,8 @@ public sealed class SponsorAdsView : Component
     internal void ShowBanner()
     {
         var s = Sponsors[_nextSponsor++ % Sponsors.Length];
-        _bannerText!.Content = $"SPONSORED  ·  {s.Name}: {s.Tagline}";
+        _bannerText!.Content = Word("sponsor.banner", "SPONSORED  ·  {0}")
+            .Replace("{0}", s.Name + ": " + Word(s.TaglineKey, s.Tagline), StringComparison.Ordinal);
         Banner.SetActive(true);
     }
 
@@ -174,16 +181,21 @@ public sealed class SponsorAdsView : Component
         if (seconds == _shownSecondsLeft)
             return;
         _shownSecondsLeft = seconds;
-        Caption.Content = seconds > 0 ? $"Reward in {seconds} s" : "Reward earned";
+        Caption.Content = seconds > 0
+            ? Word("sponsor.reward_in", "Reward in {0} s").Replace("{0}", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : Word("sponsor.reward_earned", "Reward earned");
     }
 
     private void PickSponsor()
     {
         var s = Sponsors[_nextSponsor++ % Sponsors.Length];
         SponsorName.Content = s.Name.ToUpperInvariant();
-        _tagline!.Content = s.Tagline;
+        _tagline!.Content = Word(s.TaglineKey, s.Tagline);
         _art!.Color = Color.FromHex(s.Color);
     }
+
+    private string Word(string key, string english) =>
+        World.Services.Find<ITextLocalizer>()?.Localize(key, english) ?? english;
 
     private void BuildCard(Canvas canvas)
     {
@@ -194,6 +206,7 @@ public sealed class SponsorAdsView : Component
         var badge = OverlayLook.Label(window, "Badge", "SPONSORED", OverlayLook.Small, TextAlignment.Left,
             new Vector2(0f, 1f), new Vector2(300f, 32f), new Vector2(32f, -28f), bold: true);
         badge.Color = OverlayLook.Muted;
+        _badge = badge;
         CloseButton = OverlayLook.SideButton(window, "Close", "CLOSE", new Vector2(1f, 1f), new Vector2(160f, 56f),
             new Vector2(-24f, -20f));
         CloseButton.OnClick.AddListener(Close);

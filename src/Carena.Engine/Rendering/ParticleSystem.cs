@@ -1,5 +1,6 @@
 using System.Numerics;
 using Carena.Engine.Hosting;
+using Carena.Engine.Scene;
 
 namespace Carena.Engine.Rendering;
 
@@ -17,8 +18,10 @@ namespace Carena.Engine.Rendering;
 /// the game's random sequence.
 /// </para>
 /// </remarks>
+[ReusableComponent]
 public sealed class ParticleSystem : Renderer
 {
+    [KeptOnReuse]
     private Particle[] _particles = [];
     private int _count;
     private double _lastTime = double.NaN;
@@ -27,7 +30,9 @@ public sealed class ParticleSystem : Renderer
     private bool _emitting;
     private double _emitStart = double.NegativeInfinity;
     private double _emitStop = double.NegativeInfinity;
+    [KeptOnReuse]
     private RandomSource? _random;
+    private bool _seeded;
     private float _lifetimeMultiplier = 1f;
     private int _maxParticles = 1000;
 
@@ -207,7 +212,17 @@ public sealed class ParticleSystem : Renderer
             return false;
         if (_count == _particles.Length)
             Array.Resize(ref _particles, Math.Min(_maxParticles, Math.Max(16, _particles.Length * 2)));
-        var random = _random ??= new RandomSource(Seed != 0 ? Seed : InstanceId * 7919);
+        if (!_seeded)
+        {
+            // A reused system keeps its source and starts it over as a new one would begin.
+            int seed = Seed != 0 ? Seed : InstanceId * 7919;
+            if (_random is null)
+                _random = new RandomSource(seed);
+            else
+                _random.Reset(seed);
+            _seeded = true;
+        }
+        var random = _random!;
 
         float up = MathF.Atan2(Transform.Up.Y, Transform.Up.X);
         float angle = up + (random.Value - 0.5f) * SpreadAngle * (MathF.PI / 180f);

@@ -7,6 +7,7 @@ namespace Carena.Engine.Rendering;
 /// A renderer is listed in its world's <see cref="RenderRegistry"/> while it is enabled on an active object,
 /// so the backend walks only what can be drawn and never searches the scene.
 /// </remarks>
+[ReusableComponent]
 public abstract class Renderer : Component
 {
     internal int DrawSlot = -1;

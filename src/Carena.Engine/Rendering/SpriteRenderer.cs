@@ -4,6 +4,7 @@ using Carena.Engine.Scene;
 namespace Carena.Engine.Rendering;
 
 /// <summary>Draws a sprite centred on its object: a shape of a draw size in world units, tinted by a colour.</summary>
+[ReusableComponent]
 public sealed class SpriteRenderer : TintedRenderer
 {
     private Vector2 _size = Vector2.One;

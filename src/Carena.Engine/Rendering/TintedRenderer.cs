@@ -1,8 +1,10 @@
 using System.Numerics;
+using Carena.Engine.Scene;
 
 namespace Carena.Engine.Rendering;
 
 /// <summary>A renderer drawn in one tint colour (sprites, texts), which animations can fade and recolour.</summary>
+[ReusableComponent]
 public abstract class TintedRenderer : Renderer, IAnimationTarget
 {
     /// <summary>Tint and opacity.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carena.Engine.Scene;
 
 namespace Carena.Engine.Rendering;
 
@@ -8,6 +9,7 @@ namespace Carena.Engine.Rendering;
 /// window draws (or by a test), so a headless run records nothing. The ribbon runs from the oldest point to
 /// the newest, then on to the object's current position. Points sit in one reusable buffer.
 /// </remarks>
+[ReusableComponent]
 public sealed class TrailRenderer : Renderer
 {
     private TrailPoint[] _points = [];

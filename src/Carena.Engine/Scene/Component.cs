@@ -70,6 +70,21 @@ public abstract class Component : EngineObject
 
     internal void Bind(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>A copy of the component's fields as they are now, kept to put a reused tree back as it was built.</summary>
+    internal Component TakeSnapshot() => (Component)MemberwiseClone();
+
+    /// <summary>Puts the component back as its snapshot was, for a new life in a reused tree (no calls yet).</summary>
+    internal void Revive(Component snapshot, ComponentReuse reuse)
+    {
+        reuse.Restore(this, snapshot);
+        _enabled = snapshot._enabled;
+        Awoken = false;
+        Started = false;
+        StartQueued = false;
+        Deferred = false;
+        EnabledCalled = false;
+    }
+
     /// <summary>Notes in the world, once attached, that what the UI ray cast hits may have changed.</summary>
     internal void MarkUIChanged() => _sceneObject?.World.MarkUIChanged();
 

@@ -16,14 +16,24 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Creates an object at the scene root of a world.</summary>
-    public SceneObject(World world, string name = "SceneObject")
+    public SceneObject(World world, string name = "SceneObject") : this(world, name, listed: true)
+    {
+    }
+
+    private SceneObject(World world, string name, bool listed)
     {
         World = world;
         Name = name;
         Transform = new Transform(this);
         SceneName = world.ActiveSceneName;
-        world.Register(this);
+        if (listed)
+            world.Register(this);
     }
+
+    /// <summary>A destroyed object outside every list, left in the object list where a reused object was listed
+    /// before: the reused one comes last, as a new object would.</summary>
+    internal static SceneObject Placeholder(World world) =>
+        new(world, "(reused)", listed: false) { Hidden = true, IsDestroyed = true };
 
     /// <summary>The world this object lives in.</summary>
     public World World { get; }
@@ -80,6 +90,16 @@ public sealed class SceneObject : EngineObject
             return;
         bool was = _activeInHierarchy;
         _activeSelf = value;
+        // Layouts place only children whose own flag is set, even under an inactive parent; other objects (food
+        // switched on and off by the thousand) leave the UI as it is.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i].AffectsUIHits)
+            {
+                World.MarkUIChanged();
+                break;
+            }
+        }
         RefreshActive(was);
     }
 
@@ -219,6 +239,35 @@ public sealed class SceneObject : EngineObject
         get => Transform.Position;
         set => Transform.Position = value;
     }
+
+    /// <summary>The kept tree this object is the root of, when it was built from a recycled template.</summary>
+    internal RecycledTree? Tree { get; set; }
+
+    /// <summary>The object's place in its world's object list, or -1 once a sweep has dropped it (destroyed objects
+    /// stay listed until then).</summary>
+    internal int ListIndex { get; set; } = -1;
+
+    /// <summary>The component list itself (destroyed components of a destroyed object are still in it).</summary>
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>Puts the object back as the builder left it, for a new life in a reused tree: no parent, no calls yet.</summary>
+    internal void Revive(in ObjectState state, int componentCount)
+    {
+        Name = state.Name;
+        Tag = state.Tag;
+        _layer = state.Layer;
+        Hidden = state.Hidden;
+        SurvivesSceneLoads = state.SurvivesSceneLoads;
+        _activeSelf = state.ActiveSelf;
+        SceneName = World.ActiveSceneName;
+        if (_components.Count > componentCount)
+            _components.RemoveRange(componentCount, _components.Count - componentCount);
+        Transform.Revive(state.LocalPosition, state.LocalRotation, state.LocalScale);
+    }
+
+    /// <summary>Sets the hierarchy flag of a revived object from its parent's (parents are set first).</summary>
+    internal void ReviveActive() =>
+        _activeInHierarchy = _activeSelf && (Transform.Parent?.SceneObject._activeInHierarchy ?? true);
 
     /// <inheritdoc/>
     public override string ToString() => Name;

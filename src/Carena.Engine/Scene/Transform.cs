@@ -286,6 +286,27 @@ public sealed partial class Transform
         _detachedChildren = 0;
     }
 
+    /// <summary>Puts the transform back at the root with given local values, children and listeners gone (a reused tree).</summary>
+    internal void Revive(Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
+    {
+        _parent = null;
+        _children.Clear();
+        _detachedChildren = 0;
+        _listeners?.Clear();
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        _localScale = localScale;
+        _worldDirty = true;
+        Version++;
+    }
+
+    /// <summary>Puts a revived transform under its parent in the tree, after the children already put back.</summary>
+    internal void LinkRevived(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
     internal void AddListener(ITransformListener l) => (_listeners ??= []).Add(l);
 
     internal void RemoveListener(ITransformListener l) => _listeners?.Remove(l);

@@ -3,7 +3,8 @@ namespace Carena.Engine.Scene;
 public sealed partial class World
 {
     private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+    // Each entry keeps the life it was asked in: an object reused since then is a new copy and is not destroyed.
+    private readonly List<(EngineObject Target, double Due, int Life)> _delayedDestroys = [];
     private readonly List<Transform> _childSweeps = [];
     // The earliest due time among the delayed destroys: frames before it skip the list.
     private double _nextDelayedDue = double.PositiveInfinity;
@@ -16,7 +17,7 @@ public sealed partial class World
         if (delay > 0f)
         {
             double due = Time.TimeAsDouble + delay;
-            _delayedDestroys.Add((target, due));
+            _delayedDestroys.Add((target, due, target.Life));
             _nextDelayedDue = Math.Min(_nextDelayedDue, due);
             return;
         }
@@ -38,6 +39,8 @@ public sealed partial class World
         }
         SweepChildLists();
         CompactObjects();
+        KeepDestroyedTrees();
+        _destroyPass++;
     }
 
     internal void QueueChildSweep(Transform parent) => _childSweeps.Add(parent);
@@ -61,6 +64,8 @@ public sealed partial class World
             for (int i = 0; i < _delayedDestroys.Count; i++)
             {
                 var entry = _delayedDestroys[i];
+                if (entry.Target.Life != entry.Life)
+                    continue;
                 if (entry.Due <= now || entry.Target.IsDestroyed)
                     Destroy(entry.Target);
                 else
@@ -85,6 +90,8 @@ public sealed partial class World
         SweepChildLists();
         CompactLists();
         CompactObjects();
+        KeepDestroyedTrees();
+        _destroyPass++;
     }
 
     private static bool AffectsUIHits(EngineObject target)
@@ -119,6 +126,9 @@ public sealed partial class World
             DestroyComponentNow(comps[i], removeEntry: false);
         o.IsDestroyed = true;
         o.IsDestroyPending = false;
+        o.DestroyedInPass = _destroyPass;
+        if (o.Tree is { } tree && ReferenceEquals(tree.Root, o))
+            _destroyedTrees.Add(tree);
         t.DetachDestroyed();
         _destroyedListed++;
     }
@@ -134,6 +144,8 @@ public sealed partial class World
         Routines.StopAll(c);
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
+        c.DestroyedInPass = _destroyPass;
+        _structureVersion++;
         if (c.AffectsUIHits)
             _uiChanges++;
         _listsDirty = true;

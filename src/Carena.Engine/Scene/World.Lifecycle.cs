@@ -21,6 +21,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        _structureVersion++;
         c.CreationIndex = ++_creationCounter;
         c.Calls = ComponentCallsCache.For(c.GetType());
         if (_buildDepth > 0)

@@ -28,6 +28,8 @@ public sealed partial class World : IDisposable
 
     // Bumped by every change the UI ray cast could see, so the event system can skip it while nothing moved.
     private int _uiChanges;
+    private int _structureVersion;
+    private SceneObject? _placeholder;
 
     /// <summary>Creates a world and makes it current.</summary>
     public World(int seed = 0)
@@ -112,7 +114,19 @@ public sealed partial class World : IDisposable
     /// <summary>Shuts the world down.</summary>
     public void Dispose() => Shutdown();
 
-    internal void Register(SceneObject o) => _objects.Add(o);
+    internal void Register(SceneObject o)
+    {
+        o.ListIndex = _objects.Count;
+        _objects.Add(o);
+    }
+
+    /// <summary>Lists a reused object again: its old place, if a sweep has not dropped it yet, keeps a placeholder.</summary>
+    internal void Relist(SceneObject o)
+    {
+        if (o.ListIndex >= 0)
+            _objects[o.ListIndex] = _placeholder ??= SceneObject.Placeholder(this);
+        Register(o);
+    }
 
     /// <summary>Every live object, in creation order (hidden helper objects left out unless asked for).</summary>
     public IEnumerable<SceneObject> GetObjects(bool includeHidden = false)
@@ -192,7 +206,7 @@ public sealed partial class World : IDisposable
         int mark = BeginBuild();
         try
         {
-            root = template.Build(this);
+            root = BuildOrReuse(template);
             if (parent is not null)
                 root.Transform.SetParent(parent, worldPositionStays: false);
             root.Transform.Position = position;
@@ -265,7 +279,15 @@ public sealed partial class World : IDisposable
     /// <summary>Notes that what the UI ray cast hits may have changed.</summary>
     internal void MarkUIChanged() => _uiChanges++;
 
-    internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
+    internal void NotifyHierarchyChanged()
+    {
+        _structureVersion++;
+        Physics.OnHierarchyChanged();
+    }
+
+    /// <summary>Bumped whenever a parent changes or a component is added or destroyed: lets components cache lookups
+    /// of their neighbours (a rectangle's parent rectangle, its layout) instead of searching on every read.</summary>
+    internal int StructureVersion => _structureVersion;
 
     /// <summary>Objects held in the world's list, destroyed ones not yet swept out included (for tests).</summary>
     internal int ListedObjectCount => _objects.Count;
@@ -274,7 +296,23 @@ public sealed partial class World : IDisposable
     {
         if (_destroyedListed == 0 || _destroyedListed * 8L < _objects.Count)
             return;
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        int kept = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed)
+            {
+                // A placeholder of a reused object has no place of its own.
+                if (o.ListIndex == i)
+                    o.ListIndex = -1;
+            }
+            else
+            {
+                o.ListIndex = kept;
+                _objects[kept++] = o;
+            }
+        }
+        _objects.RemoveRange(kept, _objects.Count - kept);
         _destroyedListed = 0;
     }
 }

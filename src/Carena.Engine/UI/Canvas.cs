@@ -195,6 +195,9 @@ public sealed class Canvas : Component
         float scale;
         if (_renderMode == CanvasRenderMode.ScreenSpace)
         {
+            // The scale and the rectangle follow from the screen and the settings alone.
+            if (_appliedSettings == _settings && screen == _screen)
+                return;
             float lw = MathF.Log(screen.X / _referenceResolution.X);
             float lh = MathF.Log(screen.Y / _referenceResolution.Y);
             scale = MathF.Exp(lw + (lh - lw) * _match);

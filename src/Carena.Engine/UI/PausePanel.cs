@@ -16,12 +16,17 @@ namespace Carena.Engine.UI;
 /// except while a text field takes the keys. Quit asks the <see cref="IAppControl"/> service to end the program.
 /// </para>
 /// <para>
+/// Its words ("pause.title", "pause.resume", "pause.quit" and the extra button's key) come from the world's
+/// <see cref="ITextLocalizer"/> each time it opens, in English without one; they shrink to fit their buttons.
+/// </para>
+/// <para>
 /// The panel fades in on real time, and the UI keeps working while paused: the event system, buttons, fields and
 /// page views all run in the frame update, which continues at time scale 0.
 /// </para>
 /// </remarks>
 public sealed class PausePanel : Component
 {
+    private readonly List<(Text Text, string Key, string English)> _words = [];
     private SceneObject? _root;
     private Animator? _animator;
 
@@ -59,7 +64,11 @@ public sealed class PausePanel : Component
     public static readonly Color OnAccent = Color.FromHex("#10151F");
 
     /// <summary>Adds a secondary button between Resume and Quit that resumes, then runs an action (leaving the run).</summary>
-    public Button AddAction(string name, string label, Action action)
+    /// <param name="name">The button's object name.</param>
+    /// <param name="label">Its English label.</param>
+    /// <param name="action">What it does after resuming.</param>
+    /// <param name="key">The text key of its label for the world's <see cref="ITextLocalizer"/>, or null to keep the label.</param>
+    public Button AddAction(string name, string label, Action action, string? key = null)
     {
         ArgumentNullException.ThrowIfNull(action);
         Build(); // the panel may be asked for before its object's creation calls have run (inside a scene build)
@@ -68,6 +77,8 @@ public sealed class PausePanel : Component
         var window = ResumeButton!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
         window.SizeDelta = new Vector2(440f, 380f);
         ActionButton = Secondary(window, name, label, new Vector2(0f, -44f));
+        if (key is not null)
+            Word(ActionButton.SceneObject.GetComponentInChildren<Text>(true), key, label);
         QuitButton!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -124f);
         ActionButton.OnClick.AddListener(() =>
         {
@@ -85,6 +96,7 @@ public sealed class PausePanel : Component
         PreviousTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
         IsPaused = true;
+        ShowWords();
         _root.SetActive(true);
         _animator?.SetTrigger("Show");
         OnPaused.Invoke();
@@ -160,6 +172,7 @@ public sealed class PausePanel : Component
         window.RectTransform.SizeDelta = new Vector2(440f, 320f);
         var title = UIFactory.CreateText(window.RectTransform, "Title", "PAUSED", 36f);
         title.Bold = true;
+        Word(title, "pause.title", "PAUSED");
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400f, 60f), new Vector2(0f, -24f));
 
         ResumeButton = UIFactory.CreateButton(window.RectTransform, "Resume", "RESUME", UIFactory.AccentColor);
@@ -168,13 +181,31 @@ public sealed class PausePanel : Component
         {
             resumeText.Color = OnAccent;
             resumeText.Shadow = false;
+            Word(resumeText, "pause.resume", "RESUME");
         }
         ResumeButton.OnClick.AddListener(Resume);
         QuitButton = Secondary(window.RectTransform, "Quit", "QUIT", new Vector2(0f, -44f));
+        Word(QuitButton.SceneObject.GetComponentInChildren<Text>(true), "pause.quit", "QUIT");
         QuitButton.OnClick.AddListener(Quit);
 
         _root = root.SceneObject;
         _root.SetActive(false);
+    }
+
+    private void Word(Text? text, string key, string english)
+    {
+        if (text is null)
+            return;
+        text.ShrinkToFit = true;
+        _words.Add((text, key, english));
+    }
+
+    // The words in the player's language, read when the panel opens (the translation table may fill after the build).
+    private void ShowWords()
+    {
+        var localizer = World.Services.Find<ITextLocalizer>();
+        foreach (var (text, key, english) in _words)
+            text.Content = localizer?.Localize(key, english) ?? english;
     }
 
     private static Button Secondary(RectTransform window, string name, string label, Vector2 at)

@@ -37,6 +37,18 @@ public sealed class RectTransform : Component, ITransformListener
     private Matrix3x2 _localToCanvas = Matrix3x2.Identity;
     private Canvas? _canvas;
 
+    // The parent's rectangle and this object's layout and canvas, as of a structure version of the world (parents
+    // and components change rarely, rectangles are read many times a frame).
+    private int _lookupVersion = -1;
+    private RectTransform? _parentRect;
+    private LayoutGroup? _group;
+    private Canvas? _ownCanvas;
+
+    // What the layout of this object last ran on: it runs again only when something it reads may have changed.
+    private int _arrangedChanges = -1;
+    private int _arrangedStructure = -1;
+    private int _arrangedStamp = -1;
+
     /// <summary>Lower-left anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
     {
@@ -241,7 +253,39 @@ public sealed class RectTransform : Component, ITransformListener
 
     internal override bool AffectsUIHits => true;
 
-    void ITransformListener.OnTransformChanged() => MarkUIChanged();
+    void ITransformListener.OnTransformChanged() => MarkChangeIfSeen();
+
+    // A rectangle that moves or resizes changes what the pointer hits, or where a layout puts things, only through
+    // its children, a raycast target, mask, group, layout or canvas on its own object, or a layout of its parent:
+    // a bare leaf (a joystick knob following the stick every frame) leaves the event system's last cast valid.
+    private void MarkChangeIfSeen()
+    {
+        var o = SceneObjectOrNull;
+        if (o is null)
+            return;
+        // Cheap tests only: a moving panel calls this for every element under it, every frame.
+        var t = Transform;
+        if (t.ChildCount > 0 || HasSeenPart(o) || t.Parent is { } parent && HasLayout(parent.SceneObject))
+            MarkUIChanged();
+    }
+
+    private static bool HasSeenPart(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { RaycastTarget: true } or Mask or CanvasGroup or LayoutGroup or UI.Canvas)
+                return true;
+        return false;
+    }
+
+    private static bool HasLayout(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup)
+                return true;
+        return false;
+    }
 
     /// <inheritdoc/>
     protected override void Awake() => Transform.AddListener(this);
@@ -249,19 +293,47 @@ public sealed class RectTransform : Component, ITransformListener
     /// <inheritdoc/>
     protected override void OnDestroy() => Transform.RemoveListener(this);
 
-    internal RectTransform? ParentRect() => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    internal RectTransform? ParentRect()
+    {
+        RefreshLookups();
+        return _parentRect;
+    }
+
+    private void RefreshLookups()
+    {
+        var o = SceneObject;
+        int version = o.World.StructureVersion;
+        if (version == _lookupVersion)
+            return;
+        _parentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        _group = o.GetComponent<LayoutGroup>();
+        _ownCanvas = o.GetComponent<Canvas>();
+        _lookupVersion = version;
+    }
 
     internal void EnsureUpToDate()
     {
         ComputeIfNeeded();
-        var group = SceneObject.GetComponent<LayoutGroup>();
-        if (group is { IsActiveAndEnabled: true } && group.Apply(this))
+        var group = _group;
+        if (group is not { IsActiveAndEnabled: true })
+            return;
+        // A layout's placement depends only on this rectangle, the children and their values, its own settings and
+        // the objects' active flags: each change of those moves the world's UI count, its structure version or this
+        // rectangle's stamp, so while all three stand the children are where the layout put them.
+        var world = SceneObject.World;
+        if (_arrangedChanges == world.UIChanges && _arrangedStructure == world.StructureVersion && _arrangedStamp == _stamp)
+            return;
+        if (group.Apply(this))
             ComputeIfNeeded();
+        _arrangedChanges = world.UIChanges;
+        _arrangedStructure = world.StructureVersion;
+        _arrangedStamp = _stamp;
     }
 
     private void ComputeIfNeeded()
     {
-        var parent = ParentRect();
+        RefreshLookups();
+        var parent = _parentRect;
         Bounds2D parentRect;
         Matrix3x2 parentMatrix;
         int parentStamp;
@@ -278,7 +350,7 @@ public sealed class RectTransform : Component, ITransformListener
         }
         else
         {
-            canvas = SceneObject.GetComponent<Canvas>();
+            canvas = _ownCanvas;
             canvas?.Refresh(this);
             parentRect = default;
             parentMatrix = Matrix3x2.Identity;
@@ -352,7 +424,7 @@ public sealed class RectTransform : Component, ITransformListener
             return;
         field = value;
         _version++;
-        MarkUIChanged();
+        MarkChangeIfSeen();
     }
 
     private static void Check(Vector2 value)

@@ -10,7 +10,9 @@ namespace Carena.Engine.UI;
 /// Lines are measured with the world's <see cref="ITextMeasurer"/> (a fixed-pitch measure when none is installed) and
 /// kept until the content, size, width or measurer changes, so an unchanged label costs nothing per frame.
 /// Line breaks ("\n") always start a new line; with <see cref="Wrap"/> a line longer than the rectangle breaks at
-/// spaces, and a word longer than the whole width breaks between characters. Text that does not fit overflows.
+/// spaces, and a word longer than the whole width breaks between characters. Text that does not fit overflows,
+/// unless <see cref="ShrinkToFit"/> lets the label draw in a smaller font (a translation longer than the words the
+/// box was drawn for).
 /// </remarks>
 public sealed class Text : Graphic
 {
@@ -20,6 +22,9 @@ public sealed class Text : Graphic
     private string? _linesFor;
     private float _linesWidth = float.NaN;
     private float _linesSize;
+    private float _linesHeight = float.NaN;
+    private bool _linesShrink;
+    private float _fitSize = 20f;
     private bool _linesWrap;
     private bool _linesBold;
     private ITextMeasurer? _linesMeasurer;
@@ -55,6 +60,24 @@ public sealed class Text : Graphic
     /// <summary>Drawn in the bold face.</summary>
     public bool Bold { get; set; }
 
+    /// <summary>Smallest share of <see cref="FontSize"/> a label that shrinks to fit is drawn at.</summary>
+    public const float MinShrink = 0.5f;
+
+    /// <summary>A line wider than the rectangle (or, when wrapping, lines taller than it) draws the whole label in a
+    /// smaller font, down to <see cref="MinShrink"/> of <see cref="FontSize"/>, instead of overflowing.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The font size the label is laid out and drawn at: <see cref="FontSize"/>, or less when it shrinks to fit.</summary>
+    public float FittedFontSize
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            Layout(r.Width, r.Height, Measurer());
+            return _fitSize;
+        }
+    }
+
     /// <summary>Drawn with the soft drop shadow of the game's look.</summary>
     public bool Shadow { get; set; } = true;
 
@@ -66,26 +89,17 @@ public sealed class Text : Graphic
     {
         get
         {
-            Layout(RectTransform.Rect.Width, Measurer());
+            var r = RectTransform.Rect;
+            Layout(r.Width, r.Height, Measurer());
             return _lines;
         }
     }
 
     /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
-    public float PreferredWidth
-    {
-        get
-        {
-            var m = Measurer();
-            float widest = 0f;
-            foreach (var range in _content.AsSpan().Split('\n'))
-                widest = MathF.Max(widest, m.MeasureWidth(_content.AsSpan()[range], _fontSize, Bold));
-            return widest;
-        }
-    }
+    public float PreferredWidth => Widest(_fontSize, Measurer());
 
     /// <summary>Height of the laid-out lines, in canvas units.</summary>
-    public float PreferredHeight => Lines.Count * Measurer().LineHeight(_fontSize);
+    public float PreferredHeight => Lines.Count * Measurer().LineHeight(_fitSize);
 
     private ITextMeasurer Measurer() =>
         World.Services.TryGet<ITextMeasurer>(out var m) ? m : HeadlessTextMeasurer.Instance;
@@ -94,8 +108,8 @@ public sealed class Text : Graphic
     {
         var rect = context.Rect;
         var measurer = context.Measurer;
-        Layout(rect.Width, measurer);
-        float lineHeight = measurer.LineHeight(_fontSize);
+        Layout(rect.Width, rect.Height, measurer);
+        float lineHeight = measurer.LineHeight(_fitSize);
         float top = TopOfBlock(rect, lineHeight);
         var color = context.Final(Color * Tint);
         if (color.A <= 0f)
@@ -124,14 +138,14 @@ public sealed class Text : Graphic
                 ClipRect = context.Clip,
                 PixelsPerUnit = context.Scale.Y,
                 Text = line.Content,
-                FontSize = _fontSize * context.Scale.Y,
+                FontSize = _fitSize * context.Scale.Y,
                 Bold = Bold,
                 Shadow = Shadow,
             });
         }
         if (CaretOwner is { } field && field.CaretVisible(context.RealTime))
         {
-            float w = MathF.Max(1f, _fontSize * 0.08f);
+            float w = MathF.Max(1f, _fitSize * 0.08f);
             items.Add(new UIDrawItem
             {
                 Kind = UIDrawKind.Caret,
@@ -166,17 +180,64 @@ public sealed class Text : Graphic
         _ => rect.Min.X,
     };
 
-    private void Layout(float width, ITextMeasurer measurer)
+    private void Layout(float width, float height, ITextMeasurer measurer)
     {
         if (ReferenceEquals(_linesFor, _content) && _linesSize == _fontSize && _linesWrap == Wrap &&
-            _linesBold == Bold && ReferenceEquals(_linesMeasurer, measurer) && (!Wrap || _linesWidth == width))
+            _linesBold == Bold && ReferenceEquals(_linesMeasurer, measurer) && _linesShrink == ShrinkToFit &&
+            (!(Wrap || ShrinkToFit) || _linesWidth == width) && (!(Wrap && ShrinkToFit) || _linesHeight == height))
             return;
         _linesFor = _content;
         _linesSize = _fontSize;
         _linesWrap = Wrap;
         _linesBold = Bold;
+        _linesShrink = ShrinkToFit;
         _linesMeasurer = measurer;
         _linesWidth = width;
+        _linesHeight = height;
+        _fitSize = ShrinkToFit ? FitSize(width, height, measurer) : _fontSize;
+        BreakLines(width, measurer);
+    }
+
+    // The largest size from FontSize down to MinShrink of it at which the label fits: its widest line within the
+    // width (a single line's width is nearly proportional to the size, then checked), or its wrapped lines within
+    // the height.
+    private float FitSize(float width, float height, ITextMeasurer m)
+    {
+        float min = _fontSize * MinShrink;
+        if (_content.Length == 0 || !(width > 0f))
+            return _fontSize;
+        if (!Wrap)
+        {
+            float widest = Widest(_fontSize, m);
+            if (widest <= width)
+                return _fontSize;
+            float size = MathF.Max(min, _fontSize * width / widest);
+            for (int i = 0; i < 8 && size > min && Widest(size, m) > width; i++)
+                size = MathF.Max(min, size * 0.96f);
+            return size;
+        }
+        float s = _fontSize;
+        for (int i = 0; i < 12; i++)
+        {
+            _fitSize = s;
+            BreakLines(width, m);
+            if (_lines.Count * m.LineHeight(s) <= height || s <= min)
+                return s;
+            s = MathF.Max(min, s * 0.92f);
+        }
+        return s;
+    }
+
+    private float Widest(float size, ITextMeasurer m)
+    {
+        float widest = 0f;
+        foreach (var range in _content.AsSpan().Split('\n'))
+            widest = MathF.Max(widest, m.MeasureWidth(_content.AsSpan()[range], size, Bold));
+        return widest;
+    }
+
+    private void BreakLines(float width, ITextMeasurer measurer)
+    {
         _lines.Clear();
         var all = _content.AsSpan();
         int start = 0;
@@ -194,7 +255,7 @@ public sealed class Text : Graphic
     private void AddParagraph(int start, int end, float width, ITextMeasurer m)
     {
         var s = _content.AsSpan();
-        if (!Wrap || m.MeasureWidth(s[start..end], _fontSize, Bold) <= width)
+        if (!Wrap || m.MeasureWidth(s[start..end], _fitSize, Bold) <= width)
         {
             AddLine(start, end, m);
             return;
@@ -207,7 +268,7 @@ public sealed class Text : Graphic
             int lastBreak = -1;
             for (int i = lineStart + 1; i <= end; i++)
             {
-                if (m.MeasureWidth(s[lineStart..i], _fontSize, Bold) > width)
+                if (m.MeasureWidth(s[lineStart..i], _fitSize, Bold) > width)
                     break;
                 fit = i;
                 if (i < end && s[i] == ' ')
@@ -231,6 +292,6 @@ public sealed class Text : Graphic
     {
         var span = _content.AsSpan(start, end - start).TrimEnd(' ');
         string line = span.Length == _content.Length ? _content : new string(span);
-        _lines.Add(new TextLine(line, m.MeasureWidth(span, _fontSize, Bold)));
+        _lines.Add(new TextLine(line, m.MeasureWidth(span, _fitSize, Bold)));
     }
 }

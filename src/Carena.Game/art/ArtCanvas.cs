@@ -10,16 +10,18 @@ namespace Carena.Game;
 /// </summary>
 /// <remarks>
 /// Shapes are given in local units about the picture's centre (+y up) and edges are anti-aliased by sampling
-/// each pixel 4 × 4 times. Pictures are made once and shared, so none of this runs during play.
+/// each pixel 4 × 4 times. Pictures are made once and shared, so none of this runs during play. The shapes are
+/// painted when the picture's pixels are first read (a window uploading it), so a run without a window never paints.
 /// </remarks>
 internal sealed class ArtCanvas
 {
     private const int Samples = 4;
     private const float PixelsPerUnit = 64f;
 
-    private readonly float[] _grey;
-    private readonly float[] _alpha;
+    private readonly List<Action> _shapes = [];
     private readonly float _unitsPerPixel;
+    private float[] _grey = [];
+    private float[] _alpha = [];
 
     public ArtCanvas(Vector2 units)
     {
@@ -27,10 +29,6 @@ internal sealed class ArtCanvas
         Width = Math.Max(4, (int)MathF.Ceiling(units.X * PixelsPerUnit));
         Height = Math.Max(4, (int)MathF.Ceiling(units.Y * PixelsPerUnit));
         _unitsPerPixel = units.X / Width;
-        _grey = new float[Width * Height];
-        _alpha = new float[Width * Height];
-        // Transparent pixels are white so that filtering at the edges blends toward the tint, not toward black.
-        Array.Fill(_grey, 1f);
     }
 
     public Vector2 Units { get; }
@@ -40,7 +38,10 @@ internal sealed class ArtCanvas
     public int Height { get; }
 
     /// <summary>A rounded rectangle centred on a point.</summary>
-    public void RoundRect(Vector2 center, Vector2 size, float radius, float grey, float alpha = 1f)
+    public void RoundRect(Vector2 center, Vector2 size, float radius, float grey, float alpha = 1f) =>
+        _shapes.Add(() => PaintRoundRect(center, size, radius, grey, alpha));
+
+    private void PaintRoundRect(Vector2 center, Vector2 size, float radius, float grey, float alpha)
     {
         var half = size * 0.5f;
         float r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
@@ -52,7 +53,10 @@ internal sealed class ArtCanvas
     }
 
     /// <summary>An ellipse centred on a point.</summary>
-    public void Ellipse(Vector2 center, Vector2 size, float grey, float alpha = 1f)
+    public void Ellipse(Vector2 center, Vector2 size, float grey, float alpha = 1f) =>
+        _shapes.Add(() => PaintEllipse(center, size, grey, alpha));
+
+    private void PaintEllipse(Vector2 center, Vector2 size, float grey, float alpha)
     {
         var half = size * 0.5f;
         Paint(center - half, center + half, grey, alpha, p =>
@@ -64,6 +68,12 @@ internal sealed class ArtCanvas
 
     /// <summary>A convex polygon, corners in either winding order.</summary>
     public void Polygon(Vector2[] corners, float grey, float alpha = 1f)
+    {
+        var copy = corners.ToArray();
+        _shapes.Add(() => PaintPolygon(copy, grey, alpha));
+    }
+
+    private void PaintPolygon(Vector2[] corners, float grey, float alpha)
     {
         var min = corners[0];
         var max = corners[0];
@@ -93,7 +103,9 @@ internal sealed class ArtCanvas
     }
 
     /// <summary>Makes a part of the picture transparent again (a cut between two pieces).</summary>
-    public void Erase(Vector2 center, Vector2 size)
+    public void Erase(Vector2 center, Vector2 size) => _shapes.Add(() => PaintErase(center, size));
+
+    private void PaintErase(Vector2 center, Vector2 size)
     {
         var half = size * 0.5f;
         Each(center - half, center + half, (i, coverage) => _alpha[i] *= 1f - coverage, p =>
@@ -103,6 +115,19 @@ internal sealed class ArtCanvas
     /// <summary>The picture as a sprite showing all of it, centred.</summary>
     public Sprite ToSprite()
     {
+        var texture = new Texture2D(Width, Height, Render);
+        var whole = Bounds2D.FromCorners(Vector2.Zero, new Vector2(Width, Height));
+        return Sprite.Create(texture, whole, new Vector2(0.5f, 0.5f));
+    }
+
+    private byte[] Render()
+    {
+        _grey = new float[Width * Height];
+        _alpha = new float[Width * Height];
+        // Transparent pixels are white so that filtering at the edges blends toward the tint, not toward black.
+        Array.Fill(_grey, 1f);
+        foreach (var shape in _shapes)
+            shape();
         var pixels = new byte[Width * Height * 4];
         for (int y = 0; y < Height; y++)
         {
@@ -118,9 +143,9 @@ internal sealed class ArtCanvas
                 pixels[dst + 3] = ToByte(_alpha[src]);
             }
         }
-        var texture = new Texture2D(Width, Height, pixels);
-        var whole = Bounds2D.FromCorners(Vector2.Zero, new Vector2(Width, Height));
-        return Sprite.Create(texture, whole, new Vector2(0.5f, 0.5f));
+        _grey = [];
+        _alpha = [];
+        return pixels;
     }
 
     private void Paint(Vector2 min, Vector2 max, float grey, float alpha, Func<Vector2, bool> inside) =>

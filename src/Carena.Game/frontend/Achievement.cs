@@ -90,23 +90,31 @@ public sealed class Achievement
         GameManager.Instance?.uiManager?.scrollToShopCar(car);
     }
 
-    /// <summary>What the player must do, in words ("Knock out 3 cars in one run").</summary>
+    /// <summary>What the player must do, in English words ("Knock out 3 cars in one run"), as reports write it.</summary>
     public string Describe()
+    {
+        var (key, value) = DescriptionKey();
+        return key.Length == 0 ? "" : Loc.EnglishFormat(key, value);
+    }
+
+    /// <summary>What the player must do as a text key and the value for its "{0}" (the screens show it translated).</summary>
+    public (string Key, string Value) DescriptionKey()
     {
         var a = this;
         if (a.type == AchievementType.Once)
-            return a.oneTimeAchievementKey == OneTimeAchievementKey.FirstPlace ? "Lead the scoreboard in a run" : "Finish your first run";
-        string span = a.type == AchievementType.InGame ? " in one run" : " in all";
+            return (a.oneTimeAchievementKey == OneTimeAchievementKey.FirstPlace ? "ach.first_place" : "ach.first_game", "");
+        string span = a.type == AchievementType.InGame ? ".run" : ".total";
+        string amount = a.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string time = UIManager.timeFormat(a.amount);
         return a.category switch
         {
-            AchievementCategory.Kills => "Knock out " + a.amount + " cars" + span,
-            AchievementCategory.Time => (a.type == AchievementType.InGame ? "Survive " : "Drive ") + time + span,
-            AchievementCategory.BoostTime => "Boost for " + time + span,
-            AchievementCategory.FoodEaten => "Eat " + a.amount + " pellets" + span,
-            AchievementCategory.NbOfBoost => "Boost " + a.amount + " times" + span,
-            AchievementCategory.Score => "Score " + a.amount + span,
-            _ => "",
+            AchievementCategory.Kills => ("ach.kills" + span, amount),
+            AchievementCategory.Time => ("ach.time" + span, time),
+            AchievementCategory.BoostTime => ("ach.boost_time" + span, time),
+            AchievementCategory.FoodEaten => ("ach.food" + span, amount),
+            AchievementCategory.NbOfBoost => ("ach.boosts" + span, amount),
+            AchievementCategory.Score => ("ach.score" + span, amount),
+            _ => ("", ""),
         };
     }
 

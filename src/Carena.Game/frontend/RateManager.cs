@@ -20,11 +20,11 @@ public sealed class RateManager : Component
     /// <summary>Minimum last-run score for offering the pop-up.</summary>
     public int scoreToReachForPopup = 50;
 
-    /// <summary>The pop-up's title.</summary>
-    public string title = "Enjoying Carena?";
+    /// <summary>The pop-up's title, as a text key (shown in the player's language).</summary>
+    public string title = "rate.title";
 
-    /// <summary>The pop-up's message.</summary>
-    public string message = "If you like the game, would you take a moment to rate it? Thank you for playing!";
+    /// <summary>The pop-up's message, as a text key (shown in the player's language).</summary>
+    public string message = "rate.message";
 
     /// <summary>The pop-up may still be offered in this run.</summary>
     public bool shouldShow = true;
@@ -56,7 +56,7 @@ public sealed class RateManager : Component
         lastOfferedScore = score;
         if (!shouldShow || score < scoreToReachForPopup)
             return;
-        RatingPopUp.ShowRatePopUp(title, message)
+        RatingPopUp.ShowRatePopUp(Loc.Get(title), Loc.Get(message))
             .ThenInMainThread(Answered)
             .Catch(Refused);
     }

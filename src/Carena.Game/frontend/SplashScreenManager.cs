@@ -153,6 +153,10 @@ public sealed class SplashScreenManager : Component
             yield return wait;
             if (loadingText is { } label)
             {
+                // A translated label can change its word after the start (the table fills a frame later): the dots
+                // follow the new word.
+                if (!label.Content.StartsWith(loadingInitialText, StringComparison.Ordinal))
+                    loadingInitialText = label.Content.TrimEnd('.');
                 label.Content = label.Content.Length < loadingInitialText.Length + maxDots
                     ? label.Content + "."
                     : loadingInitialText;

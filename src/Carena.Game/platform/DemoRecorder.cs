@@ -5,7 +5,7 @@ using Carena.Engine.Scene;
 namespace Carena.Game;
 
 /// <summary>Records a match into a <see cref="DemoClip"/>: the view around the player's car, the cars and pellets in it,
-/// the explosions, and captions that explain what the player does as it happens.</summary>
+/// the explosions, and captions that explain what the player does as it happens (text keys, shown translated).</summary>
 /// <remarks>Call <see cref="Sample"/> after every physics step. Recording starts with the first run and stops after
 /// its length or when the player's car dies.</remarks>
 public sealed class DemoRecorder
@@ -68,7 +68,7 @@ public sealed class DemoRecorder
                 return;
             _start = Now;
             _nextSample = Now;
-            Caption(0f, "Drag anywhere, or use WASD, to steer");
+            Caption(0f, "tutorial.steer");
         }
         bool alive = me is not null && me.obj.Alive() && _game.gameStatus == GameStatus.Playing;
         if (!alive && double.IsNaN(_diedAt))
@@ -161,13 +161,13 @@ public sealed class DemoRecorder
         if (!_ate && me.score > _lastScore && T > 1f)
         {
             _ate = true;
-            Caption(T, "Eat pellets to grow: the bigger you are, the wider your bumper");
+            Caption(T, "tutorial.grow");
         }
         _lastScore = me.score;
         if (!_boosted && me.isOnBoost)
         {
             _boosted = true;
-            Caption(T, "Hold SPACE (or the BOOST button) to speed up");
+            Caption(T, "tutorial.boost");
         }
     }
 
@@ -180,10 +180,10 @@ public sealed class DemoRecorder
         if (killer is { isBot: false } && !_killed)
         {
             _killed = true;
-            Caption(T, "Hit a car's side with your bumper to knock it out");
+            Caption(T, "tutorial.knock_out");
         }
         else if (!victim.isBot)
-            Caption(T, "Watch out for their bumpers!");
+            Caption(T, "tutorial.watch_out");
     }
 
     private void Caption(float from, string text)

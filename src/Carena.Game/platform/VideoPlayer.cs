@@ -70,7 +70,7 @@ public sealed class VideoPlayer : Component
         _loaded = null;
         string? path = Resolve(url);
         if (path is null)
-            return Fail("No tutorial video was found (" + Path.GetFileName(url) + ").");
+            return Fail("video.missing", Path.GetFileName(url));
         try
         {
             _clip = DemoClip.Parse(File.ReadAllText(path));
@@ -78,7 +78,7 @@ public sealed class VideoPlayer : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             World.Log.Error("The video '" + path + "' cannot be played: " + e.Message);
-            return Fail("The tutorial video cannot be played.");
+            return Fail("video.unplayable", "");
         }
         _loaded = url;
         errorMessage = null;
@@ -119,11 +119,12 @@ public sealed class VideoPlayer : Component
         return demo;
     }
 
-    private bool Fail(string message)
+    // The message in English for the caller, on screen in the player's language.
+    private bool Fail(string key, string value)
     {
-        errorMessage = message;
+        errorMessage = Loc.EnglishFormat(key, value);
         isPlaying = false;
-        _error.Content = message;
+        _error.Content = Loc.Format(key, value);
         _error.Enabled = true;
         return false;
     }
@@ -316,7 +317,8 @@ public sealed class VideoPlayer : Component
         if (!ReferenceEquals(caption, _shownCaption))
         {
             _shownCaption = caption;
-            _caption.Content = caption;
+            // Demos of the game carry text keys; a caption written out in words is shown as it is.
+            _caption.Content = Loc.IsKey(caption) ? Loc.Get(caption) : caption;
             _captionBand.Enabled = caption.Length > 0;
         }
     }

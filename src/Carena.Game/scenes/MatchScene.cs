@@ -116,9 +116,10 @@ public static class MatchScene
         food.foodHolder = new SceneObject(world, "Food");
         zones.holder = new SceneObject(world, "Zones");
         food.foodTemplates = BuildFoodTemplates(world);
-        gm.explosionTemplate = world.AddTemplate(new Template("Explosion", EffectArt.BuildExplosion));
-        gm.sparksTemplate = world.AddTemplate(new Template("Sparks", EffectArt.BuildSparks));
-        gm.tireTrailTemplate = world.AddTemplate(new Template("TireTrail", EffectArt.BuildTireTrail));
+        // Effects and marks are never referenced once gone: the engine reuses their trees.
+        gm.explosionTemplate = world.AddTemplate(new Template("Explosion", EffectArt.BuildExplosion) { Recycled = true });
+        gm.sparksTemplate = world.AddTemplate(new Template("Sparks", EffectArt.BuildSparks) { Recycled = true });
+        gm.tireTrailTemplate = world.AddTemplate(new Template("TireTrail", EffectArt.BuildTireTrail) { Recycled = true });
 
         ArenaArt.BuildGround(world, content.MapBounds);
         room.topWall = ArenaArt.BuildWall(world, "TopWall");
@@ -197,12 +198,13 @@ public static class MatchScene
         for (int v = 0; v < FoodArt.Variants; v++)
         {
             int variant = v;
+            // Eaten or culled food is taken out of every list before it goes: the engine may reuse its tree.
             list.Add(world.AddTemplate(new Template("Food" + variant, w =>
             {
                 var item = FoodArt.Build(w, variant);
                 item.AddComponent<Food>();
                 return item;
-            })));
+            }) { Recycled = true }));
         }
         return list;
     }

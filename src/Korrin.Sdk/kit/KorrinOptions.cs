@@ -57,6 +57,9 @@ public sealed record KorrinOptions
     /// <remarks>A folder address with "://" is read by HTTP requests, as on a phone where the folder is inside the package.</remarks>
     public string? StreamingAssetsFolder { get; init; }
 
+    /// <summary>The kind of build for the kit's per-build tools (<c>Disabler</c>): the desktop counts as the web build, the other keyboard-and-mouse one.</summary>
+    public Tools.Engine.Plateform BuildPlatform { get; init; } = Tools.Engine.Plateform.Web;
+
     /// <summary>The streaming-assets folder in use: <see cref="StreamingAssetsFolder"/>, else "streaming-assets" in the content folder.</summary>
     public string StreamingAssets => StreamingAssetsFolder ?? Path.Combine(ContentFolder, "streaming-assets");
 

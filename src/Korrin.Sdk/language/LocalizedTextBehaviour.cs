@@ -77,10 +77,11 @@ public sealed class LocalizedTextBehaviour : Component
         UpdateText();
     }
 
-    /// <summary>Refreshes the label: nothing before the world has a table; otherwise the key's text, with the value for "{0}" when <see cref="usesValue"/>.</summary>
+    /// <summary>Refreshes the label: nothing before the world has a table, nor while its key is empty; otherwise the
+    /// key's text, with the value for "{0}" when <see cref="usesValue"/>.</summary>
     public void UpdateText()
     {
-        if (IsDestroyed || World.Services.Find<LocalizedTranslate>() is not { } table)
+        if (IsDestroyed || LocalizedKey.Length == 0 || World.Services.Find<LocalizedTranslate>() is not { } table)
             return;
         if (_text is null && _mesh is null && !FindLabel())
             return;

@@ -35,6 +35,7 @@ public sealed class LocalizedTranslate : ITextLocalizer
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private IReadOnlyDictionary<string, string>? _fallback;
+    private string? _deviceCode;
 
     /// <summary>The table, by entry key.</summary>
     public readonly Dictionary<string, WordTranslation> _translates = new(StringComparer.Ordinal);
@@ -158,7 +159,8 @@ public sealed class LocalizedTranslate : ITextLocalizer
 
     private string? TryTranslate(string key, string? language)
     {
-        language ??= LanguageConverter.GetSystemLanguageFormated();
+        // The device's language is an option of the world's kit: read once.
+        language ??= _deviceCode ??= LanguageConverter.GetSystemLanguageFormated();
         if (_backfailed)
         {
             _backfailed = false;

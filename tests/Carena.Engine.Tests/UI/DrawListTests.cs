@@ -133,6 +133,35 @@ public class DrawListTests
         Assert.Equal(lines, text.Lines.Select(l => l.Content).ToArray());
     }
 
+    [Theory]
+    // Headless measure: 10 wide per character at size 20. "ABCDEFGHIJ" is 100 wide at 20.
+    [InlineData("ABCDEFGHIJ", false, 100f, 30f, 20f)]
+    [InlineData("ABCDEFGHIJ", false, 50f, 30f, 10f)]
+    [InlineData("ABCDEFGHIJ", false, 20f, 30f, 10f)]
+    [InlineData("ABCD EFGH IJKL", true, 90f, 48f, 20f)]
+    [InlineData("ABCD EFGH IJKL", true, 90f, 40f, 20f * 0.92f * 0.92f * 0.92f)]
+    [InlineData("ABCD EFGH IJKL MNOP QRST", true, 90f, 20f, 10f)]
+    public void A_label_that_shrinks_to_fit_draws_in_a_smaller_font_down_to_half_its_size(string content, bool wrap, float width,
+        float height, float fitted)
+    {
+        var scene = new UIScene();
+        var text = UIFactory.CreateText(scene.Root, "Label", content, 20f);
+        text.RectTransform.Place(Vector2.Zero, new Vector2(width, height), Vector2.Zero);
+        text.Wrap = wrap;
+        text.ShrinkToFit = true;
+
+        Assert.Equal(fitted, text.FittedFontSize, 3);
+        Assert.Equal(20f, text.FontSize);
+        var items = scene.Registry.BuildDrawList().ToArray();
+        Assert.All(items, i => Assert.Equal(fitted * scene.Canvas.ScaleFactor, i.FontSize, 3));
+        if (fitted > 10f)
+            Assert.True(text.Lines.Count * fitted * 1.2f <= height + 0.01f && text.Lines.All(l => l.Width <= width + 0.01f));
+
+        // Without the flag the same label overflows at its own size.
+        text.ShrinkToFit = false;
+        Assert.Equal(20f, text.FittedFontSize);
+    }
+
     private static Image Bar(UIScene scene)
     {
         var image = UIFactory.CreateImage(scene.Root, "Bar", Color.White, Sprite.Rectangle);

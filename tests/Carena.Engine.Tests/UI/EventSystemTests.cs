@@ -184,6 +184,43 @@ public class EventSystemTests
         Assert.Equal(stillHovered ? ["press", "click"] : [], log);
     }
 
+    public static TheoryData<string, bool> LeafMoves => new()
+    {
+        { "bare leaf", false },
+        { "raycast target", true },
+        { "under a layout", true },
+        { "with a child", true },
+        { "with a mask", true },
+    };
+
+    // A rectangle moved every frame (a joystick knob) makes the event system cast again only when the move can
+    // change what is hit or laid out.
+    [Theory]
+    [MemberData(nameof(LeafMoves))]
+    public void Moving_a_rectangle_counts_as_a_change_of_the_hits_only_when_it_can_be_one(string kind, bool counted)
+    {
+        var scene = new UIScene();
+        var holder = UIFactory.CreateElement(scene.Root, "Holder");
+        holder.Stretch();
+        if (kind == "under a layout")
+            holder.SceneObject.AddComponent<LinearLayout>();
+        var image = UIFactory.CreateImage(holder, "Knob", Carena.Engine.Rendering.Color.White);
+        image.RaycastTarget = kind == "raycast target";
+        if (kind == "with a child")
+            UIFactory.CreateElement(image.RectTransform, "Child");
+        if (kind == "with a mask")
+            image.SceneObject.AddComponent<Mask>();
+        scene.Host.Step();
+        var world = scene.Host.World;
+        int before = world.UIChanges;
+
+        image.RectTransform.AnchoredPosition = new Vector2(40f, 30f);
+        image.RectTransform.SizeDelta = new Vector2(12f, 12f);
+        image.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+
+        Assert.Equal(counted, world.UIChanges != before);
+    }
+
     // The hovered object is the button or a part of it (its label), whatever state either is in.
     private static bool IsHovering(UIScene scene, Button button) =>
         scene.Events.Hovered is { } h && (h == button.SceneObject || h.Transform.Parent == button.Transform);

@@ -44,6 +44,24 @@ public sealed class RateManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_enter_key_waits_while_the_pop_up_covers_the_menu()
+    {
+        RunEndsWith(80);
+        Assert.True(_f.Dialog.IsShowing);
+        var input = Carena.Engine.Input.InputState.Of(_f.Match.World);
+        input.SetKey(Carena.Engine.Input.Key.Enter, true);
+        _f.Match.Frames();
+        input.SetKey(Carena.Engine.Input.Key.Enter, false);
+        _f.Match.Frames();
+        Assert.Equal(GameStatus.Menu, _f.Match.Gm.gameStatus);
+
+        Press(v => v.LaterButton);
+        input.SetKey(Carena.Engine.Input.Key.Enter, true);
+        _f.Match.Frames();
+        Assert.Equal(GameStatus.Playing, _f.Match.Gm.gameStatus);
+    }
+
+    [Fact]
     public void After_later_nothing_more_is_asked_in_the_run_and_after_a_restart_the_pop_up_refuses_without_changing_anything()
     {
         RunEndsWith(80);

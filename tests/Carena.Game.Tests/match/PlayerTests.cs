@@ -39,16 +39,22 @@ public class PlayerTests
         Assert.Equal(-100, trail.SortingOrder);
         Assert.Same(car.tireBackLeft!.Transform, left.Transform.Parent);
         var where = left.Transform.Position;
+        int id = left.InstanceId;
 
         car.ActivateTireTrails(false);
 
         Assert.False(car.tireTrailsActivated);
-        Assert.Same(m.Gm.tempObjectsHolder.Transform, left.Transform.Parent);
+        var holder = m.Gm.tempObjectsHolder.Transform;
+        Assert.Same(holder, left.Transform.Parent);
         Assert.Equal(where, left.Transform.Position);
         m.Seconds(m.Gm.tireTrailDuration - 0.1);
         Assert.False(left.IsDestroyed);
         m.Seconds(0.2);
-        Assert.True(left.IsDestroyed);
+        // Destroyed: it has left the holder, and the engine may already have built a new mark from its storage
+        // (a new object, with a new number).
+        Assert.True(left.IsDestroyed || left.InstanceId != id);
+        for (int i = 0; i < holder.ChildCount; i++)
+            Assert.NotSame(left.Transform, holder.GetChild(i));
     }
 
     [Fact]

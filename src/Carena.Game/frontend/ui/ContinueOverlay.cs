@@ -20,9 +20,9 @@ internal static class ContinueOverlay
         var window = UIFactory.CreateImage(panel, "Window", UIStyle.PanelSolid, Sprite.Rounded(12f)).RectTransform;
         window.SizeDelta = new Vector2(560f, 320f);
         window.AnchoredPosition = new Vector2(0f, -80f); // below the end screen's title and figures
-        UIStyle.Label(window, "Title", "CONTINUE?", 48f, TextAlignment.Center, new Vector2(0.5f, 1f),
+        UIStyle.Localized(window, "Title", "continue.title", 48f, TextAlignment.Center, new Vector2(0.5f, 1f),
             new Vector2(520f, 64f), new Vector2(0f, -22f), bold: true);
-        var caption = UIStyle.Label(window, "Caption", "Watch a short video to keep your score", UIStyle.Body,
+        var caption = UIStyle.Localized(window, "Caption", "continue.caption", UIStyle.Body,
             TextAlignment.Center, new Vector2(0.5f, 1f), new Vector2(520f, 30f), new Vector2(0f, -92f));
         caption.Color = UIStyle.Muted;
 
@@ -31,10 +31,10 @@ internal static class ContinueOverlay
         var fill = UIStyle.QuietFill(bar.RectTransform, "Fill", UIStyle.Accent, Sprite.Rounded(6f));
         fill.FillMethod = FillMethod.Horizontal;
 
-        var accept = UIStyle.MainButton(window, "Accept", "CONTINUE", UIStyle.Button, new Vector2(0.5f, 0f),
+        var accept = UIStyle.MainButton(window, "Accept", "continue.accept", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(230f, 68f), new Vector2(-125f, 32f));
         accept.OnClick.AddListener(() => (manager ?? ContinueManager.Instance)?.Accept());
-        var decline = UIStyle.SideButton(window, "Decline", "NO THANKS", new Vector2(0.5f, 0f),
+        var decline = UIStyle.SideButton(window, "Decline", "continue.decline", new Vector2(0.5f, 0f),
             new Vector2(230f, 68f), new Vector2(125f, 32f));
         decline.OnClick.AddListener(() => (manager ?? ContinueManager.Instance)?.Decline());
         ui.AcceptButton = accept;

@@ -13,22 +13,23 @@ internal static class EndScreen
         var canvas = UIFactory.CreateCanvas(world, "EndCanvas", sortingOrder: 20);
         var root = canvas.RectTransform;
         var top = new Vector2(0.5f, 1f);
-        UIStyle.Label(root, "Title", "WRECKED!", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
+        UIStyle.Localized(root, "Title", "end.title", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
             new Vector2(0f, -48f), bold: true);
         var knocked = UIStyle.Label(root, "KnockedBy", "", UIStyle.Hud, TextAlignment.Center, top, new Vector2(800f, 34f),
             new Vector2(0f, -132f), bold: true);
         knocked.Color = UIStyle.Accent;
         ui.KnockedBy = knocked;
-        var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(560f, 64f), new Vector2(0f, -174f));
+        var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(640f, 64f), new Vector2(0f, -174f));
         figures.Color = UIStyle.HudPanel;
         var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
+        string[] keys = ["end.score", "end.kills", "end.time"];
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = -186f + i * 186f;
-            var label = UIStyle.Label(panel, names[i] + "Label", names[i].ToUpperInvariant(), UIStyle.Small,
-                TextAlignment.Right, new Vector2(0.5f, 0.5f), new Vector2(80f, 40f), new Vector2(x - 46f, 0f),
+            float x = -200f + i * 200f;
+            var label = UIStyle.Localized(panel, names[i] + "Label", keys[i], UIStyle.Small,
+                TextAlignment.Right, new Vector2(0.5f, 0.5f), new Vector2(124f, 40f), new Vector2(x - 68f, 0f),
                 bold: true);
             label.Color = UIStyle.Muted;
             values[i] = UIStyle.Label(panel, names[i], "0", UIStyle.Hud, TextAlignment.Left, new Vector2(0.5f, 0.5f),

@@ -34,12 +34,13 @@ internal static class HudScreen
         figures.Color = UIStyle.HudPanel;
         var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
+        string[] keys = ["hud.score", "hud.kills", "hud.time"];
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
             float y = -12f - i * 38f;
-            var label = UIStyle.Label(panel, names[i] + "Label", names[i].ToUpperInvariant(), UIStyle.Small,
-                TextAlignment.Left, new Vector2(0f, 1f), new Vector2(90f, 36f), new Vector2(16f, y), bold: true);
+            var label = UIStyle.Localized(panel, names[i] + "Label", keys[i], UIStyle.Small,
+                TextAlignment.Left, new Vector2(0f, 1f), new Vector2(136f, 36f), new Vector2(16f, y), bold: true);
             label.Color = UIStyle.Muted;
             values[i] = UIStyle.Label(panel, names[i], i == 2 ? "00:00" : "0", UIStyle.Hud, TextAlignment.Right,
                 new Vector2(1f, 1f), new Vector2(130f, 36f), new Vector2(-16f, y), bold: true);
@@ -56,7 +57,7 @@ internal static class HudScreen
         boardPanel.Color = UIStyle.HudPanel;
         var board = boardPanel.RectTransform;
         ui.ScoreBoardRect = board;
-        var caption = UIStyle.Label(board, "Caption", "LEADERBOARD", UIStyle.Small, TextAlignment.Left,
+        var caption = UIStyle.Localized(board, "Caption", "hud.leaderboard", UIStyle.Small, TextAlignment.Left,
             new Vector2(0f, 1f), new Vector2(BoardWidth - 32f, 28f), new Vector2(16f, -8f), bold: true);
         caption.Color = UIStyle.Muted;
         ui.rankLines.Clear();
@@ -134,9 +135,10 @@ internal static class HudScreen
             new Sprite(SpriteShape.Ring, Thickness: 0.22f), 8f);
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = FillOrigin.Top;
-        var label = UIFactory.CreateText(back.RectTransform, "Label", "BOOST", UIStyle.Body);
+        var label = UIFactory.CreateText(back.RectTransform, "Label", "", UIStyle.Body);
         label.Bold = true;
-        label.RectTransform.Stretch();
+        label.RectTransform.Stretch(14f);
+        Loc.Label(label, "hud.boost");
         var button = back.SceneObject.AddComponent<Button>();
         button.VirtualButtonName = "Jump";
         ui.BoostButtonImage = fill;

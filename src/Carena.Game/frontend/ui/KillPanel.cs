@@ -25,7 +25,7 @@ internal static class KillPanel
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         UIStyle.QuietFill(panel, "Back", UIStyle.Panel, Sprite.Rounded(12f));
-        var caption = UIStyle.Label(panel, "Caption", "KNOCKED OUT", UIStyle.Small, TextAlignment.Center,
+        var caption = UIStyle.Localized(panel, "Caption", "hud.knocked_out", UIStyle.Small, TextAlignment.Center,
             new Vector2(0.5f, 1f), new Vector2(400f, 24f), new Vector2(0f, -6f), bold: true);
         caption.Color = UIStyle.Accent;
         var name = UIStyle.Label(panel, "Name", "", UIStyle.Button, TextAlignment.Center, new Vector2(0.5f, 0f),

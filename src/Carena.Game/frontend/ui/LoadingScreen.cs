@@ -20,7 +20,7 @@ internal static class LoadingScreen
         UIFactory.CreateImage(root, "Backdrop", Palette.Outside).RectTransform.Stretch();
         UIStyle.Label(root, "Title", "CARENA", UIStyle.Title, TextAlignment.Center, new Vector2(0.5f),
             new Vector2(800f, 90f), new Vector2(0f, 90f), bold: true);
-        var tagline = UIStyle.Label(root, "Tagline", "Eat, grow, bump them all", UIStyle.Body, TextAlignment.Center,
+        var tagline = UIStyle.Localized(root, "Tagline", "common.tagline", UIStyle.Body, TextAlignment.Center,
             new Vector2(0.5f), new Vector2(800f, 30f), new Vector2(0f, 30f));
         tagline.Color = UIStyle.Muted;
 
@@ -31,9 +31,11 @@ internal static class LoadingScreen
         bar.FillAmount = 0f;
         var percent = UIStyle.Label(root, "Percentage", "0%", UIStyle.Hud, TextAlignment.Center, new Vector2(0.5f),
             new Vector2(200f, 34f), new Vector2(0f, -78f), bold: true);
-        // The dots grow to the right of a fixed left edge, so the word does not move as they cycle.
-        var loading = UIStyle.Label(root, "Loading", "LOADING", UIStyle.Body, TextAlignment.Left, new Vector2(0.5f),
-            new Vector2(160f, 30f), new Vector2(14f, -118f), bold: true);
+        // The dots grow to the right of a fixed left edge, so the word does not move as they cycle; the box leaves room
+        // for longer words, and the label keeps its size (shrinking as the dots come would make it jump).
+        var loading = UIStyle.Localized(root, "Loading", "loading.label", UIStyle.Body, TextAlignment.Left, new Vector2(0.5f),
+            new Vector2(260f, 30f), new Vector2(64f, -118f), bold: true);
+        loading.ShrinkToFit = false;
         loading.Color = UIStyle.Muted;
 
         var preload = Preload(world);

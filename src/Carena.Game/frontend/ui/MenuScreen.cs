@@ -20,14 +20,14 @@ internal static class MenuScreen
 
         UIStyle.Label(root, "Title", "CARENA", UIStyle.Title, TextAlignment.Center, top,
             new Vector2(800f, 90f), new Vector2(0f, -30f), bold: true);
-        var tagline = UIStyle.Label(root, "Tagline", "Eat, grow, bump them all", UIStyle.Body,
+        var tagline = UIStyle.Localized(root, "Tagline", "common.tagline", UIStyle.Body,
             TextAlignment.Center, top, new Vector2(800f, 30f), new Vector2(0f, -112f));
         tagline.Color = UIStyle.Muted;
 
         BuildCarousel(world, root, ui, shop);
         BuildName(root, ui);
 
-        var play = UIStyle.MainButton(root, "Play", "PLAY", UIStyle.BigButton, new Vector2(0.5f, 0f),
+        var play = UIStyle.MainButton(root, "Play", "menu.play", UIStyle.BigButton, new Vector2(0.5f, 0f),
             new Vector2(360f, 96f), new Vector2(0f, 84f));
         play.OnClick.AddListener(() => ui.Game?.Play());
         ui.PlayButton = play;
@@ -45,7 +45,7 @@ internal static class MenuScreen
         version.Color = UIStyle.Muted;
         version.SceneObject.AddComponent<VersionDisplayer>();
 
-        var hint = UIStyle.Label(root, "Hint", "Play: Enter    Steer: drag, WASD or arrows    Boost: Space    Pause: Esc",
+        var hint = UIStyle.Localized(root, "Hint", "menu.hint",
             UIStyle.Small, TextAlignment.Center, new Vector2(0.5f, 0f), new Vector2(900f, 28f),
             new Vector2(0f, 40f));
         hint.Color = UIStyle.Muted;
@@ -106,28 +106,31 @@ internal static class MenuScreen
 
     private static void BuildName(RectTransform root, UIManager ui)
     {
-        var field = UIFactory.CreateInputField(root, "NameField", "Your name", UIStyle.Hud);
+        var field = UIFactory.CreateInputField(root, "NameField", "", UIStyle.Hud);
         field.CharacterLimit = 16;
         field.GetComponent<Image>()!.Color = UIStyle.PanelSolid.WithAlpha(0.94f);
         field.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(360f, 54f), new Vector2(0f, 196f));
         if (field.TextComponent is { } text)
             text.Alignment = TextAlignment.Center;
         if (field.Placeholder is { } hint)
+        {
             hint.Alignment = TextAlignment.Center;
+            Loc.Label(hint, "menu.name_placeholder");
+        }
         field.OnEndEdit.AddListener(_ =>
         {
             SaveManager.Instance?.SetPlayerName();
             ui.UpdatePlayerName();
         });
         ui.nameInput = field;
-        var label = UIStyle.Label(root, "NameLabel", "YOUR NAME", UIStyle.Small, TextAlignment.Center, new Vector2(0.5f, 0f),
+        var label = UIStyle.Localized(root, "NameLabel", "menu.name_label", UIStyle.Small, TextAlignment.Center, new Vector2(0.5f, 0f),
             new Vector2(360f, 22f), new Vector2(0f, 252f), bold: true);
         label.Color = UIStyle.Muted;
     }
 
     private static void BuildRight(RectTransform root, UIManager ui)
     {
-        var shop = UIStyle.SideButton(root, "Shop", "CARS", new Vector2(1f, 0.5f), new Vector2(240f, 92f),
+        var shop = UIStyle.SideButton(root, "Shop", "menu.cars", new Vector2(1f, 0.5f), new Vector2(240f, 92f),
             new Vector2(-32f, 40f));
         shop.OnClick.AddListener(() => ui.Game?.GoToShop());
         ui.ShopButton = shop;
@@ -154,7 +157,7 @@ internal static class MenuScreen
         ui.shopNewMarker = dot.SceneObject;
 
         // The leaderboard opens the kit's hub on its ranks page.
-        var board = UIStyle.SideButton(root, "Leaderboard", "RANKS", new Vector2(1f, 0.5f), new Vector2(240f, 64f),
+        var board = UIStyle.SideButton(root, "Leaderboard", "menu.ranks", new Vector2(1f, 0.5f), new Vector2(240f, 64f),
             new Vector2(-32f, -56f));
         board.OnClick.AddListener(() => ui.Hub?.Open());
         ui.LeaderboardButton = board;
@@ -167,17 +170,18 @@ internal static class MenuScreen
         panel.Color = UIStyle.PanelSolid.WithAlpha(0.94f);
         var rect = panel.RectTransform;
         var corner = new Vector2(0f, 1f);
-        var caption = UIStyle.Label(rect, "Caption", "YOUR RECORDS", UIStyle.Small,
+        var caption = UIStyle.Localized(rect, "Caption", "menu.records", UIStyle.Small,
             TextAlignment.Left, corner, new Vector2(300f, 24f), new Vector2(20f, -14f), bold: true);
         caption.Color = UIStyle.Muted;
-        Header(rect, "BestHeader", "BEST", 170f);
-        Header(rect, "LastHeader", "LAST", 260f);
+        Header(rect, "BestHeader", "menu.best", 170f);
+        Header(rect, "LastHeader", "menu.last", 260f);
         string[] rows = ["Score", "Kills", "Time"];
+        string[] rowKeys = ["menu.score", "menu.kills", "menu.time"];
         var texts = new Text[6];
         for (int r = 0; r < rows.Length; r++)
         {
             float y = -92f - r * 42f;
-            UIStyle.Label(rect, rows[r] + "Label", rows[r], UIStyle.Body, TextAlignment.Left,
+            UIStyle.Localized(rect, rows[r] + "Label", rowKeys[r], UIStyle.Body, TextAlignment.Left,
                 corner, new Vector2(110f, 32f), new Vector2(20f, y));
             string zero = r == 2 ? "00:00" : "0";
             texts[r] = Value(rect, "Best" + rows[r], zero, 170f, y);
@@ -190,16 +194,16 @@ internal static class MenuScreen
         ui.lastKills = texts[4];
         ui.lastTime = texts[5];
 
-        var stats = UIStyle.SideButton(root, "Stats", "ALL STATISTICS", new Vector2(0f, 0.5f), new Vector2(330f, 56f),
+        var stats = UIStyle.SideButton(root, "Stats", "menu.all_stats", new Vector2(0f, 0.5f), new Vector2(330f, 56f),
             new Vector2(32f, -108f));
         stats.SceneObject.GetComponentInChildren<Text>(true)!.FontSize = UIStyle.Body;
         stats.OnClick.AddListener(() => ui.Stats?.Open());
         ui.StatsButton = stats;
     }
 
-    private static void Header(RectTransform panel, string name, string content, float x)
+    private static void Header(RectTransform panel, string name, string key, float x)
     {
-        var t = UIStyle.Label(panel, name, content, UIStyle.Small, TextAlignment.Center,
+        var t = UIStyle.Localized(panel, name, key, UIStyle.Small, TextAlignment.Center,
             new Vector2(0f, 1f), new Vector2(90f, 24f), new Vector2(x - 45f, -50f), bold: true);
         t.Color = UIStyle.Accent;
     }

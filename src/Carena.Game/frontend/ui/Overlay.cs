@@ -36,7 +36,7 @@ internal sealed class Overlay : Component
         window.SizeDelta = size;
         if (title.Length > 0)
         {
-            UIStyle.Label(window, "Title", title, 36f, TextAlignment.Center, new Vector2(0.5f, 1f),
+            UIStyle.Localized(window, "Title", title, 36f, TextAlignment.Center, new Vector2(0.5f, 1f),
                 new Vector2(size.X - 40f, 52f), new Vector2(0f, -22f), bold: true);
         }
         var animator = panel.SceneObject.AddComponent<Animator>();

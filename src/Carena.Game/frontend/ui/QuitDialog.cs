@@ -19,16 +19,16 @@ internal sealed class QuitDialog : Component
 
     public static QuitDialog Build(World world)
     {
-        var overlay = Overlay.Build(world, "QuitCanvas", 45, new Vector2(460f, 250f), "QUIT CARENA?");
+        var overlay = Overlay.Build(world, "QuitCanvas", 45, new Vector2(460f, 250f), "quit.title");
         var dialog = overlay.SceneObject.AddComponent<QuitDialog>();
         dialog._overlay = overlay;
-        var caption = UIStyle.Label(overlay.Window, "Caption", "Your records are kept.", UIStyle.Body, TextAlignment.Center,
+        var caption = UIStyle.Localized(overlay.Window, "Caption", "quit.caption", UIStyle.Body, TextAlignment.Center,
             new Vector2(0.5f, 1f), new Vector2(420f, 30f), new Vector2(0f, -84f));
         caption.Color = UIStyle.Muted;
-        dialog.QuitButton = UIStyle.MainButton(overlay.Window, "Quit", "QUIT", UIStyle.Button, new Vector2(0.5f, 0f),
+        dialog.QuitButton = UIStyle.MainButton(overlay.Window, "Quit", "quit.quit", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(190f, 64f), new Vector2(-104f, 28f));
         dialog.QuitButton.OnClick.AddListener(dialog.Quit);
-        dialog.StayButton = UIStyle.SideButton(overlay.Window, "Stay", "STAY", new Vector2(0.5f, 0f), new Vector2(190f, 64f),
+        dialog.StayButton = UIStyle.SideButton(overlay.Window, "Stay", "quit.stay", new Vector2(0.5f, 0f), new Vector2(190f, 64f),
             new Vector2(104f, 28f));
         dialog.StayButton.OnClick.AddListener(dialog.Close);
         return dialog;

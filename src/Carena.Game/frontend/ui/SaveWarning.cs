@@ -42,8 +42,7 @@ internal sealed class SaveWarning : Component
         if (!Shown && World.Services.Find<IStorageStatus>() is { SaveFailing: true } status)
         {
             Shown = true;
-            _text.Content = "Your progress cannot be saved: " + Path.GetDirectoryName(status.Location) +
-                            " cannot be written. This session is kept until you quit.";
+            Loc.Label(_text, "save.warning", Path.GetDirectoryName(status.Location));
             _banner.SetActive(true);
             _hideAt = Time.RealTimeSinceStartup + ShowSeconds;
         }

@@ -85,18 +85,18 @@ internal sealed class ScorePopups : Component
             }
             int kills = car.stats?.killed ?? 0;
             if (kills > _lastKills)
-                Show(car, "KO!", UIStyle.Accent, now);
+                Show(car, Loc.Get("hud.ko"), UIStyle.Accent, now, coin: false);
             _lastKills = kills;
             if (_pending > 0 && (now - _batchStart >= BatchSeconds || now - _lastGain >= QuietSeconds))
             {
-                Show(car, TextOf(_pending), UIStyle.White, now);
+                Show(car, TextOf(_pending), UIStyle.White, now, coin: true);
                 _pending = 0;
             }
         }
         Animate(now);
     }
 
-    private void Show(Player car, string text, Color color, double now)
+    private void Show(Player car, string text, Color color, double now, bool coin)
     {
         var camera = Camera.Main;
         float scale = _canvas.ScaleFactor;
@@ -113,7 +113,7 @@ internal sealed class ScorePopups : Component
         _next = (_next + 1) % _labels.Length;
         Shown++;
         LastText = text;
-        if (text != "KO!")
+        if (coin)
             SoundManager.Instance?.PlaySound(SoundManager.Instance.coin);
     }
 

@@ -1,11 +1,13 @@
 using Carena.Engine.Input;
+using Carena.Engine.Platform;
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
 
 namespace Carena.Game;
 
 /// <summary>Keys for the screens: Enter (or A) plays from the menu, Escape (or B) goes back; the arrows turn the
-/// menu's carousel. An open panel (or the hub) takes the keys first: Escape closes it, Enter skips the tutorial.</summary>
+/// menu's carousel. An open panel (or the hub) takes the keys first: Escape closes it, Enter skips the tutorial.
+/// Nothing happens while the rate dialog or a sponsor card covers the screens.</summary>
 internal sealed class ScreenKeys : Component
 {
     public UIManager? Ui { get; set; }
@@ -16,6 +18,9 @@ internal sealed class ScreenKeys : Component
             return;
         var input = InputState.Of(World);
         if (UIRegistry.Of(World).EventSystem is { IsEditingText: true } || SplashScreenManager.IsLoading(World))
+            return;
+        // The rate dialog and a sponsor card cover the screens: their own buttons answer, the screens' keys wait.
+        if (World.Services.Find<IRateDialog>() is { IsShowing: true } || World.Services.Find<SponsorAdNetwork>() is { IsShowing: true })
             return;
         bool submit = input.GetButtonDown("Submit");
         bool cancel = input.GetButtonDown("Cancel");

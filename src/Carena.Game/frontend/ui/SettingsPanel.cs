@@ -27,36 +27,36 @@ internal sealed class SettingsPanel : Component
 
     public static SettingsPanel Build(World world, string websiteUrl)
     {
-        var overlay = Overlay.Build(world, "SettingsCanvas", 40, new Vector2(480f, 400f), "SETTINGS");
+        var overlay = Overlay.Build(world, "SettingsCanvas", 40, new Vector2(480f, 400f), "settings.title");
         var panel = overlay.SceneObject.AddComponent<SettingsPanel>();
         panel._overlay = overlay;
         var window = overlay.Window;
-        panel._sound = Row(window, "Sound", "SOUND", -110f);
+        panel._sound = Row(window, "Sound", "settings.sound", -110f);
         panel._sound.OnClick.AddListener(panel.ToggleSound);
-        panel._fullscreen = Row(window, "Fullscreen", "FULLSCREEN", -190f);
+        panel._fullscreen = Row(window, "Fullscreen", "settings.fullscreen", -190f);
         panel._fullscreen.OnClick.AddListener(panel.ToggleFullscreen);
 
         if (websiteUrl.Length > 0)
         {
-            var site = UIStyle.SideButton(window, "Website", "OUR WEBSITE", new Vector2(0.5f, 0f), new Vector2(220f, 60f),
+            var site = UIStyle.SideButton(window, "Website", "settings.website", new Vector2(0.5f, 0f), new Vector2(220f, 60f),
                 new Vector2(-118f, 30f));
             site.SceneObject.GetComponentInChildren<Text>(true)!.FontSize = UIStyle.Body;
             var link = site.SceneObject.AddComponent<UrlRedirector>();
             link.url = websiteUrl;
             panel.Website = link;
         }
-        panel.CloseButton = UIStyle.MainButton(window, "Close", "CLOSE", UIStyle.Button, new Vector2(0.5f, 0f),
+        panel.CloseButton = UIStyle.MainButton(window, "Close", "common.close", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(websiteUrl.Length > 0 ? 200f : 240f, 60f), new Vector2(websiteUrl.Length > 0 ? 120f : 0f, 30f));
         panel.CloseButton.OnClick.AddListener(panel.Close);
         overlay.OnOpened.AddListener(panel.Refresh);
         return panel;
     }
 
-    private static Button Row(RectTransform window, string name, string label, float y)
+    private static Button Row(RectTransform window, string name, string key, float y)
     {
-        UIStyle.Label(window, name + "Label", label, UIStyle.Hud, TextAlignment.Left, new Vector2(0f, 1f),
+        UIStyle.Localized(window, name + "Label", key, UIStyle.Hud, TextAlignment.Left, new Vector2(0f, 1f),
             new Vector2(240f, 40f), new Vector2(40f, y), bold: true);
-        var toggle = UIStyle.MainButton(window, name, "ON", UIStyle.Body, new Vector2(1f, 1f), new Vector2(120f, 52f),
+        var toggle = UIStyle.MainButton(window, name, "settings.on", UIStyle.Body, new Vector2(1f, 1f), new Vector2(120f, 52f),
             new Vector2(-40f, y + 6f));
         return toggle;
     }
@@ -94,7 +94,7 @@ internal sealed class SettingsPanel : Component
             back.Color = on ? UIStyle.Accent : UIStyle.SideFill;
         if (toggle.SceneObject.GetComponentInChildren<Text>(true) is { } text)
         {
-            text.Content = on ? "ON" : "OFF";
+            Loc.Set(text, on ? "settings.on" : "settings.off");
             text.Color = on ? UIStyle.OnAccent : UIStyle.White;
             text.Shadow = !on;
         }

@@ -16,10 +16,10 @@ internal static class ShopScreen
         // Opaque: the arena is not drawn behind the catalogue (see CoversScene).
         UIFactory.CreateImage(root, "Backdrop", Palette.Outside).RectTransform.Stretch();
         var top = new Vector2(0.5f, 1f);
-        UIStyle.Label(root, "Title", "CARS", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 84f),
+        UIStyle.Localized(root, "Title", "shop.title", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 84f),
             new Vector2(0f, -24f), bold: true);
 
-        var caption = UIStyle.Label(root, "UnlockedCaption", "UNLOCKED", UIStyle.Small, TextAlignment.Right, top,
+        var caption = UIStyle.Localized(root, "UnlockedCaption", "shop.unlocked", UIStyle.Small, TextAlignment.Right, top,
             new Vector2(140f, 26f), new Vector2(-76f, -112f), bold: true);
         caption.Color = UIStyle.Muted;
         ui.skinsUnlockedText = UIStyle.Label(root, "Unlocked", "0 / 0", UIStyle.Hud, TextAlignment.Left, top,
@@ -53,7 +53,7 @@ internal static class ShopScreen
         number.Color = UIStyle.Muted;
         view.OnPageChanged.AddListener(page => number.Content = (page + 1) + " / " + view.PageCount);
 
-        var back = UIStyle.MainButton(root, "Back", "BACK", UIStyle.Button, new Vector2(0.5f, 0f),
+        var back = UIStyle.MainButton(root, "Back", "shop.back", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(240f, 64f), new Vector2(0f, 18f));
         back.OnClick.AddListener(() => ui.Game?.GoToMenu());
         ui.BackButton = back;

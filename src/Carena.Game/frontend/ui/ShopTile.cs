@@ -45,9 +45,12 @@ internal static class ShopTile
 
         UIStyle.Label(page, "Name", entry.Name.ToUpperInvariant(), 36f, TextAlignment.Center, new Vector2(0.5f),
             new Vector2(600f, 48f), new Vector2(0f, -60f), bold: true);
-        var condition = UIStyle.Label(page, "Condition", Condition(entry), UIStyle.Body, TextAlignment.Center,
+        var condition = UIStyle.Label(page, "Condition", "", UIStyle.Body, TextAlignment.Center,
             new Vector2(0.5f), new Vector2(640f, 30f), new Vector2(0f, -98f));
         condition.Color = UIStyle.Muted;
+        var (conditionKey, conditionValue) = Condition(entry);
+        if (conditionKey.Length > 0)
+            Loc.Set(condition, conditionKey, conditionValue);
 
         BuildButtons(page, car, entry);
         BuildAnimation(page.SceneObject, car);
@@ -97,14 +100,14 @@ internal static class ShopTile
         var button = holder.SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(car.Click);
 
-        Variant(holder.RectTransform, "Select", "SELECT", UIStyle.Accent, UIStyle.OnAccent);
-        Variant(holder.RectTransform, "Selected", "SELECTED", UIStyle.SideFill, UIStyle.Accent);
+        Variant(holder.RectTransform, "Select", "shop.select", UIStyle.Accent, UIStyle.OnAccent);
+        Variant(holder.RectTransform, "Selected", "shop.selected", UIStyle.SideFill, UIStyle.Accent);
 
         var rewarded = Variant(holder.RectTransform, "Rewarded", "", UIStyle.Accent, UIStyle.OnAccent);
         var play = UIStyle.QuietImage(rewarded, "Play", UIStyle.OnAccent, Sprite.Triangle, new Vector2(0f, 0.5f),
             new Vector2(26f, 24f), new Vector2(30f, 0f));
         play.Transform.LocalRotationZ = -90f;
-        var watch = UIStyle.Label(rewarded, "Caption", "WATCH", UIStyle.Button, TextAlignment.Left, new Vector2(0f, 0.5f),
+        var watch = UIStyle.Localized(rewarded, "Caption", "shop.watch", UIStyle.Button, TextAlignment.Left, new Vector2(0f, 0.5f),
             new Vector2(140f, 40f), new Vector2(62f, 0f), bold: true);
         Dark(watch);
         var count = UIStyle.Label(rewarded, "Text", "x " + entry.RewardedCount, UIStyle.Button, TextAlignment.Right,
@@ -121,8 +124,8 @@ internal static class ShopTile
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
 
-        Variant(holder.RectTransform, "Visit", "OPEN LINK", UIStyle.Accent, UIStyle.OnAccent);
-        Variant(holder.RectTransform, "Locked", "LOCKED", UIStyle.SideFill, UIStyle.Muted);
+        Variant(holder.RectTransform, "Visit", "shop.open_link", UIStyle.Accent, UIStyle.OnAccent);
+        Variant(holder.RectTransform, "Locked", "shop.locked", UIStyle.SideFill, UIStyle.Muted);
 
         // The button a locked car shows until the catalogue refreshes it; an unlocked car shows "Select".
         string shown = entry.Unlock switch
@@ -140,12 +143,12 @@ internal static class ShopTile
         }
     }
 
-    private static RectTransform Variant(RectTransform holder, string name, string label, Color fill, Color textColor)
+    private static RectTransform Variant(RectTransform holder, string name, string key, Color fill, Color textColor)
     {
         var back = UIStyle.QuietFill(holder, name, fill, Sprite.Rounded(12f));
-        if (label.Length > 0)
+        if (key.Length > 0)
         {
-            var text = UIStyle.Label(back.RectTransform, "Label", label, UIStyle.Button, TextAlignment.Center,
+            var text = UIStyle.Localized(back.RectTransform, "Label", key, UIStyle.Button, TextAlignment.Center,
                 new Vector2(0.5f), new Vector2(300f, 44f), Vector2.Zero, bold: true);
             text.Color = textColor;
             text.Shadow = textColor != UIStyle.OnAccent;
@@ -179,19 +182,21 @@ internal static class ShopTile
         page.AddComponent<UnlockOnShow>();
     }
 
-    /// <summary>What a car's tile says about how to get it.</summary>
-    public static string Condition(CatalogueEntry entry)
+    /// <summary>What a car's tile says about how to get it: a text key and the value for its "{0}" ("" for none).</summary>
+    public static (string Key, string Value) Condition(CatalogueEntry entry)
     {
         return entry.Unlock switch
         {
-            UnlockType.None => "Free",
-            UnlockType.Rewarded => entry.RewardedCount == 1 ? "Watch a short video" : "Watch " + entry.RewardedCount + " short videos",
-            UnlockType.URL => "Visit our page",
-            UnlockType.Achievement when entry.Achievement is { } a => a.Describe(),
-            UnlockType.Mobile => "On the phone version only",
-            UnlockType.Premium => "A premium car",
-            UnlockType.PremiumPack => "In the premium pack (not sold on desktop)",
-            _ => "",
+            UnlockType.None => ("shop.free", ""),
+            UnlockType.Rewarded => entry.RewardedCount == 1
+                ? ("shop.watch_one", "")
+                : ("shop.watch_many", entry.RewardedCount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            UnlockType.URL => ("shop.visit", ""),
+            UnlockType.Achievement when entry.Achievement is { } a => a.DescriptionKey(),
+            UnlockType.Mobile => ("shop.mobile_only", ""),
+            UnlockType.Premium => ("shop.premium", ""),
+            UnlockType.PremiumPack => ("shop.premium_pack", ""),
+            _ => ("", ""),
         };
     }
 }

@@ -25,7 +25,7 @@ internal sealed class TutorialOverlay : Component
 
     public static TutorialOverlay Build(World world)
     {
-        var overlay = Overlay.Build(world, "TutorialCanvas", 50, new Vector2(900f, 600f), "HOW TO PLAY");
+        var overlay = Overlay.Build(world, "TutorialCanvas", 50, new Vector2(900f, 600f), "tutorial.title");
         var tutorial = overlay.SceneObject.AddComponent<TutorialOverlay>();
         tutorial._overlay = overlay;
         var frame = UIStyle.QuietImage(overlay.Window, "VideoFrame", UIStyle.SideFill, Sprite.Rounded(10f), new Vector2(0.5f, 1f),
@@ -36,7 +36,7 @@ internal sealed class TutorialOverlay : Component
         screen.SceneObject.AddComponent<VideoLoader>();
         tutorial.Player.loopPointReached += _ => tutorial.Ended();
 
-        tutorial.SkipButton = UIStyle.MainButton(overlay.Window, "Skip", "SKIP", UIStyle.Button, new Vector2(0.5f, 0f),
+        tutorial.SkipButton = UIStyle.MainButton(overlay.Window, "Skip", "tutorial.skip", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(240f, 60f), new Vector2(0f, 22f));
         tutorial.SkipButton.OnClick.AddListener(tutorial.Close);
         tutorial._buttonText = tutorial.SkipButton.SceneObject.GetComponentInChildren<Text>(true)!;
@@ -50,7 +50,7 @@ internal sealed class TutorialOverlay : Component
         TimesShown++;
         _previousScale = Time.TimeScale;
         Time.TimeScale = 0f;
-        _buttonText.Content = "SKIP";
+        Loc.Set(_buttonText, "tutorial.skip");
         _overlay.Open();
         Player.Stop();
         Player.Play();
@@ -65,7 +65,7 @@ internal sealed class TutorialOverlay : Component
         Time.TimeScale = _previousScale;
     }
 
-    private void Ended() => _buttonText.Content = "LET'S GO";
+    private void Ended() => Loc.Set(_buttonText, "tutorial.go");
 
     // A player who will see the tutorial gets it read and laid out now, under the loading screen, not when Play is pressed.
     protected override void Start()

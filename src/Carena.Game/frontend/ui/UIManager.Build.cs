@@ -94,6 +94,8 @@ public sealed partial class UIManager
 
     internal long KeysUsedFrame { get; set; } = -1;
 
+    private readonly List<string> _unlockedThisRun = [];
+
     /// <summary>The first run shows the tutorial (tests of other rules switch it off).</summary>
     internal bool TutorialEnabled { get; set; } = true;
 
@@ -110,6 +112,8 @@ public sealed partial class UIManager
         // earlier world's.
         var game = gameManager is { IsDestroyed: false } g && g.World == world ? g : world.FindObjectOfType<GameManager>();
         var shop = game?.shopManager;
+        // The texts' table first: every screen below shows its words through it.
+        Loc.Start(world);
         UIFactory.CreateEventSystem(world);
 
         var stick = game?.joystick;
@@ -145,7 +149,7 @@ public sealed partial class UIManager
         SceneObject.AddComponent<ScreenKeys>().Ui = this;
         world.Services.Set<ISceneCover>(this);
         Pause = new SceneObject(world, "Pause").AddComponent<PausePanel>();
-        Pause.AddAction("EndRun", "END RUN", () => Game?.EndRun());
+        Pause.AddAction("EndRun", "END RUN", () => Game?.EndRun(), "pause.end_run");
         Pause.CanPause = () => Game is { gameStatus: GameStatus.Playing } && Tutorial is not { IsOpen: true } &&
                                KeysUsedFrame != Time.FrameCount;
         Splash = LoadingScreen.Build(world, content?.LoadingSteps ?? []);
@@ -157,16 +161,20 @@ public sealed partial class UIManager
     {
         if (victim.isBot || KnockedBy is null)
             return;
-        KnockedBy.Content = killer is null ? "KNOCKED OUT" : "KNOCKED OUT BY " + killer.name.ToUpperInvariant();
+        if (killer is null)
+            Loc.Set(KnockedBy, "end.knocked_out");
+        else
+            Loc.Set(KnockedBy, "end.knocked_out_by", killer.name.ToUpperInvariant());
     }
 
     /// <summary>A run starts: clears the last run's end notes, and on the first run ever shows the tutorial.</summary>
     internal void RunStarted(bool fresh)
     {
         if (NewCarNotice is not null)
-            NewCarNotice.Content = "";
+            Loc.Plain(NewCarNotice, "");
+        _unlockedThisRun.Clear();
         if (KnockedBy is not null)
-            KnockedBy.Content = "";
+            Loc.Plain(KnockedBy, "");
         if (fresh && TutorialEnabled && Tutorial is { TimesShown: 0 } tutorial && !Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
             tutorial.Open();
     }
@@ -175,7 +183,7 @@ public sealed partial class UIManager
     internal void RunEndedByPlayer()
     {
         if (KnockedBy is not null)
-            KnockedBy.Content = "RUN ENDED";
+            Loc.Set(KnockedBy, "end.run_ended");
     }
 
     /// <summary>A car was just unlocked: the end of a run says so.</summary>
@@ -183,8 +191,9 @@ public sealed partial class UIManager
     {
         if (NewCarNotice is null || Game is not { gameStatus: GameStatus.End })
             return;
-        string line = "NEW CAR UNLOCKED: " + car.name.ToUpperInvariant();
-        NewCarNotice.Content = NewCarNotice.Content.Length == 0 ? line : NewCarNotice.Content + "   " + line;
+        // One line for every car of the run: the names go into the one placeholder together.
+        _unlockedThisRun.Add(car.name.ToUpperInvariant());
+        Loc.Set(NewCarNotice, _unlockedThisRun.Count == 1 ? "end.new_car" : "end.new_cars", string.Join(", ", _unlockedThisRun));
         SoundManager.Instance?.PlaySound(SoundManager.Instance.rewardCoin);
     }
 }

@@ -42,6 +42,11 @@ internal static class UIStyle
         return text;
     }
 
+    /// <summary>A label showing a text key in the player's language (see <see cref="Loc"/>), placed like <see cref="Label"/>.</summary>
+    public static Text Localized(RectTransform parent, string name, string key, float size, TextAlignment align,
+        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false) =>
+        Loc.Label(Label(parent, name, "", size, align, anchor, box, position, bold), key);
+
     /// <summary>An image that the pointer goes through, placed by anchor-and-pivot, size and offset.</summary>
     public static Image QuietImage(RectTransform parent, string name, Color color, Sprite? sprite, Vector2 anchor,
         Vector2 box, Vector2 position)
@@ -71,20 +76,22 @@ internal static class UIStyle
     }
 
     /// <summary>An accent button with dark bold text (the main action of a screen).</summary>
+    /// <param name="label">A text key, or a label without letters ("", "&lt;") shown as it is.</param>
     public static Button MainButton(RectTransform parent, string name, string label, float fontSize, Vector2 anchor,
         Vector2 box, Vector2 position)
     {
-        var button = UIFactory.CreateButton(parent, name, label, Accent, fontSize);
+        var button = Localize(UIFactory.CreateButton(parent, name, Loc.IsSymbol(label) ? label : "", Accent, fontSize), label);
         Dark(button);
         button.GetComponent<RectTransform>()!.Place(anchor, box, position);
         return button;
     }
 
     /// <summary>A panel-coloured button with white bold text (a secondary action).</summary>
+    /// <param name="label">A text key, or a label without letters ("", "&lt;") shown as it is.</param>
     public static Button SideButton(RectTransform parent, string name, string label, Vector2 anchor, Vector2 box,
         Vector2 position)
     {
-        var button = UIFactory.CreateButton(parent, name, label, SideFill, Button);
+        var button = Localize(UIFactory.CreateButton(parent, name, Loc.IsSymbol(label) ? label : "", SideFill, Button), label);
         button.GetComponent<RectTransform>()!.Place(anchor, box, position);
         return button;
     }
@@ -113,6 +120,8 @@ internal static class UIStyle
             if (t.GetChild(i).SceneObject.GetComponent<Image>() is { } child)
                 child.Color = color;
     }
+
+    private static Button Localize(Button button, string label) => Loc.IsSymbol(label) ? button : Loc.Button(button, label);
 
     private static void Dark(Button button)
     {

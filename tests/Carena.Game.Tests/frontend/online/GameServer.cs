@@ -51,6 +51,8 @@ public sealed class GameServer : IAsyncLifetime
         Offline = false,
         ServerUrl = through ?? BaseUrl,
         ContentFolder = ContentFolder,
+        // The screens' texts stay those shipped beside the tests.
+        StreamingAssetsFolder = o.StreamingAssets,
         Timeout = TimeSpan.FromSeconds(timeoutSeconds),
     };
 

@@ -1,0 +1,50 @@
+using BenchmarkDotNet.Attributes;
+using Carena.Desktop;
+using Carena.Engine.Hosting;
+using Carena.Engine.Services;
+using Carena.Game;
+using Korrin;
+
+namespace Carena.Bench;
+
+/// <summary>
+/// The match as a headless <c>--play</c> run plays it: the autopilot clicks Play, drives the player's car and goes
+/// home after each death, with the HUD, the stick and the scoreboard live; the default tuning, one frame per step.
+/// </summary>
+/// <remarks>
+/// <see cref="Playing"/> is the steady state of a run that has played for a minute (3,000 steps): the speed-up
+/// over real time is 20 ms over the mean. A run's first steps and its start-up are measured by timing the program
+/// (bench/README.md, "Start-up").
+/// </remarks>
+[MemoryDiagnoser]
+public class PlayBenchmarks
+{
+    private const int WarmUpSteps = 3_000;
+    private const int Steps = 20;
+
+    private HeadlessHost? _host;
+
+    [GlobalSetup]
+    public void Build()
+    {
+        _host = new HeadlessHost(seed: 4) { Hook = new Autopilot() };
+        var world = _host.World;
+        var store = new MemoryStoredSettings();
+        world.Services.Set<IStoredSettings>(store);
+        KorrinKit.Install(world, new KorrinOptions { Offline = true, Store = store });
+        MatchScene.Build(world, MatchContent.Default);
+        _host.Step();
+        _host.RunSteps(WarmUpSteps);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.World.Dispose();
+        _host = null;
+    }
+
+    /// <summary>Steps of a run that has been playing for a minute and longer.</summary>
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void Playing() => _host!.RunSteps(Steps);
+}
