@@ -27,28 +27,35 @@ SIZES = {"icon": (256, 256), "banner": (1024, 256), "popup": (1024, 512), "featu
 
 
 class Canvas:
-    def __init__(self, w, h, colour):
+    """RGB pixels, or RGBA when made with a transparent background (the icons, whose corners show what is behind)."""
+
+    def __init__(self, w, h, colour, transparent=False):
         self.w, self.h = w, h
-        self.px = bytearray(bytes(colour) * (w * h))
+        self.ch = 4 if transparent else 3
+        self.px = bytearray((b"\x00\x00\x00\x00" if transparent else bytes(colour)) * (w * h))
+
+    def _pixel(self, colour):
+        return bytes(colour) + (b"\xff" if self.ch == 4 else b"")
 
     def rect(self, x0, y0, x1, y1, colour):
         x0, y0 = max(0, int(x0)), max(0, int(y0))
         x1, y1 = min(self.w, int(x1)), min(self.h, int(y1))
         if x1 <= x0:
             return
-        row = bytes(colour) * (x1 - x0)
+        row = self._pixel(colour) * (x1 - x0)
         for y in range(y0, y1):
-            i = (y * self.w + x0) * 3
+            i = (y * self.w + x0) * self.ch
             self.px[i:i + len(row)] = row
 
     def shape(self, inside, x0, y0, x1, y1, colour):
         """Fills the pixels of a box whose centre passes the test."""
-        c = bytes(colour)
+        c = self._pixel(colour)
+        n = self.ch
         for y in range(max(0, int(y0)), min(self.h, int(y1) + 1)):
             for x in range(max(0, int(x0)), min(self.w, int(x1) + 1)):
                 if inside(x + 0.5, y + 0.5):
-                    i = (y * self.w + x) * 3
-                    self.px[i:i + 3] = c
+                    i = (y * self.w + x) * n
+                    self.px[i:i + n] = c
 
     def circle(self, cx, cy, r, colour):
         self.shape(lambda x, y: (x - cx) ** 2 + (y - cy) ** 2 <= r * r, cx - r, cy - r, cx + r, cy + r, colour)
@@ -81,11 +88,12 @@ class Canvas:
             self.rect(0, y, self.w, y + 1, GRID)
 
     def png(self, path):
-        raw = b"".join(b"\x00" + bytes(self.px[y * self.w * 3:(y + 1) * self.w * 3]) for y in range(self.h))
+        stride = self.w * self.ch
+        raw = b"".join(b"\x00" + bytes(self.px[y * stride:(y + 1) * stride]) for y in range(self.h))
 
         def chunk(kind, data):
             return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-        header = struct.pack(">IIBBBBB", self.w, self.h, 8, 2, 0, 0, 0)
+        header = struct.pack(">IIBBBBB", self.w, self.h, 8, 6 if self.ch == 4 else 2, 0, 0, 0)
         with open(path, "wb") as f:
             f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
 
@@ -133,7 +141,7 @@ def glyph(c, kind, cx, cy, s, fg, accent):
 def draw(kind, colour, size):
     w, h = size
     if kind == "icon":
-        c = Canvas(w, h, GROUND)
+        c = Canvas(w, h, GROUND, transparent=True)
         c.rounded(8, 8, w - 8, h - 8, 48, colour)
         light = colour[0] * 0.299 + colour[1] * 0.587 + colour[2] * 0.114 > 160
         return c, (DARK if light else WHITE), (WHITE if light else DARK)

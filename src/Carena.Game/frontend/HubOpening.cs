@@ -43,6 +43,8 @@ public sealed class HubOpening : Component
             _loading = false;
             _scene = World.FindObjectOfType<SceneController>();
             _watching = _scene is not null;
+            if (Hub is { } hub && hub.pages.Count > 0 && hub.pages[0] is RankPage ranks)
+                ranks.PageShown += OnPageShown;
         }, e =>
         {
             _loading = false;
@@ -70,6 +72,19 @@ public sealed class HubOpening : Component
             return;
         _watching = false;
         StartRoutine(ReportWhenDrawn());
+    }
+
+    // Each page of a board shown: the log says how many entries the tab holds now.
+    private void OnPageShown(RankPage ranks, int added)
+    {
+        var tab = ranks.tabs[ranks.currentIndex];
+        int shown = tab.Lines.Count;
+        foreach (var place in tab.podiums)
+            if (place.SceneObject.ActiveSelf)
+                shown++;
+        World.Log.Info(added == 0
+            ? $"The hub's ranks end at {shown} entries."
+            : $"The hub's ranks show {shown} entries.");
     }
 
     private IEnumerator ReportWhenDrawn()
