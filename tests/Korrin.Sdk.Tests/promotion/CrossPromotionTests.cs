@@ -156,6 +156,29 @@ public sealed class CrossPromotionTests(KorrinServerFixture server) : IClassFixt
     }
 
     [Fact]
+    public void The_pop_up_stays_hidden_until_its_picture_arrives_and_its_cross_closes_it()
+    {
+        using var online = new OnlineKit(server.BaseUrl);
+        var world = online.Kit.World;
+        UIFactory.CreateEventSystem(world);
+        var popUp = world.Build(() => CrossPromotionViews.CreatePopUp(UIFactory.CreateCanvas(world).RectTransform));
+        Assert.False(popUp.Panel!.ActiveSelf);
+        Assert.False(popUp.CrossButton!.ActiveSelf);
+        Assert.False(popUp.Image!.Enabled);
+
+        online.Net.StepUntil(() => popUp.IsShown);
+        Assert.True(popUp.CrossButton.ActiveSelf);
+        Assert.True(popUp.Image.Enabled);
+        Assert.Equal(512, popUp.Image.Sprite!.Image!.Height);
+        // 1024 x 512 at most 80 % of the 1280 x 720 screen: width-bound, 0.8 x 1280 / 1024 = 1.
+        Assert.Equal(new Vector2(1024f, 512f), popUp.Image.RectTransform.Size);
+
+        UIClicks.Click(online.Kit.Host, popUp.CrossButton.GetComponent<Button>()!);
+        Assert.False(popUp.IsShown);
+        Assert.False(popUp.Image.Enabled);
+    }
+
+    [Fact]
     public void A_link_that_is_not_a_web_address_is_not_opened()
     {
         using var kit = new Threading.KitHost();
