@@ -41,7 +41,11 @@ public sealed class HubOpening : Component
         SceneController.LoadSceneAsync(SceneController.HubSceneName).Done(_ =>
         {
             _loading = false;
-            _scene = World.FindObjectOfType<SceneController>();
+            // The hub opened last: one closed just before may still be fading out.
+            _scene = null;
+            foreach (var scene in World.FindObjectsOfType<SceneController>())
+                if (!scene.IsClosing)
+                    _scene = scene;
             _watching = _scene is not null;
             if (Hub is { } hub && hub.pages.Count > 0 && hub.pages[0] is RankPage ranks)
                 ranks.PageShown += OnPageShown;

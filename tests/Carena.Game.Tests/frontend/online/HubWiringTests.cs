@@ -58,6 +58,16 @@ public sealed class HubWiringTests(GameServer server) : IClassFixture<GameServer
         m.Frames();
         m.Input.SetKey(Key.Escape, false);
         Assert.False(ui.Hub.IsOpen);
+
+        // Opened again while the closed one fades out: the new one is the hub, and Escape closes it too.
+        ui.LeaderboardButton.OnClick.Invoke();
+        GameServer.StepUntil(m, () => ui.Hub.Hub is { PagesStarted: true } hub && !hub.IsDestroyed
+                                      && hub.SceneObject.GetComponentInParent<SceneController>() is { IsClosing: false });
+        Assert.True(ui.Hub.IsOpen);
+        m.Input.SetKey(Key.Escape, true);
+        m.Frames();
+        m.Input.SetKey(Key.Escape, false);
+        Assert.False(ui.Hub.IsOpen);
         m.Seconds(1);
         Assert.Empty(m.World.FindObjectsOfType<SceneController>());
         Assert.Null(m.World.Find(SceneController.HubSceneName));
