@@ -11,6 +11,7 @@ namespace Carena.Desktop.Tests;
 /// <summary>The hub in a real window on a virtual display, against the server the game hosts: a board of 45 players and the
 /// player's two runs, the podium and the own line, the tabs, the list scrolled through three pages, the apps and closing.</summary>
 /// <remarks>The screenshots are kept in artifacts/hub-window-test/&lt;language&gt;/ at the repository's root.</remarks>
+[Collection(WindowProgram.Collection)]
 public sealed class HubWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-hub-window-" + Guid.NewGuid().ToString("N"));

@@ -6,6 +6,10 @@ namespace Carena.Desktop.Tests;
 /// <summary>Runs the built program (under the virtual display) and reads the screenshots it wrote, for the window tests.</summary>
 internal static class WindowProgram
 {
+    /// <summary>The test collection of the window tests: one virtual display at a time, since two xvfb-run started
+    /// together can pick the same display or trip over each other's clean-up.</summary>
+    public const string Collection = "Window";
+
     /// <summary>The xvfb-run command; a machine without it fails the test with the package to install.</summary>
     public static string Xvfb() => FindOnPath("xvfb-run")
         ?? throw new InvalidOperationException(

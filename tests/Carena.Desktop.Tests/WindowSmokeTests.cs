@@ -8,6 +8,7 @@ namespace Carena.Desktop.Tests;
 /// <summary>Runs the built program in a real window on a virtual display, through its screens as a new player would,
 /// and looks at what it drew.</summary>
 /// <remarks>The screenshots of the full session are kept in artifacts/window-test/ at the repository's root.</remarks>
+[Collection(WindowProgram.Collection)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-window-" + Guid.NewGuid().ToString("N"));
