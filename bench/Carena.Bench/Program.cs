@@ -1,4 +1,14 @@
 using BenchmarkDotNet.Running;
 
+// "seed-board DATABASE [PLAYERS]" fills the global board of a server database (the one a game's data folder holds,
+// korrin-server.db), for the window's measurements of the hub; anything else runs the benchmarks.
+if (args is ["seed-board", var database, ..])
+{
+    int players = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : Carena.Bench.HubBenchmarks.Players;
+    await Carena.Bench.HubBenchmarks.SeedBoard(Path.Combine(AppContext.BaseDirectory, "content"), Path.GetFullPath(database), players);
+    Console.WriteLine($"{players} players on the board of {database}.");
+    return;
+}
+
 // The benchmarks' own assembly (the hosted server brings a Program type of its own).
 BenchmarkSwitcher.FromAssembly(typeof(Carena.Bench.KitCallBenchmarks).Assembly).Run(args);

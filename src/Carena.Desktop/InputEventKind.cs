@@ -23,4 +23,7 @@ public enum InputEventKind
 
     /// <summary>The frame is saved as a PNG file.</summary>
     Shot,
+
+    /// <summary>The mouse wheel turns by some notches (positive away from the user, up a list).</summary>
+    Wheel,
 }

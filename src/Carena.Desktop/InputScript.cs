@@ -123,6 +123,9 @@ public sealed class InputScript : IFrameHook
                 input.SetMouseButton(MouseButton.Left, true);
                 _releases.Add(e);
                 break;
+            case InputEventKind.Wheel:
+                input.AddWheel(e.Window.X);
+                break;
         }
     }
 
@@ -173,6 +176,13 @@ public sealed class InputScript : IFrameHook
                 var kind = action == "move" ? InputEventKind.Move : InputEventKind.Click;
                 return new InputEvent(time, kind, Key.None, null, at, number);
             }
+            case "wheel":
+            {
+                if (parts.Length != 3 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float notches)
+                    || !float.IsFinite(notches) || notches == 0f)
+                    throw Bad("'wheel' takes a number of notches, positive up and negative down, such as 'wheel -3'");
+                return new InputEvent(time, InputEventKind.Wheel, Key.None, null, new Vector2(notches, 0f), number);
+            }
             case "type":
             {
                 // The rest of the line, spaces and all, after the action's single separating space.
@@ -189,7 +199,7 @@ public sealed class InputScript : IFrameHook
                 return new InputEvent(time, InputEventKind.Shot, Key.None, null, default, number, Path.GetFullPath(file, folder));
             }
             default:
-                throw Bad($"unknown action '{parts[1]}' (expected down, up, press, move, click, type or shot)");
+                throw Bad($"unknown action '{parts[1]}' (expected down, up, press, move, click, wheel, type or shot)");
         }
     }
 

@@ -59,6 +59,7 @@ public static class KorrinServerHost
         builder.Services.AddSingleton<IKorrinStore>(services => new MeasuredStore(
             CreateStore(builder.Configuration, services), services.GetRequiredService<ServerMetrics>()));
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
+        builder.Services.AddSingleton(new SeedPictures(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(NamePool.Load(seedDirectory));
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
@@ -112,6 +113,7 @@ public static class KorrinServerHost
         app.MapMethods("/", ["GET", "POST"], ApiPipeline.Ping);
         app.MapGet("/healthz", ApiPipeline.Healthz);
         app.MapGet("/readyz", ApiPipeline.ReadyzAsync);
+        SeedPictures.MapSeedPictures(app);
         RouteGroupBuilder api = app.MapGroup("/{appSlug}");
         api.MapAccountApi();
         api.MapScoreApi();

@@ -39,6 +39,24 @@ public sealed class InputScriptTests
         Assert.Equal("Zoë", typed.All);
     }
 
+    [Fact]
+    public void A_wheel_line_turns_the_wheel_for_one_frame()
+    {
+        var host = new HeadlessHost();
+        using var _ = host.World;
+        host.Hook = InputScript.Parse("0.01 wheel -3\n", "test");
+        var wheel = new SceneObject(host.World, "Reader").AddComponent<WheelReader>();
+        host.Step(3);
+        Assert.Equal([-3f, 0f, 0f], wheel.Seen);
+    }
+
+    private sealed class WheelReader : Component
+    {
+        public List<float> Seen { get; } = [];
+
+        protected override void Update() => Seen.Add(InputState.Of(World).WheelDelta);
+    }
+
     private sealed class TypedReader : Component
     {
         public string All { get; private set; } = "";
@@ -58,6 +76,9 @@ public sealed class InputScriptTests
     [InlineData("1 click -4 20", "line 1", "'-4' is not a pixel position")]
     [InlineData("1 move 10 NaN", "line 1", "'NaN' is not a pixel position")]
     [InlineData("1 hop Space", "line 1", "unknown action 'hop'")]
+    [InlineData("1 wheel", "line 1", "'wheel' takes a number of notches")]
+    [InlineData("1 wheel down", "line 1", "'wheel' takes a number of notches")]
+    [InlineData("1 wheel 0", "line 1", "'wheel' takes a number of notches")]
     [InlineData("1.5", "line 1", "expected a time and an action")]
     public void A_bad_line_is_refused_naming_its_line(string text, string line, string why)
     {

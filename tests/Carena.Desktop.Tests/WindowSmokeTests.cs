@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Carena.Desktop;
+using static Carena.Desktop.Tests.WindowProgram;
 using StbImageSharp;
 
 namespace Carena.Desktop.Tests;
@@ -8,6 +8,7 @@ namespace Carena.Desktop.Tests;
 /// <summary>Runs the built program in a real window on a virtual display, through its screens as a new player would,
 /// and looks at what it drew.</summary>
 /// <remarks>The screenshots of the full session are kept in artifacts/window-test/ at the repository's root.</remarks>
+[Collection(WindowProgram.Collection)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-window-" + Guid.NewGuid().ToString("N"));
@@ -218,13 +219,6 @@ public sealed class WindowSmokeTests : IDisposable
         return copy;
     }
 
-    private static ImageResult Load(string folder, string name)
-    {
-        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, name + ".png")), ColorComponents.RedGreenBlue);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        return image;
-    }
-
     private static int Colours(ImageResult image)
     {
         var colours = new HashSet<int>();
@@ -247,54 +241,4 @@ public sealed class WindowSmokeTests : IDisposable
         return n;
     }
 
-    private static string Xvfb() => FindOnPath("xvfb-run")
-        ?? throw new InvalidOperationException(
-            "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
-
-    private static string ProgramPath() => Path.ChangeExtension(typeof(Launcher).Assembly.Location, ".dll");
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Carena.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
-    }
-
-    private static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
-    {
-        var info = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        if (unsetDisplay)
-        {
-            info.Environment.Remove("DISPLAY");
-            info.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(240_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not finish within four minutes.");
-        }
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            string path = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(path))
-                return path;
-        }
-        return null;
-    }
 }

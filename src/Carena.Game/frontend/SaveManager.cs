@@ -106,6 +106,7 @@ public sealed partial class SaveManager : Component
         SaveInt(foodEatenKey, stats.foodEaten, total.foodEaten, best.foodEaten, true);
         SaveInt(nbOfBoostKey, stats.nbOfBoost, total.nbOfBoost, best.nbOfBoost, true);
         PushSaves();
+        SendRunScore(stats.score);
     }
 
     private void SaveInt(string key, int value, int total, int best, bool withTotal)

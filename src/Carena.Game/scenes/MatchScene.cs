@@ -4,6 +4,7 @@ using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Korrin;
+using Korrin.Hub;
 using Korrin.Module.Cache;
 
 namespace Carena.Game;
@@ -33,6 +34,8 @@ public static class MatchScene
         PrepareDataCache(world);
         Achievement.ResetRun();
         SetCollisionMatrix(world);
+        // The kit's hub is a scene of the game, loaded beside the match from the menu's leaderboard button.
+        HubScene.Register(world);
         return world.Build(() => BuildScene(world, content));
     }
 

@@ -18,7 +18,7 @@ public abstract class PoolObject : Component
     public bool IsSpawned { get; internal set; }
 
     /// <summary>The template that builds a fresh copy of this object (its root carries this component's type).</summary>
-    public Template? Template { get; set; }
+    public Carena.Engine.Scene.Template? Template { get; set; }
 
     /// <summary>Called each time the object is handed out.</summary>
     public abstract void AfterSpawn();

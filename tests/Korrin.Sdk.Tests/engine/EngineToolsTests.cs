@@ -131,7 +131,9 @@ public sealed class EngineToolsTests : IDisposable
         var bundle = Bundle();
         Assert.True(bundle.TryGetObjectAsync<Sprite>("walk/0.png", out var request));
         Assert.False(request!.isDone);
-        for (int i = 0; i < 500 && !request.isDone; i++)
+        // The read runs on a pool thread: bounded in real time, since a busy test run can keep the pool waiting.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.isDone && clock.Elapsed.TotalSeconds < 20)
         {
             _host.Step();
             Thread.Yield();

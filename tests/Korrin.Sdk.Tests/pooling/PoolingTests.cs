@@ -14,7 +14,7 @@ public sealed class PoolingTests : IDisposable
 
     private T Prototype<T>(string name) where T : Bullet, new()
     {
-        var template = new Template(name, w =>
+        var template = new Carena.Engine.Scene.Template(name, w =>
         {
             _built++;
             var o = new SceneObject(w, name);

@@ -79,6 +79,18 @@ public sealed class NetFixture : IDisposable
         }
     }
 
+    /// <summary>Steps frames until a condition holds; transfers run on real sockets meanwhile, bounded in real time.</summary>
+    public void StepUntil(Func<bool> condition, double maxRealSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < maxRealSeconds, "The condition did not come true.");
+            Kit.Step();
+            Thread.Yield();
+        }
+    }
+
     public static (T? Value, Exception? Error) Outcome<T>(IPromise<T> promise)
     {
         T? value = default;

@@ -156,10 +156,10 @@ internal static class MenuScreen
         dot.SceneObject.SetActive(false);
         ui.shopNewMarker = dot.SceneObject;
 
-        // The leaderboard opens the hub's ranks page; it stays hidden until the hub is part of the game.
+        // The leaderboard opens the kit's hub on its ranks page.
         var board = UIStyle.SideButton(root, "Leaderboard", "menu.ranks", new Vector2(1f, 0.5f), new Vector2(240f, 64f),
             new Vector2(-32f, -56f));
-        board.SceneObject.SetActive(false);
+        board.OnClick.AddListener(() => ui.Hub?.Open());
         ui.LeaderboardButton = board;
     }
 

@@ -6,8 +6,8 @@ using Carena.Engine.UI;
 namespace Carena.Game;
 
 /// <summary>Keys for the screens: Enter (or A) plays from the menu, Escape (or B) goes back; the arrows turn the
-/// menu's carousel. An open panel takes the keys first: Escape closes it, Enter skips the tutorial. Nothing happens
-/// while the rate dialog or a sponsor card covers the screens.</summary>
+/// menu's carousel. An open panel (or the hub) takes the keys first: Escape closes it, Enter skips the tutorial.
+/// Nothing happens while the rate dialog or a sponsor card covers the screens.</summary>
 internal sealed class ScreenKeys : Component
 {
     public UIManager? Ui { get; set; }
@@ -24,6 +24,13 @@ internal sealed class ScreenKeys : Component
             return;
         bool submit = input.GetButtonDown("Submit");
         bool cancel = input.GetButtonDown("Cancel");
+        // The hub over the menu takes the keys: Escape closes it, nothing reaches the menu under it.
+        if (ui.Hub is { IsOpen: true } hub)
+        {
+            if (cancel)
+                hub.Close();
+            return;
+        }
         if (ui.Tutorial is { IsOpen: true } tutorial)
         {
             if (submit || cancel)

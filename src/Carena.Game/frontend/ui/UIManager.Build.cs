@@ -35,7 +35,7 @@ public sealed partial class UIManager
     /// <summary>The menu's button to the statistics screen.</summary>
     public Button? StatsButton { get; internal set; }
 
-    /// <summary>The menu's leaderboard button (hidden until the hub is part of the game).</summary>
+    /// <summary>The menu's leaderboard button (opens the kit's hub).</summary>
     public Button? LeaderboardButton { get; internal set; }
 
     /// <summary>The menu's buttons that turn the carousel.</summary>
@@ -58,6 +58,9 @@ public sealed partial class UIManager
 
     /// <summary>The tutorial's Skip button.</summary>
     public Button? TutorialSkipButton => Tutorial?.SkipButton;
+
+    /// <summary>The way into the kit's hub (its leaderboards, the maker's other games, the profile).</summary>
+    public HubOpening? Hub { get; private set; }
 
     internal SettingsPanel? Settings { get; private set; }
 
@@ -142,6 +145,7 @@ public sealed partial class UIManager
         if (game is not null)
             game.CarKilled += OnCarKilled;
 
+        Hub = SceneObject.AddComponent<HubOpening>();
         SceneObject.AddComponent<ScreenKeys>().Ui = this;
         world.Services.Set<ISceneCover>(this);
         Pause = new SceneObject(world, "Pause").AddComponent<PausePanel>();

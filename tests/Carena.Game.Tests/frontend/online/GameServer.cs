@@ -65,6 +65,16 @@ public sealed class GameServer : IAsyncLifetime
         return doc.RootElement.GetProperty("data").Clone();
     }
 
+    /// <summary>The global board's first page as the server gives it to a reader without an account: (name, score) pairs.</summary>
+    public List<(string Name, int Score)> Board()
+    {
+        using var answer = Http.PostAsync(BaseUrl + "/carena/score/get/ranks/global", new FormUrlEncodedContent([]))
+            .GetAwaiter().GetResult();
+        using var doc = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return doc.RootElement.GetProperty("data").GetProperty("ranks").EnumerateArray()
+            .Select(e => (e.GetProperty("username").GetString()!, e.GetProperty("best_score").GetInt32())).ToList();
+    }
+
     /// <summary>Steps the match's frames (manual clock) until a condition holds; the server's I/O runs meanwhile, bounded in real time.</summary>
     public static void StepUntil(MatchFixture m, Func<bool> condition, double maxRealSeconds = 20)
     {

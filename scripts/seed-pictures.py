@@ -1,0 +1,176 @@
+#!/usr/bin/env python3
+"""Draws the seeded apps' pictures (content/server/pictures/<slug>/): icon, banner, pop-up and feature picture.
+
+Flat shapes in the game's look (dark ground with a faint grid, one Okabe-Ito colour per app), written as PNG with
+the standard library only. Run it again after changing a design: python3 scripts/seed-pictures.py
+"""
+import math
+import os
+import struct
+import zlib
+
+GROUND = (0x1B, 0x22, 0x30)
+GRID = (0x26, 0x30, 0x43)
+WHITE = (0xFF, 0xFF, 0xFF)
+DARK = (0x10, 0x15, 0x1F)
+
+APPS = {
+    "api": ((0x00, 0x72, 0xB2), "k"),
+    "carena": ((0xE6, 0x9F, 0x00), "car"),
+    "orbit-hop": ((0x56, 0xB4, 0xE9), "orbit"),
+    "tile-tumble": ((0x00, 0x9E, 0x73), "tiles"),
+    "paper-pilot": ((0xF0, 0xE4, 0x42), "plane"),
+    "word-lanes": ((0xCC, 0x79, 0xA7), "lanes"),
+}
+
+SIZES = {"icon": (256, 256), "banner": (1024, 256), "popup": (1024, 512), "feature": (1200, 600)}
+
+
+class Canvas:
+    """RGB pixels, or RGBA when made with a transparent background (the icons, whose corners show what is behind)."""
+
+    def __init__(self, w, h, colour, transparent=False):
+        self.w, self.h = w, h
+        self.ch = 4 if transparent else 3
+        self.px = bytearray((b"\x00\x00\x00\x00" if transparent else bytes(colour)) * (w * h))
+
+    def _pixel(self, colour):
+        return bytes(colour) + (b"\xff" if self.ch == 4 else b"")
+
+    def rect(self, x0, y0, x1, y1, colour):
+        x0, y0 = max(0, int(x0)), max(0, int(y0))
+        x1, y1 = min(self.w, int(x1)), min(self.h, int(y1))
+        if x1 <= x0:
+            return
+        row = self._pixel(colour) * (x1 - x0)
+        for y in range(y0, y1):
+            i = (y * self.w + x0) * self.ch
+            self.px[i:i + len(row)] = row
+
+    def shape(self, inside, x0, y0, x1, y1, colour):
+        """Fills the pixels of a box whose centre passes the test."""
+        c = self._pixel(colour)
+        n = self.ch
+        for y in range(max(0, int(y0)), min(self.h, int(y1) + 1)):
+            for x in range(max(0, int(x0)), min(self.w, int(x1) + 1)):
+                if inside(x + 0.5, y + 0.5):
+                    i = (y * self.w + x) * n
+                    self.px[i:i + n] = c
+
+    def circle(self, cx, cy, r, colour):
+        self.shape(lambda x, y: (x - cx) ** 2 + (y - cy) ** 2 <= r * r, cx - r, cy - r, cx + r, cy + r, colour)
+
+    def ring(self, cx, cy, r, width, colour):
+        inner = (r - width) ** 2
+        self.shape(lambda x, y: inner <= (x - cx) ** 2 + (y - cy) ** 2 <= r * r, cx - r, cy - r, cx + r, cy + r, colour)
+
+    def rounded(self, x0, y0, x1, y1, radius, colour):
+        def inside(x, y):
+            dx = max(x0 + radius - x, 0, x - (x1 - radius))
+            dy = max(y0 + radius - y, 0, y - (y1 - radius))
+            return dx * dx + dy * dy <= radius * radius
+        self.shape(inside, x0, y0, x1, y1, colour)
+
+    def triangle(self, a, b, c, colour):
+        def side(p, q, x, y):
+            return (q[0] - p[0]) * (y - p[1]) - (q[1] - p[1]) * (x - p[0])
+
+        def inside(x, y):
+            s1, s2, s3 = side(a, b, x, y), side(b, c, x, y), side(c, a, x, y)
+            return (s1 >= 0 and s2 >= 0 and s3 >= 0) or (s1 <= 0 and s2 <= 0 and s3 <= 0)
+        xs, ys = (a[0], b[0], c[0]), (a[1], b[1], c[1])
+        self.shape(inside, min(xs), min(ys), max(xs), max(ys), colour)
+
+    def grid(self, step):
+        for x in range(0, self.w, step):
+            self.rect(x, 0, x + 1, self.h, GRID)
+        for y in range(0, self.h, step):
+            self.rect(0, y, self.w, y + 1, GRID)
+
+    def png(self, path):
+        stride = self.w * self.ch
+        raw = b"".join(b"\x00" + bytes(self.px[y * stride:(y + 1) * stride]) for y in range(self.h))
+
+        def chunk(kind, data):
+            return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+        header = struct.pack(">IIBBBBB", self.w, self.h, 8, 6 if self.ch == 4 else 2, 0, 0, 0)
+        with open(path, "wb") as f:
+            f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b""))
+
+
+def glyph(c, kind, cx, cy, s, fg, accent):
+    """The app's sign, centred at (cx, cy), about 2s across."""
+    if kind == "k":
+        c.rounded(cx - s * 0.7, cy - s, cx - s * 0.3, cy + s, s * 0.1, fg)
+        c.triangle((cx - s * 0.3, cy), (cx + s * 0.7, cy - s), (cx + s * 0.2, cy - s), fg)
+        c.triangle((cx - s * 0.3, cy), (cx + s * 0.7, cy + s), (cx + s * 0.2, cy + s), fg)
+        c.triangle((cx - s * 0.3, cy - s * 0.3), (cx - s * 0.3, cy + s * 0.3), (cx + s * 0.2, cy), fg)
+    elif kind == "car":
+        for dx in (-0.55, 0.55):
+            for dy in (-0.55, 0.55):
+                c.rounded(cx + dx * s - s * 0.14, cy + dy * s - s * 0.22, cx + dx * s + s * 0.14, cy + dy * s + s * 0.22,
+                          s * 0.06, DARK)
+        body = WHITE if fg == DARK else fg
+        c.rounded(cx - s * 0.5, cy - s * 0.85, cx + s * 0.5, cy + s * 0.85, s * 0.3, body)
+        c.rounded(cx - s * 0.36, cy - s * 0.45, cx + s * 0.36, cy - s * 0.1, s * 0.1, DARK)
+        c.rounded(cx - s * 0.36, cy + s * 0.35, cx + s * 0.36, cy + s * 0.55, s * 0.08, DARK)
+        c.rounded(cx - s * 0.62, cy - s * 1.04, cx + s * 0.62, cy - s * 0.84, s * 0.1, GRID)
+    elif kind == "orbit":
+        c.ring(cx, cy, s * 0.95, s * 0.08, fg)
+        c.circle(cx, cy, s * 0.5, fg)
+        c.circle(cx + s * 0.67, cy - s * 0.67, s * 0.16, accent)
+    elif kind == "tiles":
+        t = s * 0.56
+        for i in range(3):
+            for j in range(3):
+                x, y = cx + (i - 1) * t * 1.12, cy + (j - 1) * t * 1.12
+                if (i, j) == (2, 0):
+                    x, y = x + t * 0.25, y - t * 0.3
+                c.rounded(x - t / 2, y - t / 2, x + t / 2, y + t / 2, t * 0.18, accent if (i, j) == (2, 0) else fg)
+    elif kind == "plane":
+        c.triangle((cx - s, cy + s * 0.1), (cx + s, cy - s * 0.8), (cx - s * 0.1, cy + s * 0.35), fg)
+        c.triangle((cx - s * 0.1, cy + s * 0.35), (cx + s, cy - s * 0.8), (cx + s * 0.1, cy + s * 0.9), fg)
+        c.triangle((cx - s * 0.1, cy + s * 0.35), (cx + s * 0.1, cy + s * 0.9), (cx - s * 0.2, cy + s * 0.7), accent)
+    elif kind == "lanes":
+        for k, y in enumerate((-0.6, 0.0, 0.6)):
+            c.rounded(cx - s, cy + y * s - s * 0.14, cx + s, cy + y * s + s * 0.14, s * 0.14, fg)
+            bx = cx + (-0.5 + 0.5 * k) * s
+            c.rounded(bx - s * 0.2, cy + y * s - s * 0.24, bx + s * 0.2, cy + y * s + s * 0.24, s * 0.08, accent)
+
+
+def draw(kind, colour, size):
+    w, h = size
+    if kind == "icon":
+        c = Canvas(w, h, GROUND, transparent=True)
+        c.rounded(8, 8, w - 8, h - 8, 48, colour)
+        light = colour[0] * 0.299 + colour[1] * 0.587 + colour[2] * 0.114 > 160
+        return c, (DARK if light else WHITE), (WHITE if light else DARK)
+    c = Canvas(w, h, GROUND)
+    c.grid(max(16, h // 10))
+    c.rect(0, 0, max(12, w // 60), h, colour)
+    return c, colour, WHITE
+
+
+def main():
+    root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "server", "pictures")
+    for slug, (colour, sign) in APPS.items():
+        folder = os.path.join(root, slug)
+        os.makedirs(folder, exist_ok=True)
+        for kind, size in SIZES.items():
+            c, fg, accent = draw(kind, colour, size)
+            w, h = size
+            if kind == "icon":
+                glyph(c, sign, w / 2, h / 2, w * 0.3, fg, accent)
+            else:
+                glyph(c, sign, w - h * 0.75, h / 2, h * 0.32, fg, accent)
+                # Three bars left of the sign stand for a title and two lines of text.
+                room = (w - h * 1.15) - w * 0.08
+                c.rounded(w * 0.08, h * 0.3, w * 0.08 + room, h * 0.3 + h * 0.14, h * 0.05, WHITE)
+                c.rounded(w * 0.08, h * 0.55, w * 0.08 + room * 0.75, h * 0.55 + h * 0.07, h * 0.03, GRID)
+                c.rounded(w * 0.08, h * 0.68, w * 0.08 + room * 0.5, h * 0.68 + h * 0.07, h * 0.03, GRID)
+            c.png(os.path.join(folder, kind + ".png"))
+            print(os.path.relpath(os.path.join(folder, kind + ".png")))
+
+
+if __name__ == "__main__":
+    main()

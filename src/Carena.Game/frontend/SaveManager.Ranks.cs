@@ -1,0 +1,76 @@
+using Carena.Engine.Scene;
+using Korrin.API;
+using Korrin.Module.Cache;
+using Korrin.Module.Rank;
+
+namespace Carena.Game;
+
+// The boards' side of a run's end: the final score goes to the global board, and the player's name to the account
+// so the boards show it.
+public sealed partial class SaveManager
+{
+    /// <summary>The key of the best score not yet on the board (kept across starts and account changes).</summary>
+    public const string PendingRankKey = "TQRA_PendingRankScore";
+
+    /// <summary>The key of the name last given to the account.</summary>
+    public const string BoardNameKey = "TQRA_BoardName";
+
+    /// <summary>The board the game's scores go to (no game identifier: the application's own board).</summary>
+    public const short BoardGameId = -1;
+
+    private bool _sendInFlight;
+    private bool _namePending;
+
+    /// <summary>True while a score waits for the server.</summary>
+    public bool rankSendPending => _sendInFlight || _namePending;
+
+    /// <summary>The best score not yet on the board, or null.</summary>
+    public int? pendingRankScore => DataCache.GetInt(PendingRankKey, -1) is >= 0 and var s ? s : null;
+
+    /// <summary>Sends a run's final score to the board; a score that cannot be sent is kept and sent with the next run's.</summary>
+    /// <remarks>
+    /// The board keeps each player's best score, so one send carries the higher of the kept score and this run's; a
+    /// score is never sent twice once the server has taken it. One send at a time: a run that ends while a send waits
+    /// adds its score to what is kept, and it goes out when that send has settled. Offline nothing is asked.
+    /// </remarks>
+    public void SendRunScore(int score)
+    {
+        if (score < 0)
+            return;
+        int toSend = Math.Max(score, pendingRankScore ?? -1);
+        DataCache.CacheValue(toSend, PendingRankKey, keepOnLogout: true);
+        if (_sendInFlight || SDKSettings.Offline)
+            return;
+        _sendInFlight = true;
+        Ranks.Send(toSend, BoardGameId)
+            .Then(_ =>
+            {
+                // Kept scores that arrived meanwhile stay if they beat the one sent.
+                if ((pendingRankScore ?? -1) <= toSend)
+                    DataCache.RemoveOne(PendingRankKey);
+                if (this.Alive())
+                    PushBoardName();
+            }, e => World.Log.Warning($"The score {toSend} was not sent to the board ({e.Message}); the next run's end sends it."))
+            .Finally(() =>
+            {
+                _sendInFlight = false;
+                if (pendingRankScore is { } left && left > toSend && this.Alive())
+                    SendRunScore(left);
+            });
+    }
+
+    // The boards show the account's name: the one typed in the menu goes to the account once it is open, and again when
+    // it changes.
+    private void PushBoardName()
+    {
+        string name = GetPlayerName();
+        if (_namePending || name == defaultPlayerName || name.Length < 3 || DataCache.GetString(BoardNameKey) == name)
+            return;
+        if (SDK.Instance.Account is not { } account || !account.Session.IsOpen)
+            return;
+        _namePending = true;
+        account.UpdateUserName(name)
+            .Then(_ => DataCache.CacheValue(name, BoardNameKey), e => World.Log.Warning("The name was not given to the account: " + e.Message))
+            .Finally(() => _namePending = false);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Carena.Engine.Scene;
+using Korrin.API;
+using Korrin.Module.Rank;
+
+namespace Korrin.Hub.Rank;
+
+/// <summary>One board entry drawn as a line: position, name and score, in the colours of its place (the player's own in theirs).</summary>
+public class RankLine : Component
+{
+    /// <summary>The line's parts (scene data).</summary>
+    public RankLineFields Fields = new();
+
+    /// <summary>The colours (scene data).</summary>
+    public Colors colors = new();
+
+    /// <summary>The entry shown, or null.</summary>
+    public KorrinRank? Rank { get; private set; }
+
+    /// <summary>True when the entry shown is the player's own.</summary>
+    public bool IsMine { get; private set; }
+
+    /// <summary>Shows an entry.</summary>
+    public virtual void Init(KorrinRank rank)
+    {
+        ArgumentNullException.ThrowIfNull(rank);
+        Rank = rank;
+        string? me = SDK.Find()?.Account?.Session.Id;
+        IsMine = me is not null && rank.userId == me;
+        if (Fields.Position is { } position)
+        {
+            position.Content = rank.position.ToString(CultureInfo.InvariantCulture);
+            position.Color = colors.GetColor(rank.position, IsMine);
+        }
+        if (Fields.UserName is { } name)
+        {
+            name.Content = rank.userName ?? "";
+            name.Color = IsMine ? colors.MySelf : colors.Grey;
+        }
+        if (Fields.Score is { } score)
+        {
+            score.Content = rank.score.ToString(CultureInfo.InvariantCulture);
+            score.Color = colors.Gold;
+        }
+    }
+}

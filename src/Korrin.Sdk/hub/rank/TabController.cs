@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Carena.Engine.Routines;
+using Carena.Engine.Scene;
+using Carena.Engine.UI;
+using Korrin.Module.Rank;
+
+namespace Korrin.Hub.Rank;
+
+/// <summary>One board tab: the first three entries on the podium, the others as lines of a scrolling list that grows page by page.</summary>
+/// <remarks>Entries are shown one per frame, so a long page never stalls a frame.</remarks>
+public sealed class TabController : Component
+{
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+    private readonly List<RankLine> _lines = [];
+
+    /// <summary>The three podium places, in rank order (scene data).</summary>
+    public List<PodiumElement> podiums = [];
+
+    /// <summary>The template of a list line; its root carries a <see cref="RankLine"/> (scene data).</summary>
+    public Carena.Engine.Scene.Template? RankLineTemplate;
+
+    /// <summary>The list's content, where lines are placed (scene data).</summary>
+    public RectTransform? List;
+
+    /// <summary>A text shown when the tab's first answer holds no entry (scene data, optional).</summary>
+    public Text? EmptyText;
+
+    /// <summary>The last answer shown; null before the first fill.</summary>
+    public RankResponse? response;
+
+    /// <summary>The list's lines, in order.</summary>
+    public IReadOnlyList<RankLine> Lines => _lines;
+
+    /// <summary>Shows an answer across frames: the first fills the podium and then the list, later ones only add lines.</summary>
+    public IEnumerator FillWithRanks(RankResponse answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        var entries = answer.RankList;
+        int start = 0;
+        if (response is null)
+        {
+            foreach (var place in podiums)
+                place.SceneObject.SetActive(false);
+            EmptyText?.SceneObject.SetActive(entries.Count == 0);
+            for (int i = 0; i < podiums.Count && i < entries.Count; i++)
+            {
+                if (!this.Alive())
+                    yield break;
+                podiums[i].SceneObject.SetActive(true);
+                podiums[i].Init(entries[i]);
+                start = i + 1;
+                yield return EndOfFrame;
+            }
+        }
+        RankLine? last = null;
+        for (int i = start; i < entries.Count; i++)
+        {
+            if (!this.Alive() || RankLineTemplate is null || List is null || List.IsDestroyed)
+                yield break;
+            var o = World.Instantiate(RankLineTemplate, List.Transform);
+            o.Transform.LocalPosition = Vector3.Zero;
+            o.Transform.LocalRotation = Quaternion.Identity;
+            var line = o.GetComponent<RankLine>();
+            if (line is null)
+            {
+                World.Log.Error($"Error:the template '{RankLineTemplate}' does not build a rank line.");
+                o.Destroy();
+                break;
+            }
+            _lines.Add(line);
+            line.Init(entries[i]);
+            last = line;
+            yield return EndOfFrame;
+            var p = o.Transform.LocalPosition;
+            o.Transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
+        }
+        if (last is not null && this.Alive())
+        {
+            // Hidden and shown again over two frames, so the list's layout takes the new line in.
+            last.SceneObject.SetActive(false);
+            yield return EndOfFrame;
+            last.SceneObject.SetActive(true);
+            yield return EndOfFrame;
+        }
+        response = answer;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Carena.Desktop.Tests;
+
+/// <summary>Runs the built program (under the virtual display) and reads the screenshots it wrote, for the window tests.</summary>
+internal static class WindowProgram
+{
+    /// <summary>The test collection of the window tests: one virtual display at a time, since two xvfb-run started
+    /// together can pick the same display or trip over each other's clean-up.</summary>
+    public const string Collection = "Window";
+
+    /// <summary>The xvfb-run command; a machine without it fails the test with the package to install.</summary>
+    public static string Xvfb() => FindOnPath("xvfb-run")
+        ?? throw new InvalidOperationException(
+            "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
+
+    /// <summary>The program's assembly beside the tests.</summary>
+    public static string ProgramPath() => Path.ChangeExtension(typeof(Launcher).Assembly.Location, ".dll");
+
+    /// <summary>The repository's root folder (the one holding Carena.slnx).</summary>
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Carena.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
+    }
+
+    /// <summary>Runs a command to its end (four minutes at most) and answers its exit code and its whole output.</summary>
+    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        if (unsetDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(240_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish within four minutes.");
+        }
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>A 1280 x 720 screenshot of a folder, as RGB bytes.</summary>
+    public static ImageResult Load(string folder, string name)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, name + ".png")), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            string path = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+}
