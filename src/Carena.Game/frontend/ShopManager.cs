@@ -50,6 +50,7 @@ public sealed partial class ShopManager : Component
     private IEnumerator StartShop()
     {
         TransferDataToLocalStorage();
+        GamePatches.Register();
         yield return null;
         var ui = Ui;
         ui?.UpdatePlayerName();
