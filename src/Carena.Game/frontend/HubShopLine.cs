@@ -130,8 +130,8 @@ public sealed class HubShopLine : ShopLine
         line.OwnedText = Label(rect, "Owned", 16f, TextAlignment.Left, left, new Vector2(200f, 32f), new Vector2(520f, 0f));
         line.OwnedText.Color = Owned;
         line.OwnedText.SceneObject.SetActive(false);
-        Quiet(rect, "Coin", Coin, Sprite.Circle, right, new Vector2(24f, 24f), new Vector2(-320f, 0f));
-        line.PriceText = Label(rect, "Price", 22f, TextAlignment.Right, right, new Vector2(120f, 40f), new Vector2(-186f, 0f));
+        Quiet(rect, "Coin", Coin, Sprite.Circle, right, new Vector2(24f, 24f), new Vector2(-186f, 0f));
+        line.PriceText = Label(rect, "Price", 22f, TextAlignment.Right, right, new Vector2(120f, 40f), new Vector2(-218f, 0f));
         line.PriceText.Color = Coin;
 
         var buy = UIFactory.CreateButton(rect, "BuyButton", "BUY", UIFactory.AccentColor, 22f);

@@ -28,13 +28,14 @@ public static partial class HubScene
         builder.lineTemplate = lineTemplate;
         page.Builder = builder;
 
+        // Top right: the coin, its caption above the player's coins.
         var topRight = new Vector2(1f, 1f);
+        HubLook.Quiet(rect, "Coin", CoinColor, Sprite.Circle, topRight, new Vector2(30f, 30f), new Vector2(0f, -9f));
         var caption = HubLook.Localized(rect, "CoinsLabel", "hub.shop.coins", "COINS", HubLook.Small, TextAlignment.Right,
-            topRight, new Vector2(200f, 24f), new Vector2(-150f, -10f), bold: true);
+            topRight, new Vector2(240f, 20f), new Vector2(-40f, 0f), bold: true);
         caption.Color = HubLook.Muted;
-        HubLook.Quiet(rect, "Coin", CoinColor, Sprite.Circle, topRight, new Vector2(26f, 26f), new Vector2(-114f, -8f));
-        page.CoinsText = HubLook.Label(rect, "Coins", "", HubLook.Hud, TextAlignment.Right, topRight, new Vector2(100f, 32f),
-            new Vector2(0f, -5f), bold: true);
+        page.CoinsText = HubLook.Label(rect, "Coins", "", HubLook.Hud, TextAlignment.Right, topRight, new Vector2(240f, 28f),
+            new Vector2(-40f, -18f), bold: true);
         page.CoinsText.Color = CoinColor;
 
         var view = UIFactory.CreateScrollView(rect, "ShopScroll");
@@ -71,7 +72,7 @@ public static partial class HubScene
         column.Spacing = 6f;
         column.StretchAcross = true;
         column.ResizeToFit = true;
-        var title = UIFactory.CreateText(rect, "Title", "", HubLook.Small);
+        var title = UIFactory.CreateText(rect, "Title", "", HubLook.Small, TextAlignment.Left);
         title.Bold = true;
         title.Color = HubLook.Muted;
         title.RectTransform.SizeDelta = new Vector2(ShopLineWidth, 28f);

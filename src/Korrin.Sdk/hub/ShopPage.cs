@@ -136,6 +136,7 @@ public class ShopPage : AbstractPage
             account.ReloadMyself()
                 .ThenInMainThread(user =>
                 {
+                    World.Log.Info($"The hub's shop shows {user.Coins.ToString(CultureInfo.InvariantCulture)} coins.");
                     if (this.Alive())
                         SetCoins(user.Coins);
                 })
