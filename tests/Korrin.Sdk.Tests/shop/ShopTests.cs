@@ -107,6 +107,35 @@ public sealed class ShopTests(HubServer server) : IClassFixture<HubServer>
     }
 
     [Fact]
+    public void Owned_products_are_activated_and_used_and_the_category_and_mine_reads_give_their_records()
+    {
+        using var w = new HubWorld(server.BaseUrl, "carena");
+        var cars = Settled(w, ShopAPI.GetCategory<Product>("cars"));
+        Assert.Equal(["car_red", "car_blue", "car_gold"], cars.Select(p => p.ProductId));
+        var level2 = Settled(w, ShopAPI.GetCategoryLevel<Product>("cars", 2));
+        Assert.Equal("car_gold", Assert.Single(level2).ProductId);
+        Assert.Equal("2", w.Calls.FormsTo("/shop/product/get/category/level").Single()["level"]);
+        var shield = Settled(w, ShopAPI.GetOneProduct<Product>("boosts", "boost_shield"));
+        Assert.Equal(50, shield.PriceCoins);
+
+        // Not owned yet: activating is refused.
+        var refused = ShopAPI.ActivateProduct(shield);
+        w.Net.StepUntilSettled(refused);
+        Assert.Equal(ERROR_STATUS.FORBIDDEN_ACTION, Assert.IsType<KorrinError>(NetFixture.Outcome(refused).Error).code);
+
+        Settled(w, ShopAPI.BuyProduct(shield, TRANSACTION_TYPE.COINS, 2));
+        Settled(w, ShopAPI.GetAllProducts<Product>(true));
+        var activated = Settled(w, ShopAPI.ActivateProduct(shield));
+        Assert.True(activated.Data!["product"]["activated"].AsBool);
+        Assert.Null(DataCache.GetListedDictionary<Product>(ShopAPI.Key_AllProductsOwnership));
+        Assert.Equal("boost_shield", Assert.Single(Settled(w, ShopAPI.GetMineCategoryActivated<Product>("boosts"))).ProductId);
+        Settled(w, ShopAPI.UseProduct(shield));
+        var mine = Settled(w, ShopAPI.GetMineCategory<Product>("boosts"));
+        Assert.Equal((1, true), (Assert.Single(mine).Quantity, mine[0].Activated));
+        Assert.Equal(["boosts"], Settled(w, ShopAPI.GetMine<Product>()).Keys);
+    }
+
+    [Fact]
     public void A_new_version_empties_the_bundle_cache_once_and_the_manager_reads_the_owned_catalogue_a_frame_later()
     {
         using var w = new HubWorld(server.BaseUrl, "carena");
