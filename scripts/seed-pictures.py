@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the seeded apps' pictures (content/server/pictures/<slug>/): icon, banner, pop-up and feature picture.
+"""Draws the seeded apps' pictures (content/server/pictures/<slug>/): icon, banner, pop-up and feature picture; and
+the seeded shop's product icons (content/server/pictures/carena/shop/).
 
 Flat shapes in the game's look (dark ground with a faint grid, one Okabe-Ito colour per app), written as PNG with
 the standard library only. Run it again after changing a design: python3 scripts/seed-pictures.py
@@ -24,6 +25,16 @@ APPS = {
 }
 
 SIZES = {"icon": (256, 256), "banner": (1024, 256), "popup": (1024, 512), "feature": (1200, 600)}
+
+# The seeded shop's product icons (content/server/pictures/carena/shop/<product>.png, 128 x 128): a car in its body
+# colour, or the boost's sign, on the ground's colour with a faint grid.
+SHOP = {
+    "car_red": ((0xD5, 0x5E, 0x00), "car"),
+    "car_blue": ((0x00, 0x72, 0xB2), "car"),
+    "car_gold": ((0xF5, 0xC5, 0x18), "car"),
+    "boost_shield": ((0x00, 0x9E, 0x73), "shield"),
+    "boost_magnet": ((0xCC, 0x79, 0xA7), "magnet"),
+}
 
 
 class Canvas:
@@ -138,6 +149,32 @@ def glyph(c, kind, cx, cy, s, fg, accent):
             c.rounded(bx - s * 0.2, cy + y * s - s * 0.24, bx + s * 0.2, cy + y * s + s * 0.24, s * 0.08, accent)
 
 
+def shop_icon(colour, sign):
+    c = Canvas(128, 128, GROUND, transparent=True)
+    c.rounded(2, 2, 126, 126, 20, GROUND)
+    for x in range(16, 128, 16):
+        c.rect(x, 6, x + 1, 122, GRID)
+        c.rect(6, x, 122, x + 1, GRID)
+    if sign == "car":
+        glyph(c, "car", 64, 64, 40, colour, WHITE)
+    elif sign == "shield":
+        c.rounded(30, 22, 98, 70, 10, colour)
+        c.triangle((30, 66), (98, 66), (64, 108), colour)
+        c.rounded(58, 36, 70, 84, 4, WHITE)
+        c.rounded(44, 50, 84, 62, 4, WHITE)
+    elif sign == "magnet":
+        c.ring(64, 66, 34, 16, colour)
+        c.rect(30, 30, 98, 66, GROUND)
+        for x in range(16, 128, 16):
+            if 30 <= x < 98:
+                c.rect(x, 30, x + 1, 66, GRID)
+        c.rect(30, 34, 46, 66, colour)
+        c.rect(82, 34, 98, 66, colour)
+        c.rect(30, 28, 46, 40, WHITE)
+        c.rect(82, 28, 98, 40, WHITE)
+    return c
+
+
 def draw(kind, colour, size):
     w, h = size
     if kind == "icon":
@@ -170,6 +207,12 @@ def main():
                 c.rounded(w * 0.08, h * 0.68, w * 0.08 + room * 0.5, h * 0.68 + h * 0.07, h * 0.03, GRID)
             c.png(os.path.join(folder, kind + ".png"))
             print(os.path.relpath(os.path.join(folder, kind + ".png")))
+    folder = os.path.join(root, "carena", "shop")
+    os.makedirs(folder, exist_ok=True)
+    for product, (colour, sign) in SHOP.items():
+        path = os.path.join(folder, product + ".png")
+        shop_icon(colour, sign).png(path)
+        print(os.path.relpath(path))
 
 
 if __name__ == "__main__":

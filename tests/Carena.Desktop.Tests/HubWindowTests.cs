@@ -4,7 +4,6 @@ using Carena.Desktop;
 using static Carena.Desktop.Tests.WindowProgram;
 using Korrin.Protocol;
 using Korrin.Server;
-using StbImageSharp;
 
 namespace Carena.Desktop.Tests;
 
@@ -197,19 +196,5 @@ public sealed class HubWindowTests : IDisposable
         using var doc = JsonDocument.Parse(body);
         Assert.True(doc.RootElement.GetProperty("status").GetInt32() == 1, $"{route} failed: {body}");
         return doc.RootElement.GetProperty("data").Clone();
-    }
-
-    // Pixels of a colour (within a small tolerance on each channel) in a window rectangle, top-left origin.
-    private static int Count(ImageResult image, int rgb, int x0, int y0, int x1, int y1)
-    {
-        int r = rgb >> 16 & 0xFF, g = rgb >> 8 & 0xFF, b = rgb & 0xFF, n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                if (Math.Abs(image.Data[i] - r) < 20 && Math.Abs(image.Data[i + 1] - g) < 20 && Math.Abs(image.Data[i + 2] - b) < 20)
-                    n++;
-            }
-        return n;
     }
 }

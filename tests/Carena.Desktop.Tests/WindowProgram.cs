@@ -62,6 +62,20 @@ internal static class WindowProgram
         return image;
     }
 
+    /// <summary>Pixels of a colour (within a small tolerance on each channel) in a window rectangle, top-left origin.</summary>
+    public static int Count(ImageResult image, int rgb, int x0, int y0, int x1, int y1)
+    {
+        int r = rgb >> 16 & 0xFF, g = rgb >> 8 & 0xFF, b = rgb & 0xFF, n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (Math.Abs(image.Data[i] - r) < 20 && Math.Abs(image.Data[i + 1] - g) < 20 && Math.Abs(image.Data[i + 2] - b) < 20)
+                    n++;
+            }
+        return n;
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))

@@ -45,6 +45,22 @@ public sealed class SeedPicturesTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Contains(promoted["cross_promotion"]!["medias"]!["hub_feature"]!["url"]!.GetValue<string>(), addresses);
     }
 
+    [Fact]
+    public async Task Every_seeded_product_icon_is_an_address_of_the_server_and_downloads_as_a_png()
+    {
+        ApiClient api = await fixture.ClientAsync(Providers.Sqlite);
+        JsonObject products = (await api.PostAsync("/shop/product/get/all")).Ok()["products"]!.AsObject();
+        var addresses = products.SelectMany(c => c.Value!.AsArray()).Select(p => p!["icon_url"]!.GetValue<string>()).ToList();
+        Assert.Equal(5, addresses.Count);
+        foreach (string address in addresses)
+        {
+            Assert.StartsWith(api.BaseAddress.AbsoluteUri + "pictures/carena/shop/", address);
+            using HttpResponseMessage answer = await Http.GetAsync(address);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.Equal("image/png", answer.Content.Headers.ContentType?.MediaType);
+        }
+    }
+
     [Theory]
     [InlineData("pictures/../apps.json")]
     [InlineData("pictures/%2e%2e/apps.json")]

@@ -34,8 +34,9 @@ public static class MatchScene
         PrepareDataCache(world);
         Achievement.ResetRun();
         SetCollisionMatrix(world);
-        // The kit's hub is a scene of the game, loaded beside the match from the menu's leaderboard button.
-        HubScene.Register(world);
+        // The kit's hub is a scene of the game, loaded beside the match from the menu's leaderboard button; its shop
+        // page shows the server's products in the game's own lines.
+        HubScene.Register(world, HubShopLine.Template);
         return world.Build(() => BuildScene(world, content));
     }
 

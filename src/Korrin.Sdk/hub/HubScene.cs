@@ -6,8 +6,8 @@ using Korrin.Template;
 
 namespace Korrin.Hub;
 
-/// <summary>The kit's hub scene "KorrinHUB": a full-window panel over the dimmed game with its tabs (ranks, apps, profile)
-/// and a close button.</summary>
+/// <summary>The kit's hub scene "KorrinHUB": a full-window panel over the dimmed game with its tabs (ranks, apps, shop when
+/// the game gives a shop line, profile) and a close button.</summary>
 /// <remarks>
 /// <para>
 /// A game registers the scene with <see cref="Register"/> and loads it beside its own with
@@ -26,14 +26,20 @@ public static partial class HubScene
     public const int SortingOrder = 60;
 
     /// <summary>Registers the hub scene's builder in a world.</summary>
-    public static void Register(World world)
+    /// <param name="world">The game's world.</param>
+    /// <param name="shopLine">The game's shop line (its root carries a <see cref="Korrin.Tools.Shop.Views.ShopLine"/>):
+    /// with one the hub has a Shop page and tab; without, it has none.</param>
+    public static void Register(World world, Carena.Engine.Scene.Template? shopLine = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.AddScene(Name, Build);
+        world.AddScene(Name, w => Build(w, shopLine));
     }
 
-    /// <summary>Builds the hub's objects into a world (the scene's builder).</summary>
-    public static void Build(World world)
+    /// <summary>Builds the hub's objects into a world (the scene's builder), without a shop page.</summary>
+    public static void Build(World world) => Build(world, null);
+
+    /// <summary>Builds the hub's objects into a world, with a Shop page of the given lines when there are some.</summary>
+    public static void Build(World world, Carena.Engine.Scene.Template? shopLine)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new SceneObject(world, Name);
@@ -63,8 +69,13 @@ public static partial class HubScene
             new Vector2(24f, -20f), index == (int)PAGE_ENUM.RANKS));
         hub.buttons.Add(HubLook.TabButton(window, "AppsTab", "hub.tab.apps", "APPS", new Vector2(200f, 56f),
             new Vector2(236f, -20f), index == (int)PAGE_ENUM.APPS));
+        // With a shop its tab sits between the apps and the profile; its page comes last in the list (PAGE_ENUM.SHOP).
+        float profileX = shopLine is null ? 448f : 660f;
         hub.buttons.Add(HubLook.TabButton(window, "ProfileTab", "hub.tab.profile", "PROFILE", new Vector2(200f, 56f),
-            new Vector2(448f, -20f), index == (int)PAGE_ENUM.PROFILE));
+            new Vector2(profileX, -20f), index == (int)PAGE_ENUM.PROFILE));
+        if (shopLine is not null)
+            hub.buttons.Add(HubLook.TabButton(window, "ShopTab", "hub.tab.shop", "SHOP", new Vector2(200f, 56f),
+                new Vector2(448f, -20f), index == (int)PAGE_ENUM.SHOP));
         for (int i = 0; i < hub.buttons.Count; i++)
         {
             int page = i;
@@ -79,6 +90,8 @@ public static partial class HubScene
         hub.pages.Add(BuildRanks(pages));
         hub.pages.Add(BuildApps(pages));
         hub.pages.Add(BuildProfile(pages));
+        if (shopLine is not null)
+            hub.pages.Add(BuildShop(pages, shopLine));
         foreach (var page in hub.pages)
             page.SceneObject.SetActive(false);
 

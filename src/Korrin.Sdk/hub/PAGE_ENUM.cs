@@ -11,4 +11,7 @@ public enum PAGE_ENUM
 
     /// <summary>The player's profile.</summary>
     PROFILE = 2,
+
+    /// <summary>The online shop, when the game gives the hub a shop line (its tab sits between the apps and the profile).</summary>
+    SHOP = 3,
 }

@@ -64,6 +64,31 @@ public static partial class WebRequest
         return promise;
     }
 
+    /// <summary>Empties the on-disk bundle cache: every bundle kept between runs is fetched again when next asked for.</summary>
+    /// <remarks>Bundles already loaded in this world stay in memory. A file that cannot be deleted is left for the next clear.</remarks>
+    /// <returns>The number of bundle files deleted.</returns>
+    public static int ClearBundleCache()
+    {
+        string? folder = KorrinKit.Current.Options.BundleCacheFolder;
+        if (folder is null || !Directory.Exists(folder))
+            return 0;
+        int deleted = 0;
+        // Only the cache's own names: a hash of the address, the version, ".zip".
+        foreach (string file in Directory.EnumerateFiles(folder, "*_v*.zip"))
+        {
+            try
+            {
+                File.Delete(file);
+                deleted++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use or protected: the next clear tries again.
+            }
+        }
+        return deleted;
+    }
+
     /// <summary>The file a bundle address and version are kept in (a hash of the address, never the address itself).</summary>
     public static string? BundleCachePath(string url, int version) => BundleCachePath(KorrinKit.Current, url, version);
 

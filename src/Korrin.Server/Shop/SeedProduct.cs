@@ -7,9 +7,11 @@ internal sealed record SeedProduct(string CategoryId, string ProductId, long Lev
     JsonObject Category)
 {
     /// <summary>
-    /// The product as the kit reads it; the owned quantity goes under "quatity", the member name the kit reads.
+    /// The product as the kit reads it; the owned quantity goes under "quatity", the member name the kit reads. An
+    /// icon named by a path from the server's root ("/pictures/carena/shop/car_red.png") becomes an address of the
+    /// server the caller reached (<paramref name="origin"/>).
     /// </summary>
-    public JsonObject ToAnswer(long quantity, bool activated)
+    public JsonObject ToAnswer(long quantity, bool activated, string origin)
     {
         var assets = Seed["assets"]?.DeepClone() as JsonObject ?? new JsonObject();
         assets["product_id"] = ProductId;
@@ -19,7 +21,7 @@ internal sealed record SeedProduct(string CategoryId, string ProductId, long Lev
             ["product_id"] = ProductId,
             ["level"] = Level,
             ["promotion"] = Seed["promotion"]?.DeepClone() ?? 0,
-            ["icon_url"] = Seed["icon_url"]?.DeepClone(),
+            ["icon_url"] = Icon(origin),
             ["name_locale"] = Seed["name_locale"]?.DeepClone(),
             ["name"] = Seed["name"]?.DeepClone(),
             ["assets"] = assets,
@@ -30,4 +32,10 @@ internal sealed record SeedProduct(string CategoryId, string ProductId, long Lev
             ["activated"] = activated,
         };
     }
+
+    private JsonNode? Icon(string origin) =>
+        Seed["icon_url"] is JsonValue value && value.TryGetValue(out string? address) && address.StartsWith('/')
+        && !address.StartsWith("//", StringComparison.Ordinal)
+            ? origin + address
+            : Seed["icon_url"]?.DeepClone();
 }

@@ -39,12 +39,16 @@ internal static class ShopApi
         return owned;
     }
 
-    private static JsonObject Describe(SeedProduct product, Dictionary<(string, string), OwnedProduct> owned) =>
-        owned.TryGetValue((product.CategoryId, product.ProductId), out OwnedProduct? mine)
-            ? product.ToAnswer(mine.Quantity, mine.Activated)
-            : product.ToAnswer(0, false);
+    private static JsonObject Describe(ApiCall call, SeedProduct product, Dictionary<(string, string), OwnedProduct> owned)
+    {
+        HttpRequest request = call.Http.Request;
+        string origin = request.Scheme + "://" + request.Host.Value + request.PathBase.Value;
+        return owned.TryGetValue((product.CategoryId, product.ProductId), out OwnedProduct? mine)
+            ? product.ToAnswer(mine.Quantity, mine.Activated, origin)
+            : product.ToAnswer(0, false, origin);
+    }
 
-    private static JsonObject Grouped(IEnumerable<SeedProduct> products, Dictionary<(string, string), OwnedProduct> owned)
+    private static JsonObject Grouped(ApiCall call, IEnumerable<SeedProduct> products, Dictionary<(string, string), OwnedProduct> owned)
     {
         var grouped = new JsonObject();
         foreach (SeedProduct product in products)
@@ -54,17 +58,17 @@ internal static class ShopApi
                 list = [];
                 grouped[product.CategoryId] = list;
             }
-            list.Add(Describe(product, owned));
+            list.Add(Describe(call, product, owned));
         }
         return grouped;
     }
 
-    private static JsonArray List(IEnumerable<SeedProduct> products, Dictionary<(string, string), OwnedProduct> owned)
+    private static JsonArray List(ApiCall call, IEnumerable<SeedProduct> products, Dictionary<(string, string), OwnedProduct> owned)
     {
         var list = new JsonArray();
         foreach (SeedProduct product in products)
         {
-            list.Add(Describe(product, owned));
+            list.Add(Describe(call, product, owned));
         }
         return list;
     }
@@ -73,14 +77,14 @@ internal static class ShopApi
     {
         long? user = withOwnership ? await call.OptionalUserAsync() : null;
         var owned = await OwnershipAsync(store, user, call.App.Slug);
-        return Answer.Ok(new JsonObject { ["products"] = Grouped(shop.Products(call.App.Slug), owned) });
+        return Answer.Ok(new JsonObject { ["products"] = Grouped(call, shop.Products(call.App.Slug), owned) });
     }
 
     private static async Task<IResult> One(ApiCall call, ShopCatalog shop, IKorrinStore store)
     {
         SeedProduct product = Find(call, shop);
         var owned = await OwnershipAsync(store, await call.OptionalUserAsync(), call.App.Slug);
-        return Answer.Ok(new JsonObject { ["product"] = Describe(product, owned) });
+        return Answer.Ok(new JsonObject { ["product"] = Describe(call, product, owned) });
     }
 
     private static async Task<IResult> Category(ApiCall call, ShopCatalog shop, IKorrinStore store)
@@ -89,7 +93,7 @@ internal static class ShopApi
         var owned = await OwnershipAsync(store, await call.OptionalUserAsync(), call.App.Slug);
         return Answer.Ok(new JsonObject
         {
-            ["product"] = List(shop.Products(call.App.Slug).Where(p => p.CategoryId == category), owned),
+            ["product"] = List(call, shop.Products(call.App.Slug).Where(p => p.CategoryId == category), owned),
         });
     }
 
@@ -100,7 +104,7 @@ internal static class ShopApi
         var owned = await OwnershipAsync(store, await call.OptionalUserAsync(), call.App.Slug);
         return Answer.Ok(new JsonObject
         {
-            ["product"] = List(shop.Products(call.App.Slug)
+            ["product"] = List(call, shop.Products(call.App.Slug)
                 .Where(p => p.CategoryId == category && p.Level == level), owned),
         });
     }
@@ -122,7 +126,7 @@ internal static class ShopApi
     private static async Task<IResult> Mine(ApiCall call, ShopCatalog shop, IKorrinStore store)
     {
         var owned = await OwnershipAsync(store, await call.RequireUserAsync(), call.App.Slug);
-        return Answer.Ok(new JsonObject { ["products"] = Grouped(OwnedOnly(call, shop, owned), owned) });
+        return Answer.Ok(new JsonObject { ["products"] = Grouped(call, OwnedOnly(call, shop, owned), owned) });
     }
 
     private static async Task<IResult> MineCategory(ApiCall call, ShopCatalog shop, IKorrinStore store)
@@ -131,7 +135,7 @@ internal static class ShopApi
         string category = call.Required("category_id", 128);
         var owned = await OwnershipAsync(store, user, call.App.Slug);
         var mine = OwnedOnly(call, shop, owned);
-        return Answer.Ok(new JsonObject { ["product"] = List(mine.Where(p => p.CategoryId == category), owned) });
+        return Answer.Ok(new JsonObject { ["product"] = List(call, mine.Where(p => p.CategoryId == category), owned) });
     }
 
     private static async Task<IResult> MineCategoryActivated(ApiCall call, ShopCatalog shop, IKorrinStore store)
@@ -142,7 +146,7 @@ internal static class ShopApi
         var mine = OwnedOnly(call, shop, owned);
         return Answer.Ok(new JsonObject
         {
-            ["product"] = List(mine.Where(p => p.CategoryId == category && owned[(p.CategoryId, p.ProductId)].Activated),
+            ["product"] = List(call, mine.Where(p => p.CategoryId == category && owned[(p.CategoryId, p.ProductId)].Activated),
                 owned),
         });
     }
@@ -163,7 +167,7 @@ internal static class ShopApi
             settings.StartingCoins)
             ?? throw new ApiException(ERROR_STATUS.NOT_ENOUGH_COINS, "Not enough coins.");
         var owned = await OwnershipAsync(store, user, call.App.Slug);
-        return Answer.Ok(new JsonObject { ["coins"] = balance, ["product"] = Describe(product, owned) });
+        return Answer.Ok(new JsonObject { ["coins"] = balance, ["product"] = Describe(call, product, owned) });
     }
 
     private static async Task<IResult> Activate(ApiCall call, ShopCatalog shop, IKorrinStore store)
@@ -175,7 +179,7 @@ internal static class ShopApi
             throw new ApiException(ERROR_STATUS.FORBIDDEN_ACTION, "This product is not owned.");
         }
         var owned = await OwnershipAsync(store, user, call.App.Slug);
-        return Answer.Ok(new JsonObject { ["product"] = Describe(product, owned) });
+        return Answer.Ok(new JsonObject { ["product"] = Describe(call, product, owned) });
     }
 
     private static async Task<IResult> Use(ApiCall call, ShopCatalog shop, IKorrinStore store)
@@ -190,7 +194,7 @@ internal static class ShopApi
                 throw new ApiException(ERROR_STATUS.NOT_ENOUGH_X, "None of this product is left.");
         }
         var owned = await OwnershipAsync(store, user, call.App.Slug);
-        return Answer.Ok(new JsonObject { ["product"] = Describe(product, owned) });
+        return Answer.Ok(new JsonObject { ["product"] = Describe(call, product, owned) });
     }
 
     private static SeedProduct Find(ApiCall call, ShopCatalog shop)
