@@ -22,7 +22,8 @@ namespace Carena.Game;
 /// </para>
 /// <para>
 /// Offline the values are there at once and everything is applied inside the first frame; with a server the room
-/// waits, frame by frame, for the answer (bounded by the kit's transfer time-out).
+/// waits, frame by frame, for the answer (bounded by the kit's transfer time-out), unless a run starts first: then
+/// the tuning's values are applied at once (<see cref="ApplyNow"/>).
 /// </para>
 /// </remarks>
 public sealed class MatchLiveOps : Component
@@ -82,6 +83,22 @@ public sealed class MatchLiveOps : Component
             _whenApplied.Add(action);
     }
 
+    /// <summary>Applies the tuning's values at once when the live-ops values are not in yet (a run starts before the
+    /// server answered); values that arrive later are then left for the next start of the game.</summary>
+    public void ApplyNow()
+    {
+        if (Applied)
+            return;
+        var gm = GameManager.Instance;
+        _pending = -1; // answers still on their way no longer apply anything
+        _botMin = gm.roomManager.minPlayers;
+        _botMax = gm.roomManager.maxPlayers - 1;
+        _food = gm.foodSpawner.nbOfFood;
+        _speedConfig = null;
+        World.Log.Warning("Live ops: a run starts before the remote settings are in; this match plays the tuning's values.");
+        Apply();
+    }
+
     // Frame by frame (not by game time): a headless start settles in frames that take no game time.
     private IEnumerator ReadWhenInitialized()
     {
@@ -92,6 +109,8 @@ public sealed class MatchLiveOps : Component
 
     private void Read()
     {
+        if (Applied)
+            return;
         var gm = GameManager.Instance;
         _pending = 4;
         LiveOpsHandler.GetInt(BotMinKey, gm.roomManager.minPlayers).Then(v => Got(() => _botMin = v));
@@ -104,6 +123,8 @@ public sealed class MatchLiveOps : Component
 
     private void Got(Action store)
     {
+        if (_pending <= 0)
+            return;
         store();
         if (--_pending == 0)
             Apply();
