@@ -93,6 +93,9 @@ public static class LiveOpsHandler
         while (!Initialized)
         {
             Init();
+            // A source that delivers inside its start (offline) needs no wait.
+            if (Initialized)
+                yield break;
             yield return wait;
         }
     }
