@@ -225,6 +225,8 @@ public sealed class KorrinRemoteSettings : IRemoteSettings
         if (v is null)
             return defaultValue;
         // A configuration may be written as an object rather than as escaped text: its JSON text is the string.
+        if (v.IsBool)
+            return v.AsBool ? "true" : "false";
         return v.IsString ? v.AsString : v.IsObject || v.IsArray ? v.ToString() : v.Value;
     }
 }

@@ -130,6 +130,7 @@ public sealed class RemoteSettingsTests(KorrinServerFixture server) : IClassFixt
         Assert.True(s.GetBool("n", true));
         Assert.Equal("abc", s.GetString("word", ""));
         Assert.Equal("3", s.GetString("n", ""));
+        Assert.Equal("true", s.GetString("yes", ""));
         Assert.Equal("""{"speed":1.5}""", s.GetString("obj", ""));
         Assert.Equal("d", s.GetString("nothing", "d"));
         Assert.False(s.HasKey("nothing"));
