@@ -72,7 +72,7 @@ public sealed class HeadlessRun
         return _recorder.Report(_seed, steps, steps * step, watch.Elapsed.TotalSeconds);
     }
 
-    // With a server, the start's requests (the bots' names, the saves) are let settle before the first step:
+    // With a server, the start's requests (the remote settings, the bots' names, the saves) are let settle before the first step:
     // frames of no game time run until they have, so the run and its report never depend on how fast the
     // server answered. The autopilot is not asked during these frames. Offline, nothing is waited for.
     private void SettleStartUp()
@@ -83,7 +83,8 @@ public sealed class HeadlessRun
         long before = World.Time.FrameCount;
         World.RunFrame(0);
         var save = Game.GetComponent<SaveManager>();
-        while (save is not null && save.onlineStartPending)
+        var liveOps = Game.GetComponent<MatchLiveOps>();
+        while ((save is not null && save.onlineStartPending) || (liveOps is not null && !liveOps.Applied))
         {
             if (clock.Elapsed >= StartUpWait)
             {

@@ -123,7 +123,9 @@ public static class Launcher
         world.Log.AddSink(fileLog);
         using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
-        InstallWorldServices(world, stored, online, contentFolder, dataDir, options.Language);
+        // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
+        int? abTestSeed = options.Headless || options.Play || script is not null ? null : Random.Shared.Next();
+        InstallWorldServices(world, stored, online, contentFolder, dataDir, options.Language, abTestSeed);
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
@@ -141,8 +143,9 @@ public static class Launcher
     /// platform's description, the kit (with its server), and the data cache, initialised before any game component
     /// starts. Platform layers of further services (ads, analytics, rating) are installed here too.</summary>
     /// <param name="language">The language of --language, or null for the desktop's locale.</param>
+    /// <param name="abTestSeed">The seed of the A/B test group draws, or null for the world's seed.</param>
     internal static void InstallWorldServices(World world, BackgroundSaver stored, OnlineServices online,
-        string contentFolder, string dataDir, string? language = null)
+        string contentFolder, string dataDir, string? language = null, int? abTestSeed = null)
     {
         world.Services.Set<IStoredSettings>(stored);
         world.Services.Set<IStorageStatus>(stored);
@@ -153,6 +156,7 @@ public static class Launcher
             Store = stored,
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
             Timeout = OnlineServices.RequestTimeout,
+            ABTestSeed = abTestSeed,
         };
         if (language is not null)
             kit = kit with { SystemLanguage = () => language };

@@ -43,7 +43,7 @@ public sealed class AppsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Empty((await api.PostAsync("/application/get/hub", ("prefix", "Elsewhere"))).Ok()["applications"]!.AsArray());
 
         JsonObject settings = (await api.PostAsync("/public/remote-settings")).Ok()["settings"]!.AsObject();
-        Assert.Equal(9, settings["bot_max"]!.GetValue<int>());
+        Assert.Equal("{\"speed\":1.0}", settings["ENEMY_SPEED_0"]!.GetValue<string>());
         Assert.Empty((await api.PostAsync("/public/remote-settings", [], app: "orbit-hop")).Ok()["settings"]!.AsObject());
     }
 

@@ -45,6 +45,9 @@ public sealed class BotVars
     /// <summary>Length of a medium bot's forward enemy probe.</summary>
     public float mediumEnemyRadiusDetection = 5f;
 
+    /// <summary>Factor of the bots' speeds (cruising, slowest and boost) over the cars' tuning; the bots' speed test multiplies it at the match's start.</summary>
+    public float speedFactor = 1f;
+
     /// <summary>Names drawn for bots.</summary>
     public List<string> botNames = [];
 

@@ -119,6 +119,7 @@ public sealed class GameManager : Component
     /// <summary>Starts a run; <paramref name="stats"/> is null for a fresh run, the kept record for a continue.</summary>
     public void StartGame(SessionStats? stats)
     {
+        GetComponent<MatchLiveOps>()?.ApplyNow();
         gameStatus = GameStatus.Playing;
         if (player is not null && player.obj.Alive())
             Destroy(player.obj);

@@ -20,7 +20,7 @@ public sealed partial class MatchContent
     {
         "mapBounds", "nbOfZonesPerLine", "maxSizeScore", "bigFoodScore", "foodScale", "bigFoodScale",
         "maxDriftAngle", "boostDuration", "bounceDuration", "bounceAccelerationDuration", "cameraStartZoom",
-        "cameraMaxZoom", "scoreboardRefreshDelay", "cameraCycleDelay",
+        "cameraMaxZoom", "scoreboardRefreshDelay", "cameraCycleDelay", "speedFactor",
     };
 
     /// <summary>Reads the data files: what the tuning file leaves out keeps the records' own default, a bad value

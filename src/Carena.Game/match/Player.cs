@@ -294,6 +294,14 @@ public partial class Player
         bounceAccelerationDuration = vars.bounceAccelerationDuration;
         minFoodSpawnOnDeath = vars.minFoodSpawnOnDeath;
         maxFoodSpawnOnDeath = vars.maxFoodSpawnOnDeath;
+        if (isBot && _gm.botVars.speedFactor != 1f)
+        {
+            float f = _gm.botVars.speedFactor;
+            maxSpeed *= f;
+            currentSpeed *= f;
+            minSpeed *= f;
+            boostSpeed *= f;
+        }
     }
 
     /// <summary>Drives the car for one physics step.</summary>

@@ -49,6 +49,18 @@ public sealed class RoomManager : Component
     {
         _gm = GameManager.Instance;
         players = new Dictionary<string, Player>(StringComparer.Ordinal);
+        SizeWalls();
+        // The counts may come from the live-ops values: the arena fills once they are applied (offline, at once).
+        if (_gm.GetComponent<MatchLiveOps>() is { } liveOps)
+            liveOps.WhenApplied(Fill);
+        else
+            Fill();
+    }
+
+    private void Fill()
+    {
+        if (!SceneObject.Alive())
+            return;
         int bots = Random.Range(minPlayers, maxPlayers);
         for (int i = 0; i < bots; i++)
             SpawnBot(true, false);
@@ -56,7 +68,6 @@ public sealed class RoomManager : Component
         _gm.uiManager.UpdateScoreBoard();
         _gm.StartCycling();
         StartRoutine(UpdateScoreBoard());
-        SizeWalls();
     }
 
     private void SizeWalls()

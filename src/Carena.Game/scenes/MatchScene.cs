@@ -67,6 +67,7 @@ public static class MatchScene
         var gmObject = new SceneObject(world, "GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<SaveManager>();
+        gmObject.AddComponent<MatchLiveOps>();
         gm.cameraRig = rig;
         gm.playerVars = content.PlayerVars;
         gm.botVars = content.BotVars;

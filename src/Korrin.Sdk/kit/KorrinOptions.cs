@@ -84,6 +84,14 @@ public sealed record KorrinOptions
     /// <summary>The Facebook Graph address profile pictures are read from (tests point it at a server of their own).</summary>
     public string FacebookGraphUrl { get; init; } = "https://graph.facebook.com/";
 
+    /// <summary>The file of remote settings used when the server cannot give them; null is "remote-settings.json" in the content folder.</summary>
+    public string? RemoteSettingsFile { get; init; }
+
+    /// <summary>The seed of the A/B test group draws; null takes the world's random seed, so a seeded run's groups follow from its seed alone.</summary>
+    /// <remarks>The draws have a random source of their own and never shift the world's random numbers. The interactive
+    /// desktop game sets a seed from the system's random generator, so that installations spread over the groups.</remarks>
+    public int? ABTestSeed { get; init; }
+
     /// <summary>The desktop's locale: the first of LC_ALL, LC_MESSAGES and LANG that is set, else "" (a language the device cannot name).</summary>
     public static string DefaultLanguage() =>
         Module.Language.LanguageConverter.LocaleFromEnvironment(Environment.GetEnvironmentVariable) ?? "";
