@@ -78,7 +78,7 @@ public sealed class MatchReport
     public IReadOnlyList<string> AchievementsMet { get; init; } = [];
 
     /// <summary>The report as indented JSON.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, RunsReport.Json);
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.MatchReport);
 
     /// <summary>Writes the report to a file.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>

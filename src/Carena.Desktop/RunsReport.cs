@@ -6,13 +6,8 @@ namespace Carena.Desktop;
 /// <summary>The report of a set of runs: each run's report in seed order, their summary and how long they took.</summary>
 public sealed class RunsReport
 {
-    /// <summary>How reports are written and read: indented, camel-case names.</summary>
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    /// <summary>How reports are written and read: indented, camel-case names, from the shapes generated at build time.</summary>
+    public static JsonSerializerOptions Json => ReportJsonContext.Default.Options;
 
     /// <summary>Each run's report, in seed order.</summary>
     public IReadOnlyList<MatchReport> Runs { get; init; } = [];
@@ -24,7 +19,7 @@ public sealed class RunsReport
     public RunTiming Timing { get; init; } = new();
 
     /// <summary>The report as indented JSON.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.RunsReport);
 
     /// <summary>Writes the report to a file.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
@@ -50,7 +45,7 @@ public sealed class RunsReport
                 !doc.RootElement.TryGetProperty("summary", out var summary) ||
                 summary.ValueKind != JsonValueKind.Object)
                 throw new OptionsException($"The report {path} holds no summary of runs (write one with --runs N --report PATH).");
-            return summary.Deserialize<RunSummary>(Json)
+            return summary.Deserialize(ReportJsonContext.Default.RunSummary)
                 ?? throw new OptionsException($"The report {path} holds an empty summary.");
         }
         catch (JsonException e)
