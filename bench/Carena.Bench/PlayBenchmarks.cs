@@ -34,8 +34,27 @@ public class PlayBenchmarks
         KorrinKit.Install(world, new KorrinOptions { Offline = true, Store = store });
         MatchScene.Build(world, MatchContent.Default);
         _host.Step();
-        _host.RunSteps(WarmUpSteps);
+        RunSteps(WarmUpSteps);
     }
+
+    // As a headless run plays: frames of no game time pass while the game is paused (the first run's tutorial, a
+    // sponsor card), so every step counted is a physics step.
+    private void RunSteps(int steps)
+    {
+        var host = _host!;
+        for (int i = 0; i < steps; i++)
+        {
+            for (int paused = 0; host.World.Time.TimeScale == 0f; paused++)
+            {
+                if (paused == MaxPausedFrames)
+                    throw new InvalidOperationException("The game stayed paused for an hour of frames.");
+                host.Step(1, host.World.Time.FixedDeltaTime);
+            }
+            host.RunSteps(1);
+        }
+    }
+
+    private const int MaxPausedFrames = 180_000;
 
     [GlobalCleanup]
     public void Cleanup()
@@ -46,5 +65,5 @@ public class PlayBenchmarks
 
     /// <summary>Steps of a run that has been playing for a minute and longer.</summary>
     [Benchmark(OperationsPerInvoke = Steps)]
-    public void Playing() => _host!.RunSteps(Steps);
+    public void Playing() => RunSteps(Steps);
 }
