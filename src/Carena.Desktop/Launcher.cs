@@ -117,14 +117,17 @@ public static class Launcher
     private static int RunOne(Options options, InputScript? script, string contentFolder, string dataDir,
         TextWriter stdout, TextWriter stderr)
     {
-        using var world = new World(options.Seed);
+        int seed = options.DrawsSeed ? Random.Shared.Next() : options.Seed;
+        using var world = new World(seed);
         using var fileLog = FileLogSink.InFolder(dataDir);
         world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
         world.Log.AddSink(fileLog);
+        if (options.DrawsSeed)
+            world.Log.Info($"This game's seed is {seed} (--seed {seed} starts the same match).");
         using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
-        int? abTestSeed = options.Headless || options.Play || script is not null ? null : Random.Shared.Next();
+        int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
         InstallWorldServices(world, stored, online, contentFolder, dataDir, options.Language, abTestSeed);
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;

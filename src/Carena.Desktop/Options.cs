@@ -11,8 +11,11 @@ public sealed class Options
     /// <summary>The folder for stored settings and the log, when given with --data-dir.</summary>
     public string? DataDir { get; private set; }
 
-    /// <summary>The seed of the game's random numbers.</summary>
+    /// <summary>The seed of the game's random numbers (0 unless --seed gives one).</summary>
     public int Seed { get; private set; }
+
+    /// <summary>True when --seed was given.</summary>
+    public bool SeedGiven { get; private set; }
 
     /// <summary>Seconds of the run's clock to run before closing, or null (the window runs until closed, headless runs 3 s).</summary>
     public double? Seconds { get; private set; }
@@ -92,6 +95,10 @@ public sealed class Options
     /// <summary>True when the run must repeat exactly (screenshot, script or autopilot): the world then gets a fixed frame time.</summary>
     public bool Deterministic => ScreenshotPath is not null || InputScript is not null || BenchDrawFrames > 0 || Play;
 
+    /// <summary>True for a game a person plays in the window without --seed: each start then draws its own seed, so
+    /// no two games begin alike. Headless and driven runs keep the given seed (0 by default) and repeat.</summary>
+    public bool DrawsSeed => !Headless && !Deterministic && !SeedGiven;
+
     /// <summary>The usage text.</summary>
     public const string Usage =
         "Usage: carena [options]\n" +
@@ -160,6 +167,7 @@ public sealed class Options
                     break;
                 case "--seed":
                     o.Seed = ParseInt(name, Next());
+                    o.SeedGiven = true;
                     break;
                 case "--seconds":
                     o.Seconds = ParseSeconds(name, Next());

@@ -124,6 +124,22 @@ public sealed class LauncherTests : IDisposable
         Assert.False(offline.Deterministic);
     }
 
+    // A person's game in the window draws its own seed (no two games begin alike); every run that must repeat keeps its seed.
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--window", "1600x900" }, true)]
+    [InlineData(new[] { "--seed", "0" }, false)]
+    [InlineData(new[] { "--seed", "7" }, false)]
+    [InlineData(new[] { "--headless" }, false)]
+    [InlineData(new[] { "--play" }, false)]
+    [InlineData(new[] { "--input", "s.txt" }, false)]
+    [InlineData(new[] { "--screenshot", "a.png" }, false)]
+    [InlineData(new[] { "--bench-draw", "100" }, false)]
+    public void Only_a_game_played_by_hand_without_a_seed_draws_one(string[] args, bool draws)
+    {
+        Assert.Equal(draws, Options.Parse(args).DrawsSeed);
+    }
+
     [Theory]
     [InlineData(new[] { "--language", "fr" }, "fr", "fr", "fr")]
     [InlineData(new[] { "--language=pt_BR.UTF-8" }, "pt_BR.UTF-8", "pt", "en")]
