@@ -34,13 +34,8 @@ internal static class OverlayLook
 
     /// <summary>A label the pointer goes through, placed by anchor-and-pivot, size and offset.</summary>
     public static Text Label(RectTransform parent, string name, string content, float size, TextAlignment align,
-        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false)
-    {
-        var text = UIFactory.CreateText(parent, name, content, size, align);
-        text.Bold = bold;
-        text.RectTransform.Place(anchor, box, position);
-        return text;
-    }
+        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false) =>
+        UIFactory.CreateText(parent, name, content, size, align, anchor, box, position, bold);
 
     /// <summary>The main action: accent fill, dark bold text without shadow.</summary>
     public static Button MainButton(RectTransform parent, string name, string label, Vector2 anchor, Vector2 box,

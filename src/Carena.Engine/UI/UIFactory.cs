@@ -57,6 +57,16 @@ public static class UIFactory
     public static Image CreatePanel(RectTransform parent, string name) =>
         CreateImage(parent, name, PanelColor, Sprite.Rounded(12f));
 
+    /// <summary>Creates an image that the pointer goes through, placed by anchor-and-pivot, size and offset.</summary>
+    public static Image CreateQuietImage(RectTransform parent, string name, Color color, Sprite? sprite, Vector2 anchor,
+        Vector2 box, Vector2 position)
+    {
+        var image = CreateImage(parent, name, color, sprite);
+        image.RaycastTarget = false;
+        image.RectTransform.Place(anchor, box, position);
+        return image;
+    }
+
     /// <summary>Creates a label that the pointer goes through.</summary>
     public static Text CreateText(RectTransform parent, string name, string content, float fontSize = 20f,
         TextAlignment alignment = TextAlignment.Center)
@@ -67,6 +77,16 @@ public static class UIFactory
         text.Alignment = alignment;
         text.Color = TextColor;
         text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>Creates a label that the pointer goes through, placed by anchor-and-pivot, size and offset.</summary>
+    public static Text CreateText(RectTransform parent, string name, string content, float fontSize, TextAlignment alignment,
+        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false)
+    {
+        var text = CreateText(parent, name, content, fontSize, alignment);
+        text.Bold = bold;
+        text.RectTransform.Place(anchor, box, position);
         return text;
     }
 

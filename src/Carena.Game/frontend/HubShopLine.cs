@@ -125,12 +125,12 @@ public sealed class HubShopLine : ShopLine
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
 
-        line.Icon = Quiet(rect, "Icon", IconBack, Sprite.Rounded(10f), left, new Vector2(56f, 56f), new Vector2(12f, 0f));
+        line.Icon = UIFactory.CreateQuietImage(rect, "Icon", IconBack, Sprite.Rounded(10f), left, new Vector2(56f, 56f), new Vector2(12f, 0f));
         line.NameText = Label(rect, "Name", 20f, TextAlignment.Left, left, new Vector2(420f, 40f), new Vector2(84f, 0f));
         line.OwnedText = Label(rect, "Owned", 16f, TextAlignment.Left, left, new Vector2(200f, 32f), new Vector2(520f, 0f));
         line.OwnedText.Color = Owned;
         line.OwnedText.SceneObject.SetActive(false);
-        Quiet(rect, "Coin", Coin, Sprite.Circle, right, new Vector2(24f, 24f), new Vector2(-186f, 0f));
+        UIFactory.CreateQuietImage(rect, "Coin", Coin, Sprite.Circle, right, new Vector2(24f, 24f), new Vector2(-186f, 0f));
         line.PriceText = Label(rect, "Price", 22f, TextAlignment.Right, right, new Vector2(120f, 40f), new Vector2(-218f, 0f));
         line.PriceText.Color = Coin;
 
@@ -145,20 +145,6 @@ public sealed class HubShopLine : ShopLine
         return o;
     }
 
-    private static Image Quiet(RectTransform parent, string name, Color color, Sprite sprite, Vector2 anchor, Vector2 box, Vector2 at)
-    {
-        var image = UIFactory.CreateImage(parent, name, color, sprite);
-        image.RaycastTarget = false;
-        image.RectTransform.Place(anchor, box, at);
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, float size, TextAlignment align, Vector2 anchor, Vector2 box, Vector2 at)
-    {
-        var text = UIFactory.CreateText(parent, name, "", size, align);
-        text.Bold = true;
-        text.RaycastTarget = false;
-        text.RectTransform.Place(anchor, box, at);
-        return text;
-    }
+    private static Text Label(RectTransform parent, string name, float size, TextAlignment align, Vector2 anchor, Vector2 box, Vector2 at) =>
+        UIFactory.CreateText(parent, name, "", size, align, anchor, box, at, bold: true);
 }

@@ -29,13 +29,8 @@ internal static class HubLook
     public static Colors BoardColors() => new() { Gold = Gold, Grey = Silver, Coper = Bronze, MySelf = Accent };
 
     public static Text Label(RectTransform parent, string name, string content, float size, TextAlignment align,
-        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false)
-    {
-        var text = UIFactory.CreateText(parent, name, content, size, align);
-        text.Bold = bold;
-        text.RectTransform.Place(anchor, box, position);
-        return text;
-    }
+        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false) =>
+        UIFactory.CreateText(parent, name, content, size, align, anchor, box, position, bold);
 
     /// <summary>A label whose text is the translation of a key (the English text until the table is read).</summary>
     public static Text Localized(RectTransform parent, string name, string key, string english, float size,
@@ -47,13 +42,8 @@ internal static class HubLook
     }
 
     public static Image Quiet(RectTransform parent, string name, Color color, Sprite? sprite, Vector2 anchor, Vector2 box,
-        Vector2 position)
-    {
-        var image = UIFactory.CreateImage(parent, name, color, sprite);
-        image.RaycastTarget = false;
-        image.RectTransform.Place(anchor, box, position);
-        return image;
-    }
+        Vector2 position) =>
+        UIFactory.CreateQuietImage(parent, name, color, sprite, anchor, box, position);
 
     /// <summary>A button: a rounded back, a bold label filling it; its <see cref="HUBButton"/> colours it selected or not.</summary>
     public static HUBButton TabButton(RectTransform parent, string name, string key, string english, Vector2 box,

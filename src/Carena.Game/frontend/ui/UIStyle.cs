@@ -34,13 +34,8 @@ internal static class UIStyle
 
     /// <summary>A label that ignores the pointer, placed by anchor-and-pivot, size and offset.</summary>
     public static Text Label(RectTransform parent, string name, string content, float size, TextAlignment align,
-        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false)
-    {
-        var text = UIFactory.CreateText(parent, name, content, size, align);
-        text.Bold = bold;
-        text.RectTransform.Place(anchor, box, position);
-        return text;
-    }
+        Vector2 anchor, Vector2 box, Vector2 position, bool bold = false) =>
+        UIFactory.CreateText(parent, name, content, size, align, anchor, box, position, bold);
 
     /// <summary>A label showing a text key in the player's language (see <see cref="Loc"/>), placed like <see cref="Label"/>.</summary>
     public static Text Localized(RectTransform parent, string name, string key, float size, TextAlignment align,
@@ -49,13 +44,8 @@ internal static class UIStyle
 
     /// <summary>An image that the pointer goes through, placed by anchor-and-pivot, size and offset.</summary>
     public static Image QuietImage(RectTransform parent, string name, Color color, Sprite? sprite, Vector2 anchor,
-        Vector2 box, Vector2 position)
-    {
-        var image = UIFactory.CreateImage(parent, name, color, sprite);
-        image.RaycastTarget = false;
-        image.RectTransform.Place(anchor, box, position);
-        return image;
-    }
+        Vector2 box, Vector2 position) =>
+        UIFactory.CreateQuietImage(parent, name, color, sprite, anchor, box, position);
 
     /// <summary>An image that the pointer goes through, filling its parent less a margin on every side.</summary>
     public static Image QuietFill(RectTransform parent, string name, Color color, Sprite? sprite, float margin = 0f)
