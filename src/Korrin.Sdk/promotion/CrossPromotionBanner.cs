@@ -9,13 +9,7 @@ public sealed class CrossPromotionBanner : CrossPromotionBehaviour
     /// <inheritdoc/>
     protected override void DisplayAds(CrossPromotionModel promotion) => WithPicture(promotion, sprite =>
     {
-        if (Image is not null)
-            Image.Enabled = true;
-        if (Button is not null)
-        {
-            Button.Enabled = true;
-            Button.OnClick.AddListener(OnClickAds);
-        }
+        ShowClickable();
         SetPicture(sprite);
         ResizeElement(GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>());
     }, e => World.Log.Error("Error:" + e.Message));

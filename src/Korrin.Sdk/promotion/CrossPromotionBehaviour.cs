@@ -144,6 +144,18 @@ public abstract class CrossPromotionBehaviour : Component
             .Done(_ => { }, _ => { });
     }
 
+    /// <summary>Shows <see cref="Image"/> and makes <see cref="Button"/> open the promoted application's store link.</summary>
+    protected void ShowClickable()
+    {
+        if (Image is not null)
+            Image.Enabled = true;
+        if (Button is not null)
+        {
+            Button.Enabled = true;
+            Button.OnClick.AddListener(OnClickAds);
+        }
+    }
+
     /// <summary>Shows a picture on <see cref="Image"/>.</summary>
     protected void SetPicture(Sprite sprite)
     {

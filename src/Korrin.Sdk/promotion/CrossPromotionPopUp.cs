@@ -26,13 +26,7 @@ public sealed class CrossPromotionPopUp : CrossPromotionBehaviour
     /// <inheritdoc/>
     protected override void DisplayAds(CrossPromotionModel promotion) => WithPicture(promotion, sprite =>
     {
-        if (Image is not null)
-            Image.Enabled = true;
-        if (Button is not null)
-        {
-            Button.Enabled = true;
-            Button.OnClick.AddListener(OnClickAds);
-        }
+        ShowClickable();
         Panel?.SetActive(true);
         CrossButton?.SetActive(true);
         SetPicture(sprite);

@@ -26,13 +26,7 @@ public sealed class HUBFeatureImage : CrossPromotionBehaviour
         FeatureField?.SetActive(true);
         SetPicture(sprite);
         FitPicture(promotion);
-        if (Image is not null)
-            Image.Enabled = true;
-        if (Button is not null)
-        {
-            Button.Enabled = true;
-            Button.OnClick.AddListener(OnClickAds);
-        }
+        ShowClickable();
         IsLoading = false;
     }, e =>
     {
