@@ -23,13 +23,8 @@ public sealed class HubWindowTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    // Window pixels (top-left origin) at 1280 x 720: the menu's, then the hub's.
-    private const string NameField = "640 497";
-    private const string PlayButton = "640 588";
-    private const string EndRunButton = "640 404";
-    private const string BackButton = "640 670";
+    // Window pixels (top-left origin) at 1280 x 720 beyond the menu's (WindowProgram): the continue offer's, then the hub's.
     private const string DeclineButton = "765 534";
-    private const string RanksButton = "1128 416";
     private const string FriendsTab = "311 134";
     private const string GlobalTab = "129 134";
     private const string AppsTab = "356 68";

@@ -19,9 +19,8 @@ public sealed class ShopWindowTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    // Window pixels (top-left origin) at 1280 x 720: the menu's leaderboard button, the hub's Shop tab, the BUY buttons of
-    // the first line (Red Runner, 100 coins) and the third (Gold Rush, 1,000 coins).
-    private const string RanksButton = "1128 416";
+    // Window pixels (top-left origin) at 1280 x 720 beyond the menu's (WindowProgram): the hub's Shop tab, the BUY buttons
+    // of the first line (Red Runner, 100 coins) and the third (Gold Rush, 1,000 coins).
     private const string ShopTab = "568 68";
     private const string BuyRed = "1149 230";
     private const string BuyGold = "1149 386";

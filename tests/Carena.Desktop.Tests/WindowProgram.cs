@@ -10,6 +10,13 @@ internal static class WindowProgram
     /// together can pick the same display or trip over each other's clean-up.</summary>
     public const string Collection = "Window";
 
+    // Window pixels (top-left origin) of the menu's and the end screen's controls at 1280 x 720, for the scripts' clicks.
+    public const string NameField = "640 497";
+    public const string PlayButton = "640 588";
+    public const string EndRunButton = "640 404";
+    public const string BackButton = "640 670";
+    public const string RanksButton = "1128 416";
+
     /// <summary>The xvfb-run command; a machine without it fails the test with the package to install.</summary>
     public static string Xvfb() => FindOnPath("xvfb-run")
         ?? throw new InvalidOperationException(

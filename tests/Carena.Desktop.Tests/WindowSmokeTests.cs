@@ -21,12 +21,6 @@ public sealed class WindowSmokeTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    // Window pixels (top-left origin) of the screens' controls at 1280 x 720.
-    private const string NameField = "640 497";
-    private const string PlayButton = "640 588";
-    private const string EndRunButton = "640 404";
-    private const string BackButton = "640 670";
-
     [Fact]
     public void A_new_player_goes_from_the_loading_screen_through_a_run_to_the_catalogue_and_a_continue_offer()
     {

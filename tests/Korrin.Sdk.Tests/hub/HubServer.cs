@@ -42,19 +42,7 @@ public sealed class HubServer : IAsyncLifetime
         for (int i = 1; i <= 8; i++)
             apps.Add(App("board-" + i.ToString(CultureInfo.InvariantCulture), listed: false));
         File.WriteAllText(Path.Combine(seed, "apps.json"), new JsonObject { ["apps"] = apps }.ToJsonString());
-        _server = await KorrinServerHost.StartAsync(new KorrinServerOptions
-        {
-            SqlitePath = Path.Combine(_dir, "korrin-server.db"),
-            SeedDirectory = seed,
-            EnvironmentName = "Testing",
-            Settings = new Dictionary<string, string?>
-            {
-                ["Korrin:EncryptionKey"] = NetFixture.TestKey,
-                ["Korrin:IvLetters"] = NetFixture.TestLetters,
-                ["Korrin:PasswordIterations"] = "1000",
-                ["RateLimits:AccountPermits"] = "1000000",
-            },
-        });
+        _server = await KorrinServerFixture.StartServer(_dir, seed);
     }
 
     public async Task DisposeAsync()

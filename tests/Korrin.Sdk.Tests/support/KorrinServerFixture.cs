@@ -25,9 +25,16 @@ public sealed class KorrinServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
-        _server = await KorrinServerHost.StartAsync(new KorrinServerOptions
+        _server = await StartServer(_dir);
+    }
+
+    /// <summary>Starts a server over a fresh SQLite file in <paramref name="folder"/>, with the test key and letters, cheap
+    /// password hashing and no practical account limit; on the shipped seed unless another seed folder is given.</summary>
+    public static Task<KorrinServerHandle> StartServer(string folder, string? seedDirectory = null) =>
+        KorrinServerHost.StartAsync(new KorrinServerOptions
         {
-            SqlitePath = Path.Combine(_dir, "korrin-server.db"),
+            SqlitePath = Path.Combine(folder, "korrin-server.db"),
+            SeedDirectory = seedDirectory,
             EnvironmentName = "Testing",
             Settings = new Dictionary<string, string?>
             {
@@ -37,7 +44,6 @@ public sealed class KorrinServerFixture : IAsyncLifetime
                 ["RateLimits:AccountPermits"] = "1000000",
             },
         });
-    }
 
     public async Task DisposeAsync()
     {
