@@ -43,14 +43,13 @@ public sealed partial class InputState
     public static InputState Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.TryGet<InputState>(out var input) ? input : Install(world);
+        return world.Services.GetOrAdd(static w => Attached(w));
     }
 
-    // Kept apart from Of: a lambda capturing a local makes the compiler allocate its closure on every call.
-    private static InputState Install(World world)
+    // The input of a world clears its frame's presses when the world draws.
+    private static InputState Attached(World world)
     {
         var input = new InputState();
-        world.Services.Set(input);
         world.Render += _ => input.BeginFrame();
         return input;
     }

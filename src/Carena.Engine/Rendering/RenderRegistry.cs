@@ -45,11 +45,7 @@ public sealed class RenderRegistry
     public static RenderRegistry Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<RenderRegistry>(out var registry))
-            return registry;
-        registry = new RenderRegistry(world);
-        world.Services.Set(registry);
-        return registry;
+        return world.Services.GetOrAdd(static w => new RenderRegistry(w));
     }
 
     /// <summary>The world this registry belongs to.</summary>

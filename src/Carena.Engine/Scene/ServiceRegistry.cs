@@ -12,7 +12,10 @@ namespace Carena.Engine.Scene;
 public sealed class ServiceRegistry
 {
     private static int _slotCount;
+    private readonly World _world;
     private object?[] _slots = new object?[32];
+
+    internal ServiceRegistry(World world) => _world = world;
 
     /// <summary>Installs (or replaces) the service for a type.</summary>
     public void Set<T>(T service) where T : class
@@ -47,6 +50,20 @@ public sealed class ServiceRegistry
         if (found is not null)
             return found;
         var made = new T();
+        Set(made);
+        return made;
+    }
+
+    /// <summary>The entry for a type, made by <paramref name="create"/> from the world on first use.</summary>
+    /// <remarks>The one way a module's per-world state comes into being: <c>world.Services.GetOrAdd(w => new CacheState(w))</c>.
+    /// A lambda that captures nothing is cached by the compiler, so a lookup allocates nothing.</remarks>
+    public T GetOrAdd<T>(Func<World, T> create) where T : class
+    {
+        var found = Find<T>();
+        if (found is not null)
+            return found;
+        ArgumentNullException.ThrowIfNull(create);
+        var made = create(_world);
         Set(made);
         return made;
     }

@@ -34,6 +34,7 @@ public sealed partial class World : IDisposable
     /// <summary>Creates a world and makes it current.</summary>
     public World(int seed = 0)
     {
+        Services = new ServiceRegistry(this);
         Time = new GameTime();
         Random = new RandomSource(seed);
         Layers = new LayerTable();
@@ -74,7 +75,7 @@ public sealed partial class World : IDisposable
     public PhysicsWorld2D Physics { get; }
 
     /// <summary>Platform services, found by interface.</summary>
-    public ServiceRegistry Services { get; } = new();
+    public ServiceRegistry Services { get; }
 
     /// <summary>Named templates the scene data registers.</summary>
     public Dictionary<string, Template> Templates { get; } = [];

@@ -34,11 +34,7 @@ public sealed class UIRegistry
     public static UIRegistry Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<UIRegistry>(out var registry))
-            return registry;
-        registry = new UIRegistry(world);
-        world.Services.Set(registry);
-        return registry;
+        return world.Services.GetOrAdd(static w => new UIRegistry(w));
     }
 
     /// <summary>The world this registry belongs to.</summary>

@@ -44,13 +44,7 @@ public sealed class KorrinRemoteSettings : IRemoteSettings
     public static IRemoteSettings Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var service = world.Services.Find<IRemoteSettings>();
-        if (service is null)
-        {
-            service = new KorrinRemoteSettings(world);
-            world.Services.Set(service);
-        }
-        return service;
+        return world.Services.GetOrAdd<IRemoteSettings>(static w => new KorrinRemoteSettings(w));
     }
 
     /// <inheritdoc/>
