@@ -15,8 +15,6 @@ public sealed partial class SaveManager
     /// <summary>The key of the name last given to the account.</summary>
     public const string BoardNameKey = "TQRA_BoardName";
 
-    /// <summary>The board the game's scores go to (no game identifier: the application's own board).</summary>
-    public const short BoardGameId = -1;
 
     private bool _sendInFlight;
     private bool _namePending;
@@ -42,7 +40,7 @@ public sealed partial class SaveManager
         if (_sendInFlight || SDKSettings.Offline)
             return;
         _sendInFlight = true;
-        Ranks.Send(toSend, BoardGameId)
+        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame)
             .Then(_ =>
             {
                 // Kept scores that arrived meanwhile stay if they beat the one sent.

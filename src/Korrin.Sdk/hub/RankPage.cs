@@ -15,9 +15,6 @@ namespace Korrin.Hub;
 /// </remarks>
 public class RankPage : AbstractPage
 {
-    /// <summary>The game identifier the boards are read for (none).</summary>
-    public const short NoGame = -1;
-
     /// <summary>The key of the message shown when a board cannot be read.</summary>
     public const string FailedKey = "hub.ranks.failed";
 
@@ -83,7 +80,7 @@ public class RankPage : AbstractPage
             return;
         ranks ??= new RankResponse?[2];
         string? start = index < ranks.Length ? ranks[index]?.LastPageIndex : null;
-        IPromise<RankResponse> page = index != 0 ? Ranks.GetFriendsRanks(NoGame, start) : Ranks.GetGlobalRanks(NoGame, start);
+        IPromise<RankResponse> page = index != 0 ? Ranks.GetFriendsRanks(Korrin.Protocol.Boards.NoGame, start) : Ranks.GetGlobalRanks(Korrin.Protocol.Boards.NoGame, start);
         Loading = true;
         Loader?.SetActive(true);
         int tab = index;

@@ -7,9 +7,6 @@ namespace Korrin.Server.Scores;
 /// <summary>Routes of the leaderboards.</summary>
 internal static class ScoreApi
 {
-    /// <summary>The board of submissions that name no game.</summary>
-    public const long NoGame = -1;
-
     public static void MapScoreApi(this IEndpointRouteBuilder routes)
     {
         routes.MapPost("/score/send", Send);
@@ -42,5 +39,5 @@ internal static class ScoreApi
         return Answer.Ok(await scores.PageAsync(kind, call.App.Slug, GameId(call), reader, call.Optional("startIndex", 128)));
     }
 
-    private static long GameId(ApiCall call) => call.OptionalInt("gameID", short.MinValue, short.MaxValue) ?? NoGame;
+    private static long GameId(ApiCall call) => call.OptionalInt("gameID", short.MinValue, short.MaxValue) ?? Korrin.Protocol.Boards.NoGame;
 }
