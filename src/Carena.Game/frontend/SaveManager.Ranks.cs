@@ -15,7 +15,6 @@ public sealed partial class SaveManager
     /// <summary>The key of the name last given to the account.</summary>
     public const string BoardNameKey = "TQRA_BoardName";
 
-
     private bool _sendInFlight;
     private bool _namePending;
 
