@@ -15,6 +15,10 @@ public partial class Player
     // How much bigger the explosion of a car the player knocked out is.
     private const float BigKillScale = 1.8f;
 
+    // Seconds the arena stays on screen after the human's death before the menu, or before the shop after the
+    // first run ever.
+    private const float HomeDelayAfterDeath = 2f;
+
     /// <summary>The player's bumper is what killed this car (set just before its death).</summary>
     internal bool killedByHuman;
 
@@ -54,7 +58,7 @@ public partial class Player
             if (continueManager is not null && continueManager.shouldShowContinue)
                 continueManager.showContinue(stats!);
             else
-                gm.goBackHome(2f, true);
+                gm.goBackHome(HomeDelayAfterDeath, true);
         }
         else
         {
@@ -65,13 +69,28 @@ public partial class Player
         if (gm.cameraRig is { } rig)
         {
             rig.RemoveAllTargets();
-            rig.StopConstantShaking(0.3f);
+            rig.StopConstantShaking(ShakeFadeSeconds);
         }
 
         if (stats is not null)
             SaveManager.Instance?.SaveLastStats(stats);
         gm.uiManager.UpdateStats();
         gm.shopManager.updateAllAchievements();
+    }
+
+    /// <summary>Drops big food where the car dies.</summary>
+    public void spawnFoodOnCorpse()
+    {
+        var spawner = _gm.foodSpawner;
+        int big = spawner.bigFoodScore;
+        if (big <= 0)
+            return;
+        int lo = big * minFoodSpawnOnDeath, hi = big * maxFoodSpawnOnDeath;
+        int clamped = score < lo ? lo : score > hi ? hi : score;
+        int count = clamped / big + 1;
+        var at = transform.Position;
+        for (int i = 0; i < count; i++)
+            spawner.SpawnFood(at, 1);
     }
 
     /// <summary>The car's own spawn-protection routine: no body or bumper collider for the protection time.</summary>
@@ -119,7 +138,7 @@ public partial class Player
 
     private static IEnumerator FirstGameRoute(GameManager gm)
     {
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(HomeDelayAfterDeath);
         gm.GoToShop();
         yield return null;
         var view = gm.uiManager.shopScrollView;

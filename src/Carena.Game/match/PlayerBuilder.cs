@@ -6,6 +6,9 @@ namespace Carena.Game;
 /// <summary>Creates a car's scene object from a catalogue template.</summary>
 public static class PlayerBuilder
 {
+    // A new car appears within this share of the arena's half-width, never right at the wall.
+    private const float SpawnAreaShare = 0.9f;
+
     /// <summary>A new car object under <paramref name="parent"/>: a random catalogue car, or the selected one.</summary>
     /// <exception cref="InvalidOperationException">The catalogue holds no car.</exception>
     public static SceneObject getPlayer(SceneObject parent, bool random)
@@ -20,7 +23,7 @@ public static class PlayerBuilder
             template = shop.playersCar?.carTemplate ?? (shop.shopCars.Count > 0 ? shop.shopCars[0].carTemplate : null);
         if (template is null)
             throw new InvalidOperationException("The car catalogue holds no car to build.");
-        float limit = 0.9f * gm.mapBounds;
+        float limit = SpawnAreaShare * gm.mapBounds;
         float x = world.Random.Range(-limit, limit);
         float y = world.Random.Range(-limit, limit);
         return world.Instantiate(template, new Vector3(x, y, 0f), Quaternion.Identity, parent.Transform);

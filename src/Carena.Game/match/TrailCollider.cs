@@ -11,6 +11,12 @@ namespace Carena.Game;
 /// </remarks>
 public sealed class TrailCollider : Component
 {
+    // Two bumpers meet head-on, and both cars bounce, when their headings are at least this many degrees apart.
+    private const float HeadOnAngle = 90f;
+
+    // The sparks appear halfway between the two cars.
+    private const float SparksMidpoint = 0.5f;
+
     /// <inheritdoc/>
     protected override void OnContactBegin(Contact2D contact) => OnBumperContact(contact.OtherCollider, contact.OtherObject);
 
@@ -30,12 +36,12 @@ public sealed class TrailCollider : Component
         {
             if (owner is null || owner.isBouncing)
                 return;
-            var middle = (owner.transform.Position + victim.transform.Position) * 0.5f;
+            var middle = (owner.transform.Position + victim.transform.Position) * SparksMidpoint;
             if (gm.sparksTemplate is { } sparks)
                 World.Instantiate(sparks, middle, Quaternion.Identity, gm.tempObjectsHolder?.Transform);
             float a = BotManager.HeadingOf(owner.transform);
             float b = BotManager.HeadingOf(victim.transform);
-            if (Tools.getDistanceInDegrees(a, b) >= 90f)
+            if (Tools.getDistanceInDegrees(a, b) >= HeadOnAngle)
             {
                 victim.Bounce();
                 owner.Bounce();
