@@ -28,7 +28,11 @@ public sealed class AdsManager : Component
     private IMobileAds? _ads;
 
     /// <summary>The manager of the running scene.</summary>
-    public static AdsManager? Instance => World.CurrentOrNull?.Services.Find<AdsManager>();
+    /// <exception cref="InvalidOperationException">The current world has no AdsManager.</exception>
+    public static AdsManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(AdsManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static AdsManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<AdsManager>();
 
     /// <summary>The loaded interstitial, if any.</summary>
     public IInterstitialAd? interstitial { get; private set; }
@@ -84,7 +88,7 @@ public sealed class AdsManager : Component
             if (!IsDestroyed)
                 onReward();
         });
-        AnalyticsManager.Instance?.printAds(ADS_TYPE.Rewarded, location, null);
+        AnalyticsManager.Instance.printAds(ADS_TYPE.Rewarded, location, null);
     }
 
     /// <summary>True when a rewarded video is loaded and can be shown now.</summary>

@@ -7,7 +7,11 @@ namespace Carena.Game;
 public sealed class ContinueManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static ContinueManager Instance => World.CurrentOrNull?.Services.Find<ContinueManager>()!;
+    /// <exception cref="InvalidOperationException">The current world has no ContinueManager.</exception>
+    public static ContinueManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(ContinueManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static ContinueManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<ContinueManager>();
 
     /// <summary>The offer panel.</summary>
     public SceneObject? continueUI;
@@ -53,7 +57,7 @@ public sealed class ContinueManager : Component
             Decline();
             return;
         }
-        AdsManager.Instance?.ShowRewardVideo(Continue);
+        AdsManager.Instance.ShowRewardVideo(Continue);
     }
 
     // The reward was earned: the run restarts with the kept statistics and score.

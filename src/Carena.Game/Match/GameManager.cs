@@ -14,7 +14,11 @@ public sealed class GameManager : Component
     private WaitForSeconds? _cycleWait;
 
     /// <summary>The manager of the running scene.</summary>
-    public static GameManager Instance => World.CurrentOrNull?.Services.Find<GameManager>()!;
+    /// <exception cref="InvalidOperationException">The current world has no GameManager.</exception>
+    public static GameManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(GameManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static GameManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<GameManager>();
 
     /// <summary>HUD and menus.</summary>
     public UIManager uiManager = null!;
@@ -197,7 +201,7 @@ public sealed class GameManager : Component
     public void ShowRankPopup()
     {
         var last = GetComponent<SaveManager>()?.GetLastStats();
-        RateManager.Instance?.ShowRatePopup(last?.score ?? 0);
+        RateManager.Instance.ShowRatePopup(last?.score ?? 0);
     }
 
     /// <summary>Starts the menu camera routine.</summary>

@@ -10,8 +10,12 @@ public sealed class KillNotifier : Component
 {
     private static readonly int ShowKillTrigger = Animator.StringToHash("ShowKill");
 
-    /// <summary>The notifier of the running scene, or null before one has started.</summary>
-    public static KillNotifier? Instance => World.CurrentOrNull?.Services.Find<KillNotifier>();
+    /// <summary>The notifier of the running scene, registered when it starts.</summary>
+    /// <exception cref="InvalidOperationException">The current world has no KillNotifier.</exception>
+    public static KillNotifier Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(KillNotifier));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or before it has started).</summary>
+    public static KillNotifier? InstanceOrNull => World.CurrentOrNull?.Services.Find<KillNotifier>();
 
     /// <summary>Plays the announcement.</summary>
     public Animator? animator;
@@ -35,7 +39,7 @@ public sealed class KillNotifier : Component
     protected override void Start()
     {
         // The first notifier to start is the scene's; a destroyed one no longer counts.
-        if (Instance is not { } current || current.IsDestroyed)
+        if (InstanceOrNull is not { } current || current.IsDestroyed)
             World.Services.Set(this);
     }
 

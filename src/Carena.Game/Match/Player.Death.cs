@@ -36,7 +36,7 @@ public partial class Player
             if (killedByHuman || !isBot)
             {
                 EffectArt.Enlarge(explosion, BigKillScale);
-                SoundManager.Instance?.PlaySound(SoundManager.Instance.shoot);
+                SoundManager.Instance.PlaySound(SoundManager.Instance.shoot);
             }
         }
 
@@ -55,7 +55,7 @@ public partial class Player
         if (Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
         {
             var continueManager = ContinueManager.Instance;
-            if (continueManager is not null && continueManager.shouldShowContinue)
+            if (continueManager.shouldShowContinue)
                 continueManager.showContinue(stats!);
             else
                 gm.goBackHome(HomeDelayAfterDeath, true);
@@ -73,7 +73,7 @@ public partial class Player
         }
 
         if (stats is not null)
-            SaveManager.Instance?.SaveLastStats(stats);
+            SaveManager.Instance.SaveLastStats(stats);
         gm.uiManager.UpdateStats();
         gm.shopManager.updateAllAchievements();
     }

@@ -71,9 +71,6 @@ public partial class Player
     /// <summary>Origin of a bot's forward probe.</summary>
     public Transform? raycastStartingPosition;
 
-    // The name of the human's car while the saves hold none.
-    private const string DefaultHumanName = "Player";
-
     // The camera follows the human's car fully on both axes, at once (no blend in) and with no offset.
     private const float CameraFollowInfluence = 1f;
     private const float CameraFollowBlendSeconds = 0f;
@@ -154,7 +151,7 @@ public partial class Player
         _gm.StartRoutine(startInvincibility());
     }
 
-    private static string HumanName() => SaveManager.Instance?.GetPlayerName() ?? DefaultHumanName;
+    private static string HumanName() => SaveManager.Instance.GetPlayerName();
 
     private void FindParts()
     {

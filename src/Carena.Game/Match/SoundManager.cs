@@ -11,8 +11,12 @@ public sealed class SoundManager : Component
     /// <summary>The data cache key of the sound setting (1 on, 0 off).</summary>
     public const string SoundOnKey = "TQRA_SoundOn";
 
-    /// <summary>The manager of the running scene, set when it is created; null once it is destroyed.</summary>
-    public static SoundManager? Instance => World.CurrentOrNull?.Services.Find<SoundManager>();
+    /// <summary>The manager of the running scene, set when it is created.</summary>
+    /// <exception cref="InvalidOperationException">The current world has no SoundManager.</exception>
+    public static SoundManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(SoundManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static SoundManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<SoundManager>();
 
     /// <summary>Button press sound (scene data).</summary>
     public AudioSource? button;

@@ -62,7 +62,7 @@ public sealed class TrailCollider : Component
                 if (owner.stats is not null)
                     owner.stats.killed += 1;
                 victim.killedByHuman = true;
-                KillNotifier.Instance?.ShowKill(victim.name);
+                KillNotifier.Instance.ShowKill(victim.name);
             }
         }
         gm.RaiseCarKilled(owner, victim);

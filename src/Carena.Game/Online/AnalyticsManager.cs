@@ -32,7 +32,11 @@ public sealed class AnalyticsManager : Component
     }
 
     /// <summary>The manager of the running scene.</summary>
-    public static AnalyticsManager? Instance => World.CurrentOrNull?.Services.Find<AnalyticsManager>();
+    /// <exception cref="InvalidOperationException">The current world has no AnalyticsManager.</exception>
+    public static AnalyticsManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(AnalyticsManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static AnalyticsManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<AnalyticsManager>();
 
     /// <inheritdoc/>
     protected override void Awake() => World.Services.Set(this);

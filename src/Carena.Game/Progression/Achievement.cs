@@ -50,8 +50,7 @@ public sealed class Achievement
     {
         if (type == AchievementType.Once)
             return DataCache.GetInt(keyPrefix + oneTimeAchievementKey, 0) != 0 ? 1 : 0;
-        if (SaveManager.Instance is not { } save)
-            return 0;
+        var save = SaveManager.Instance;
         var stats = type == AchievementType.InGame ? save.GetBestStats() : save.GetTotalStats();
         return category switch
         {
@@ -87,7 +86,7 @@ public sealed class Achievement
             return;
         }
         car.Unlock(true, false);
-        GameManager.Instance?.uiManager?.scrollToShopCar(car);
+        GameManager.Instance.uiManager?.scrollToShopCar(car);
     }
 
     /// <summary>What the player must do, in English words ("Knock out 3 cars in one run"), as reports write it.</summary>
@@ -135,7 +134,7 @@ public sealed class Achievement
             return;
         DataCache.CacheValue(1, keyPrefix + key);
         achievementsDone[key] = true;
-        GameManager.Instance?.shopManager?.updateAllAchievements();
+        GameManager.Instance.shopManager?.updateAllAchievements();
     }
 
     /// <summary>Forgets the flags read in an earlier run of the scene (the stored flags stay).</summary>

@@ -8,7 +8,11 @@ namespace Carena.Game;
 public sealed partial class SaveManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static SaveManager? Instance => World.CurrentOrNull?.Services.Find<SaveManager>();
+    /// <exception cref="InvalidOperationException">The current world has no SaveManager.</exception>
+    public static SaveManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(SaveManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static SaveManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<SaveManager>();
 
     /// <summary>Lifetime of the cached bot names, in hours.</summary>
     public int hoursToSaveRandomNames = 24;
@@ -156,7 +160,7 @@ public sealed partial class SaveManager : Component
     /// <remarks>Spaces around the name are dropped, so a name of spaces only counts as empty.</remarks>
     public void SetPlayerName()
     {
-        string entered = (GameManager.Instance?.uiManager?.nameInput?.Content ?? "").Trim();
+        string entered = (GameManager.Instance.uiManager?.nameInput?.Content ?? "").Trim();
         string name = entered.Length == 0 ? defaultPlayerName : entered;
         DataCache.CacheValue(name, playerNameKey);
         playerName = name;

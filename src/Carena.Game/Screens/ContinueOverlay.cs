@@ -33,10 +33,10 @@ internal static class ContinueOverlay
 
         var accept = UIStyle.MainButton(window, "Accept", "continue.accept", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(230f, 68f), new Vector2(-125f, 32f));
-        accept.OnClick.AddListener(() => (manager ?? ContinueManager.Instance)?.Accept());
+        accept.OnClick.AddListener(() => (manager ?? ContinueManager.Instance).Accept());
         var decline = UIStyle.SideButton(window, "Decline", "continue.decline", new Vector2(0.5f, 0f),
             new Vector2(230f, 68f), new Vector2(125f, 32f));
-        decline.OnClick.AddListener(() => (manager ?? ContinueManager.Instance)?.Decline());
+        decline.OnClick.AddListener(() => (manager ?? ContinueManager.Instance).Decline());
         ui.AcceptButton = accept;
         ui.DeclineButton = decline;
 

@@ -119,7 +119,7 @@ internal static class MenuScreen
         }
         field.OnEndEdit.AddListener(_ =>
         {
-            SaveManager.Instance?.SetPlayerName();
+            SaveManager.Instance.SetPlayerName();
             ui.UpdatePlayerName();
         });
         ui.nameInput = field;

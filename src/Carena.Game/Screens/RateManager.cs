@@ -15,7 +15,11 @@ namespace Carena.Game;
 public sealed class RateManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
-    public static RateManager? Instance => World.CurrentOrNull?.Services.Find<RateManager>();
+    /// <exception cref="InvalidOperationException">The current world has no RateManager.</exception>
+    public static RateManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(RateManager));
+
+    /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
+    public static RateManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<RateManager>();
 
     /// <summary>Minimum last-run score for offering the pop-up.</summary>
     public int scoreToReachForPopup = 50;

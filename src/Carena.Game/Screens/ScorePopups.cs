@@ -63,7 +63,7 @@ internal sealed class ScorePopups : Component
     protected override void LateUpdate()
     {
         double now = Time.RealTimeSinceStartup;
-        var car = GameManager.Instance?.player;
+        var car = GameManager.Instance.player;
         if (car != _car)
         {
             // A new car (a new run, or a continue with the kept score) starts counting from its own score.
@@ -114,7 +114,7 @@ internal sealed class ScorePopups : Component
         Shown++;
         LastText = text;
         if (coin)
-            SoundManager.Instance?.PlaySound(SoundManager.Instance.coin);
+            SoundManager.Instance.PlaySound(SoundManager.Instance.coin);
     }
 
     private void Animate(double now)

@@ -67,8 +67,8 @@ internal sealed class SettingsPanel : Component
 
     private void ToggleSound()
     {
-        if (SoundManager.Instance is { } sound)
-            sound.SetSoundOn(!sound.SoundOn);
+        var sound = SoundManager.Instance;
+        sound.SetSoundOn(!sound.SoundOn);
         Refresh();
     }
 
@@ -81,7 +81,8 @@ internal sealed class SettingsPanel : Component
 
     private void Refresh()
     {
-        Show(_sound, SoundManager.Instance?.SoundOn ?? false, SoundManager.Instance is not null);
+        // The match always has its sound manager; only the window control is absent (headless).
+        Show(_sound, SoundManager.Instance.SoundOn, true);
         var window = World.Services.Find<IWindowControl>();
         Show(_fullscreen, window?.IsFullscreen ?? false, window is not null);
     }

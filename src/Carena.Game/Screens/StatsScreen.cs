@@ -58,8 +58,7 @@ internal sealed class StatsScreen : Component
 
     private void Fill()
     {
-        if (SaveManager.Instance is not { } save)
-            return;
+        var save = SaveManager.Instance;
         var columns = (ReadOnlySpan<SessionStats>)[save.GetLastStats(), save.GetBestStats(), save.GetTotalStats()];
         for (int c = 0; c < 3; c++)
         {

@@ -194,6 +194,6 @@ public sealed partial class UIManager
         // One line for every car of the run: the names go into the one placeholder together.
         _unlockedThisRun.Add(car.name.ToUpperInvariant());
         Loc.Set(NewCarNotice, _unlockedThisRun.Count == 1 ? "end.new_car" : "end.new_cars", string.Join(", ", _unlockedThisRun));
-        SoundManager.Instance?.PlaySound(SoundManager.Instance.rewardCoin);
+        SoundManager.Instance.PlaySound(SoundManager.Instance.rewardCoin);
     }
 }

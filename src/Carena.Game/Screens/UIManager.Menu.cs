@@ -30,8 +30,9 @@ public sealed partial class UIManager
     /// <summary>Fills the name field: empty for the default name, else the stored name.</summary>
     public void UpdatePlayerName()
     {
-        if (nameInput is null || SaveManager.Instance is not { } save)
+        if (nameInput is null)
             return;
+        var save = SaveManager.Instance;
         string n = save.GetPlayerName();
         nameInput.SetContentWithoutNotify(n == save.defaultPlayerName ? "" : n);
     }

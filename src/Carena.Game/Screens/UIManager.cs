@@ -98,7 +98,8 @@ public sealed partial class UIManager : Component, ISceneCover
     /// <summary>The camera shake while boosting.</summary>
     public ShakePreset boostPreset = new();
 
-    internal GameManager? Game => gameManager is { IsDestroyed: false } g ? g : GameManager.Instance;
+    // The scene's own coordinator; once it is destroyed, whichever the world holds (none while the scene is torn down).
+    internal GameManager? Game => gameManager is { IsDestroyed: false } g ? g : GameManager.InstanceOrNull;
 
     /// <summary>Minutes and seconds of a time in seconds, each at least two digits: 75.9 gives "01:15".</summary>
     public static string timeFormat(float t)
@@ -226,8 +227,7 @@ public sealed partial class UIManager : Component, ISceneCover
     /// <summary>Fills the menu's records panel (best and last run) and the end screen's figures.</summary>
     public void UpdateStats()
     {
-        if (SaveManager.Instance is not { } save)
-            return;
+        var save = SaveManager.Instance;
         var best = save.GetBestStats();
         var last = save.GetLastStats();
         Write(bestKills, best.killed);

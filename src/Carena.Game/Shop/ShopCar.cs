@@ -103,7 +103,7 @@ public sealed class ShopCar : Component
     /// <summary>Finds the tile's parts and links the achievement back to this car.</summary>
     public void Init()
     {
-        shopManager = GameManager.Instance?.shopManager;
+        shopManager = GameManager.Instance.shopManager;
         rectTransform = GetComponent<RectTransform>();
         carHolder = Tools.getChildWithName(SceneObject, "CarHolder")?.GetComponent<CarPicture>();
         var buttons = Tools.getChildWithName(SceneObject, "SelectButton");
@@ -155,7 +155,7 @@ public sealed class ShopCar : Component
         switch (unlockType)
         {
             case UnlockType.Rewarded:
-                AdsManager.Instance?.ShowRewardVideo(watchedRewarded);
+                AdsManager.Instance.ShowRewardVideo(watchedRewarded);
                 break;
             case UnlockType.URL:
                 UnlockURL();
@@ -211,7 +211,7 @@ public sealed class ShopCar : Component
             shop.nbUnlocked += 1;
             shop.updateUnlockedBar();
             shop.UpdateShopCarUI(this);
-            GameManager.Instance?.uiManager?.CarUnlocked(this);
+            GameManager.Instance.uiManager?.CarUnlocked(this);
         }
     }
 
@@ -226,7 +226,7 @@ public sealed class ShopCar : Component
         if (previous is not null && previous != this)
             shop.UpdateShopCarUI(previous);
         shop.UpdateShopCarUI(this);
-        GameManager.Instance?.uiManager?.UpdateSelectedCar(this);
+        GameManager.Instance.uiManager?.UpdateSelectedCar(this);
     }
 
     /// <summary>Starts the unlock animation and clears its pending flag; with <paramref name="updateMarker"/> one new car fewer is waiting to be seen.</summary>

@@ -28,8 +28,7 @@ public sealed partial class ShopManager
             MoveInt(store, ShopCar.remainingRewardedKey + car.name, car.rewardedCount);
             MoveInt(store, ShopCar.shouldAnimateUnlockKey + car.name, 0);
         }
-        if (SaveManager.Instance is not { } save)
-            return;
+        var save = SaveManager.Instance;
         save.TransferToLocalStorage("");
         MoveString(store, save.playerNameKey, save.defaultPlayerName);
         save.GetPlayerName();

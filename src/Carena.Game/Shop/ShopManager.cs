@@ -42,7 +42,7 @@ public sealed partial class ShopManager : Component
     /// <summary>True once the start routine has built the first display.</summary>
     public bool IsReady { get; private set; }
 
-    private UIManager? Ui => GameManager.Instance?.uiManager;
+    private UIManager? Ui => GameManager.Instance.uiManager;
 
     /// <inheritdoc/>
     protected override void Start() => StartRoutine(StartShop());

@@ -22,6 +22,6 @@ public class SoundManagerTests
 
         manager.SceneObject.Destroy();
         host.Step();
-        Assert.Null(SoundManager.Instance);
+        Assert.Null(SoundManager.InstanceOrNull);
     }
 }
