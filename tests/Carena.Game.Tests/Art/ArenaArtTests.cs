@@ -15,6 +15,7 @@ public class ArenaArtTests
     public void The_ground_has_a_grid_line_every_ten_units_within_the_bounds(float bounds, int linesPerAxis)
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var ground = ArenaArt.BuildGround(host.World, bounds);
         var lines = CarArtTests.Child(ground, "Grid").GetComponentsInChildren<SpriteRenderer>();
         var vertical = lines.Where(l => l.Name == "GridX").Select(l => l.Transform.Position.X).ToList();
@@ -39,7 +40,6 @@ public class ArenaArtTests
                           box.Min.Y >= bounds + 1f - 1e-3f || box.Max.Y <= -bounds - 1f + 1e-3f;
             Assert.True(beyond, $"the band {b.Name} reaches into the arena");
         }
-        host.World.Shutdown();
     }
 
     [Theory]
@@ -50,8 +50,8 @@ public class ArenaArtTests
     public void Ground_bounds_must_be_a_positive_number(float bounds)
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         Assert.Throws<ArgumentOutOfRangeException>(() => ArenaArt.BuildGround(host.World, bounds));
-        host.World.Shutdown();
     }
 
     // The room's wall placement: t = 1, b = t / 2 + bounds, long walls 2 × bounds, side walls 2t + 2 × bounds.
@@ -64,6 +64,7 @@ public class ArenaArtTests
     {
         const float bounds = 40f;
         var host = new HeadlessHost();
+        using var _ = host.World;
         var wall = ArenaArt.BuildWall(host.World, name);
         var sprite = wall.GetComponent<SpriteRenderer>()!;
         Assert.Equal(Vector2.One, sprite.Size);
@@ -88,7 +89,6 @@ public class ArenaArtTests
             Assert.Equal(face.Height, edge.Height, 1e-3f);
             Assert.Equal(bounds, dx > 0f ? edge.Min.X : -edge.Max.X, 1e-3f);
         }
-        host.World.Shutdown();
     }
 
     [Theory]
@@ -98,6 +98,7 @@ public class ArenaArtTests
     public void The_indicator_arrow_points_along_its_heading(float heading, float x, float y)
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var indicator = ArenaArt.BuildCrownIndicator(host.World, out var arrow);
         Assert.Same(indicator.Transform, arrow.Transform.Parent);
         indicator.Transform.Position = new Vector3(5f, 5f, 0f);
@@ -105,6 +106,5 @@ public class ArenaArtTests
         var tip = arrow.GetComponentInChildren<SpriteRenderer>()!;
         var direction = Vector3.Normalize(tip.Transform.Position - indicator.Transform.Position);
         Assert.True(Vector3.Distance(new Vector3(x, y, 0f), direction) < 1e-3f, $"points along {direction}");
-        host.World.Shutdown();
     }
 }

@@ -21,7 +21,7 @@ public class CarArtTests
     public void Every_style_builds_the_tree_the_match_looks_up(string styleName)
     {
         var host = new HeadlessHost();
-        var world = host.World;
+        using var world = host.World;
         var style = CarArt.Find(styleName)!;
         var car = world.Instantiate(new Template(style.Name, w => CarArt.Build(w, style)), Vector3.Zero,
             Quaternion.Identity);
@@ -79,7 +79,6 @@ public class CarArtTests
         Assert.InRange(zone.Radius, 0.05f, 0.5f);
 
         Assert.Single(Child(Child(car, "WindowPos"), "Windows").GetComponents<SpriteRenderer>());
-        host.World.Shutdown();
     }
 
     [Theory]
@@ -87,6 +86,7 @@ public class CarArtTests
     public void Four_dark_wheels_stick_out_of_the_body(string styleName)
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var style = CarArt.Find(styleName)!;
         var car = CarArt.Build(host.World, style);
         var wheels = Child(car, "WheelsPos").GetComponentsInChildren<SpriteRenderer>();
@@ -98,7 +98,6 @@ public class CarArtTests
             Assert.True(wheel.SortingOrder < car.GetComponent<SpriteRenderer>()!.SortingOrder);
             Assert.True(DrawnLuminance(wheel) < 0.25f, $"{wheel.Name} is not dark");
         }
-        host.World.Shutdown();
     }
 
     [Fact]
@@ -125,7 +124,7 @@ public class CarArtTests
     public void A_bumper_touching_another_body_is_reported_to_the_bumpers_car()
     {
         var host = new HeadlessHost();
-        var world = host.World;
+        using var world = host.World;
         var style = CarArt.Styles[0];
         var template = new Template(style.Name, w => CarArt.Build(w, style));
         var hunter = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -139,7 +138,6 @@ public class CarArtTests
         Assert.Contains(probe.Contacts, c =>
             c.Collider == Child(hunter, "Bumper").GetComponent<BoxCollider2D>() && c.OtherObject == victim &&
             c.OtherCollider == victim.GetComponent<BoxCollider2D>());
-        host.World.Shutdown();
     }
 
     // Average luminance of a renderer's picture as drawn: its pixels' greys, weighted by alpha, times its tint.
@@ -160,11 +158,11 @@ public class CarArtTests
     private static (int, int, long) Coverage(CarStyle style)
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var image = CarArt.Build(host.World, style).GetComponent<SpriteRenderer>()!.Sprite.Image!;
         long alpha = 0;
         for (int i = 3; i < image.Pixels.Length; i += 4)
             alpha += image.Pixels[i];
-        host.World.Shutdown();
         return (image.Width, image.Height, alpha);
     }
 

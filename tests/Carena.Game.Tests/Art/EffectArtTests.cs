@@ -18,7 +18,7 @@ public class EffectArtTests
     public void A_burst_fires_where_it_was_placed_and_removes_itself_after_its_life(string kind, int count, float life)
     {
         var host = new HeadlessHost(seed: 3, frameDelta: 0.02);
-        var world = host.World;
+        using var world = host.World;
         var template = new Template(kind,
             w => kind == "explosion" ? EffectArt.BuildExplosion(w) : EffectArt.BuildSparks(w));
         var holder = new SceneObject(world, "Temp");
@@ -37,13 +37,13 @@ public class EffectArtTests
         host.RunFor(0.2);
         Assert.True(effect.IsDestroyed);
         Assert.False(holder.IsDestroyed);
-        host.World.Shutdown();
     }
 
     [Fact]
     public void The_explosion_ring_grows_and_fades_in_four_tenths_of_a_second()
     {
         var host = new HeadlessHost(frameDelta: 0.02);
+        using var _ = host.World;
         var explosion = host.World.Instantiate(new Template("x", EffectArt.BuildExplosion), Vector3.Zero,
             Quaternion.Identity);
         var ring = explosion.GetComponent<SpriteRenderer>()!;
@@ -55,13 +55,13 @@ public class EffectArtTests
         Assert.Equal(Color.White.WithAlpha(ring.Color.A), ring.Color);
         host.RunFor(0.24);
         Assert.False(ring.IsVisible);
-        host.World.Shutdown();
     }
 
     [Fact]
     public void An_explosion_takes_the_dead_cars_colour()
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var carColor = CarArt.Styles[2].Color;
         var explosion = host.World.Instantiate(new Template("x", EffectArt.BuildExplosion), Vector3.Zero,
             Quaternion.Identity);
@@ -70,13 +70,13 @@ public class EffectArtTests
         var burst = explosion.GetComponent<ParticleSystem>()!;
         Assert.All(burst.Particles.ToArray(), p => Assert.Equal(carColor, p.StartColor));
         Assert.Equal(carColor.WithAlpha(0f), burst.EndColor);
-        host.World.Shutdown();
     }
 
     [Fact]
     public void A_tire_mark_is_a_near_black_ribbon_that_its_owner_removes()
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var mark = EffectArt.BuildTireTrail(host.World);
         var trail = mark.GetComponent<TrailRenderer>()!;
         // The look's tire mark: #06080C at 80 %, 0.12 units wide, so it shows on the dark ground.
@@ -85,6 +85,5 @@ public class EffectArtTests
         Assert.Equal(0f, trail.EndColor.A);
         host.RunFor(10);
         Assert.False(mark.IsDestroyed);
-        host.World.Shutdown();
     }
 }

@@ -21,7 +21,7 @@ public class FoodArtTests
     public void A_pellet_has_diameter_one_a_trigger_and_a_glow(int variant)
     {
         var host = new HeadlessHost();
-        var world = host.World;
+        using var world = host.World;
         var food = world.Instantiate(new Template("Food", w => FoodArt.Build(w, variant)), new Vector3(3f, -2f, 0f),
             Quaternion.Identity);
 
@@ -49,7 +49,6 @@ public class FoodArtTests
         Assert.True(core.SortingOrder > pellet.SortingOrder);
         Assert.Equal(1.2f, core.Bounds.Width, 1e-4f);
         Assert.True(ring.Bounds.Width > pellet.Bounds.Width);
-        host.World.Shutdown();
     }
 
     [Fact]
@@ -69,8 +68,8 @@ public class FoodArtTests
     public void An_unknown_variant_is_refused_clearly(int variant)
     {
         var host = new HeadlessHost();
+        using var _ = host.World;
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => FoodArt.Build(host.World, variant));
         Assert.Contains("food variant", e.Message);
-        host.World.Shutdown();
     }
 }

@@ -66,13 +66,14 @@ public class PlayerTests
         car.rotationSpeed = 0f;
         car.driftRotationSpeed = 1e6f;
 
+        // The played tuning: cruising at 7, 4 at full drift, a lag of at most 90 degrees.
         car.Drift(Tools.angleToVector3(45f), false);
-        Assert.Equal(car.minSpeed + (car.maxSpeed - car.minSpeed) * 0.5f, car.currentSpeed, 3);
+        Assert.Equal(5.5f, car.currentSpeed, 3);
 
         car.Drift(Tools.angleToVector3(150f), false);
         float travel = Tools.clampAngle(Tools.vector3ToAngle(car.carDirection));
         Assert.Equal(60f, travel, 2);
-        Assert.Equal(car.minSpeed, car.currentSpeed, 3);
+        Assert.Equal(4f, car.currentSpeed, 3);
     }
 
     [Theory]
@@ -155,9 +156,10 @@ public class PlayerTests
 
         m.Steps(1);
 
+        // The played boost speed, 14 units a second, for one step of 0.02 s.
         Assert.True(car.isOnBoost);
-        Assert.Equal(car.boostSpeed, car.currentSpeed);
-        Assert.Equal(car.boostSpeed * 0.02f, car.transform.Position.Y, 4);
+        Assert.Equal(14f, car.currentSpeed);
+        Assert.Equal(0.28f, car.transform.Position.Y, 4);
     }
 
     [Fact]
@@ -183,26 +185,28 @@ public class PlayerTests
         Assert.True(car.transform.RotationZ > 0f);
     }
 
-    public static TheoryData<int> Scores => new() { 0, 500, 1000, 1500, 100000 };
-
+    // The played tuning: the bumper grows from 1.1 by a sixth of its 1.1-to-7.1 span up to the score cap of 1000,
+    // the camera zooms from 9 to 18 over the same scores, the trail lasts 0.4 s plus 0.05 s a point, at most 5 s.
     [Theory]
-    [MemberData(nameof(Scores))]
-    public void Score_grows_bumper_and_zoom_up_to_the_cap_and_the_trail_up_to_its_own(int score)
+    [InlineData(0, 1.1f, 9f, 0.4f)]
+    [InlineData(40, 1.14f, 9.36f, 2.4f)]
+    [InlineData(500, 1.6f, 13.5f, 5f)]
+    [InlineData(1000, 2.1f, 18f, 5f)]
+    [InlineData(1500, 2.1f, 18f, 5f)]
+    [InlineData(100000, 2.1f, 18f, 5f)]
+    public void Score_grows_bumper_and_zoom_up_to_the_cap_and_the_trail_up_to_its_own(int score, float width,
+        float zoom, float trail)
     {
         using var m = Small();
         var car = m.Play();
-        var v = m.Content.PlayerVars;
 
         car.increaseScore(score);
 
-        float f = Math.Min(score / v.maxSizeScore, 1f);
         var bumper = car.bumper!.GetComponent<SpriteRenderer>()!;
         var box = car.bumper.GetComponent<Carena.Engine.Physics.BoxCollider2D>()!;
-        float width = v.bumperMinWidth + (v.bumperMaxWidth - v.bumperMinWidth) * f / 6f;
         Assert.Equal(width, bumper.Size.X, 4);
         Assert.Equal(width, box.Size.X, 4);
-        Assert.Equal(v.cameraStartZoom + (v.cameraMaxZoom - v.cameraStartZoom) * f, Camera.Main!.OrthographicSize, 4);
-        float trail = Math.Min(v.trailMaxDuration, v.trailStartingDuration + v.trailDurationPerScore * score);
+        Assert.Equal(zoom, Camera.Main!.OrthographicSize, 4);
         Assert.Equal(trail, car.trail!.StartLifetimeMultiplier, 4);
     }
 

@@ -29,6 +29,7 @@ public class ToolsUITests
     public void The_pointer_is_over_a_UI_object_only_when_an_active_button_is_hit()
     {
         var (host, canvas, input) = Make();
+        using var _ = host.World;
         var button = UIFactory.CreateButton(canvas.RectTransform, "Boost", "Boost", Color.White);
         button.GetComponent<RectTransform>()!.Place(Vector2.Zero, new(100f, 100f), new(0f, 0f));
         Box(canvas, new(500f, 500f), new(100f, 100f)); // a plain panel
@@ -40,17 +41,16 @@ public class ToolsUITests
         input.SetPointerPosition(new(50f, 50f));
         button.SceneObject.SetActive(false);
         Assert.False(Tools.IsTouchOverUIObject(null));
-        host.World.Shutdown();
     }
 
     [Fact]
     public void Without_an_event_system_nothing_is_under_the_pointer()
     {
         var (host, canvas, input) = Make(withEventSystem: false);
+        using var _ = host.World;
         UIFactory.CreateButton(canvas.RectTransform, "B", "B", Color.White);
         input.SetPointerPosition(new(640f, 360f));
         Assert.False(Tools.IsTouchOverUIObject(null));
-        host.World.Shutdown();
     }
 
     [Theory]
@@ -62,6 +62,7 @@ public class ToolsUITests
     public void Screen_space_rectangles_count_their_corners_on_screen(float x, float y, int corners)
     {
         var (host, canvas, _) = Make();
+        using var _ = host.World;
         var cam = new SceneObject(host.World, "Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         var rt = Box(canvas, new(x, y), new(100f, 100f));
@@ -69,13 +70,13 @@ public class ToolsUITests
         Assert.Equal(corners, Tools.CountCornersVisibleFrom(rt, cam.GetComponent<Camera>()));
         Assert.Equal(corners == 4, Tools.IsFullyVisible(rt));
         Assert.Equal(corners > 0, Tools.IsVisible(rt));
-        host.World.Shutdown();
     }
 
     [Fact]
     public void World_space_rectangles_are_seen_through_the_camera()
     {
         var (host, _, _) = Make();
+        using var world = host.World;
         var cam = new SceneObject(host.World, "Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 3.6f; // 100 pixels per unit: the view is x in [-6.4, 6.4]
@@ -90,6 +91,5 @@ public class ToolsUITests
         cam.Transform.Position = new Vector3(3f, 0f, 0f);
         Assert.True(Tools.IsFullyVisibleFrom(canvas.RectTransform, camera));
         Assert.Equal(0, Tools.CountCornersVisibleFrom(canvas.RectTransform, null));
-        host.World.Shutdown();
     }
 }
