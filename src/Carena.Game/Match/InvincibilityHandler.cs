@@ -11,6 +11,10 @@ namespace Carena.Game;
 /// </remarks>
 public sealed class InvincibilityHandler : Component
 {
+    // A bot that appears within this many crown distances of the human's car starts from zero and blinks
+    // protected; any other bot is fair game at once.
+    private const float NearHumanCrownDistances = 1.5f;
+
     /// <summary>Length of the protection, in seconds.</summary>
     public float invincibilityDuration = 3f;
 
@@ -58,7 +62,7 @@ public sealed class InvincibilityHandler : Component
 
         if (p is null || p.isBot)
         {
-            if (p is not null && d >= 0f && d <= gm.roomManager.maxCrownDistance * 1.5f)
+            if (p is not null && d >= 0f && d <= gm.roomManager.maxCrownDistance * NearHumanCrownDistances)
             {
                 p.increaseScore(-p.score);
             }
