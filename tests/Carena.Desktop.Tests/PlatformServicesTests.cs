@@ -1,6 +1,7 @@
 using Carena.Engine.Hosting;
 using Carena.Engine.Platform;
 using Carena.Engine.Scene;
+using Carena.Game;
 
 namespace Carena.Desktop.Tests;
 
@@ -21,12 +22,16 @@ public sealed class PlatformServicesTests : IDisposable
 
     private World World => _host.World;
 
+    // A test's world with the desktop's platform layers, switched by the given variables.
     private void Install(string? ads, string? analytics) =>
-        PlatformServices.Install(World, _folder, name => name switch
+        WorldBuilder.Build(World, WorldProfile.Test() with
         {
-            PlatformServices.AdsVariable => ads,
-            PlatformServices.AnalyticsVariable => analytics,
-            _ => null,
+            Layers = new PlatformLayers(_folder, name => name switch
+            {
+                PlatformLayers.AdsVariable => ads,
+                PlatformLayers.AnalyticsVariable => analytics,
+                _ => null,
+            }),
         });
 
     [Fact]
