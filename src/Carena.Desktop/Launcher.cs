@@ -7,7 +7,7 @@ using Korrin;
 
 namespace Carena.Desktop;
 
-/// <summary>Reads the command line, sets up the platform services and runs the game in its window (or headless).</summary>
+/// <summary>Reads the command line, builds the world (<see cref="WorldBuilder"/>) and runs the game in its window (or headless).</summary>
 public static class Launcher
 {
     private static readonly WindowSettings WindowSettingsDefaults = new();

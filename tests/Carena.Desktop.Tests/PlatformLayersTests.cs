@@ -5,13 +5,13 @@ using Carena.Game;
 
 namespace Carena.Desktop.Tests;
 
-public sealed class PlatformServicesTests : IDisposable
+public sealed class PlatformLayersTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "carena-platform-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new(seed: 1, frameDelta: 0.05);
     private readonly List<(LogLevel Level, string Message)> _log = [];
 
-    public PlatformServicesTests() => _host.World.Log.AddSink(new Sink(_log));
+    public PlatformLayersTests() => _host.World.Log.AddSink(new Sink(_log));
 
     public void Dispose()
     {
