@@ -110,10 +110,8 @@ public sealed class OnlineServices : IDisposable
         Offline = ServerAddress is null,
     };
 
-    /// <summary>True when the kit's settings file was read at the start: a world built with this choice applies it (key and letters).</summary>
-    public bool SettingsRead => _settingsRead;
-
-    /// <summary>A player's installation with this server choice: its store, the kit's options from <paramref name="baseOptions"/>, this settings file.</summary>
+    /// <summary>A player's installation with this server choice: its store, the kit's options from <paramref name="baseOptions"/>,
+    /// and the settings file applied to the kit (key and letters) when it was read at the start.</summary>
     public PlayerInstallation Installation(IStoredSettings store, string dataDir, KorrinOptions? baseOptions = null)
     {
         ArgumentNullException.ThrowIfNull(store);
