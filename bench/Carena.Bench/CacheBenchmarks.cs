@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Carena.Engine.Hosting;
 using Carena.Engine.Services;
+using Carena.Game;
 using Korrin;
 using Korrin.Module.Cache;
 
@@ -23,8 +24,7 @@ public class CacheBenchmarks
         _host = new HeadlessHost(seed: 1);
         _folder = Path.Combine(Path.GetTempPath(), "carena-bench-" + Guid.NewGuid().ToString("N"));
         var store = FileStoredSettings.InFolder(_folder, _host.World.Log);
-        KorrinKit.Install(_host.World, new KorrinOptions { Store = store });
-        DataCache.Initialize();
+        WorldBuilder.Build(_host.World, WorldProfile.Bench(new KorrinOptions(), store));
         // A store the size of a played game: statistics, cars, achievements.
         for (int k = 0; k < 40; k++)
             DataCache.CacheValue(k, "TQRA_Stat" + k, keepOnLogout: true);

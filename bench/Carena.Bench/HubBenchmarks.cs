@@ -76,17 +76,12 @@ public class HubBenchmarks
 
         _host = new HeadlessHost(seed: 1);
         var world = _host.World;
-        var store = new MemoryStoredSettings();
-        world.Services.Set<IStoredSettings>(store);
-        world.Services.Set<IScreen>(new HeadlessScreen { Width = 1280, Height = 720 });
-        KorrinKit.Install(world, new KorrinOptions
+        WorldBuilder.Build(world, WorldProfile.Bench(new KorrinOptions
         {
             ServerUrl = _server.BaseAddress.AbsoluteUri,
             ServerSource = "the benchmark",
             ContentFolder = content,
-            Store = store,
-        });
-        Korrin.API.SDKSettings.Load();
+        }, screen: new HeadlessScreen { Width = 1280, Height = 720 }, loadsKitSettings: true));
         var match = MatchContent.Load(shipped);
         match.MinPlayers = 0;
         match.MaxPlayers = 1;

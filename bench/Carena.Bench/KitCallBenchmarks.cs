@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Carena.Engine.Hosting;
 using Carena.Engine.Services;
+using Carena.Game;
 using Korrin;
 using Korrin.API;
 using Korrin.Libs.JSON;
@@ -60,14 +61,13 @@ public class KitCallBenchmarks
             Settings = new Dictionary<string, string?> { ["Korrin:EncryptionKey"] = key, ["Korrin:IvLetters"] = letters },
         }).GetAwaiter().GetResult();
         _host = new HeadlessHost(seed: 1);
-        KorrinKit.Install(_host.World, new KorrinOptions
+        WorldBuilder.Build(_host.World, WorldProfile.Bench(new KorrinOptions
         {
             ServerUrl = _server.BaseAddress.AbsoluteUri,
             ServerSource = "the benchmark",
             ContentFolder = content,
-            Store = new MemoryStoredSettings(),
             HttpHandler = _handler,
-        });
+        }));
         var start = SDK.Instance.Init();
         while (start.State == PromiseState.Pending)
         {

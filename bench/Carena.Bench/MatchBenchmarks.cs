@@ -89,10 +89,8 @@ public class MatchBenchmarks
         var (bots, food) = Scene == Match.Bots10Food1k ? (10, 1_000) : (200, 100_000);
         _host = new HeadlessHost(seed: 1);
         var world = _host.World;
-        var store = new MemoryStoredSettings();
-        world.Services.Set<IStoredSettings>(store);
         // Offline, as the --runs matches play: the match's figures never include a start's requests.
-        Korrin.KorrinKit.Install(world, new Korrin.KorrinOptions { Offline = true, Store = store });
+        WorldBuilder.Build(world, WorldProfile.Bench());
         var content = MatchContent.Default;
         content.MinPlayers = bots;
         content.MaxPlayers = bots + 1;

@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Carena.Desktop;
 using Carena.Engine.Hosting;
-using Carena.Engine.Services;
 using Carena.Game;
-using Korrin;
 
 namespace Carena.Bench;
 
@@ -29,9 +27,7 @@ public class PlayBenchmarks
     {
         _host = new HeadlessHost(seed: 4) { Hook = new Autopilot() };
         var world = _host.World;
-        var store = new MemoryStoredSettings();
-        world.Services.Set<IStoredSettings>(store);
-        KorrinKit.Install(world, new KorrinOptions { Offline = true, Store = store });
+        WorldBuilder.Build(world, WorldProfile.Bench());
         MatchScene.Build(world, MatchContent.Default);
         _host.Step();
         RunSteps(WarmUpSteps);

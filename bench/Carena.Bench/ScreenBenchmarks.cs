@@ -3,6 +3,7 @@ using Carena.Engine.Hosting;
 using Carena.Engine.Services;
 using Carena.Engine.UI;
 using Carena.Game;
+using Korrin;
 
 namespace Carena.Bench;
 
@@ -39,8 +40,8 @@ public class ScreenBenchmarks
     {
         _host = new HeadlessHost(seed: 1);
         var world = _host.World;
-        world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
-        world.Services.Set<IScreen>(new HeadlessScreen { Width = 1280, Height = 720 });
+        // The kit's default options: the server is the one the shipped settings file names.
+        WorldBuilder.Build(world, WorldProfile.Bench(new KorrinOptions(), screen: new HeadlessScreen { Width = 1280, Height = 720 }));
         var content = MatchContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         content.MinPlayers = 0;
         content.MaxPlayers = 1;

@@ -7,14 +7,14 @@ using Korrin;
 namespace Carena.Desktop;
 
 /// <summary>One match played without a window in its own world, one physics step per frame, as fast as the machine goes.</summary>
-/// <remarks>The world must be made (and its services installed) on the thread that plays it.</remarks>
+/// <remarks>The world must be made and built (<see cref="WorldBuilder"/>) on the thread that plays it.</remarks>
 public sealed class HeadlessRun
 {
     private readonly MatchRecorder _recorder;
     private readonly HeadlessHost _host;
     private readonly int _seed;
 
-    /// <summary>Builds the match scene into a world whose services are installed; the autopilot drives when asked.</summary>
+    /// <summary>Builds the match scene into a built world; the autopilot drives when asked.</summary>
     public HeadlessRun(World world, MatchContent content, int seed, IFrameHook? drive)
     {
         ArgumentNullException.ThrowIfNull(world);

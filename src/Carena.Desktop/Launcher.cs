@@ -4,11 +4,10 @@ using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
 using Korrin;
-using Korrin.Module.Cache;
 
 namespace Carena.Desktop;
 
-/// <summary>Reads the command line, sets up the platform services and runs the game in its window (or headless).</summary>
+/// <summary>Reads the command line, builds the world (<see cref="WorldBuilder"/>) and runs the game in its window (or headless).</summary>
 public static class Launcher
 {
     private static readonly WindowSettings WindowSettingsDefaults = new();
@@ -128,7 +127,8 @@ public static class Launcher
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
-        InstallWorldServices(world, stored, online, contentFolder, dataDir, options.Language, abTestSeed);
+        var installation = InstallationOf(stored, online, dataDir, options.Language, abTestSeed);
+        WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
@@ -142,18 +142,13 @@ public static class Launcher
         return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
     }
 
-    /// <summary>The platform services of a world, in the order the game needs them: stored settings, the URL opener, the
-    /// platform's description, the kit (with its server), and the data cache, initialised before any game component
-    /// starts. Platform layers of further services (ads, analytics, rating) are installed here too.</summary>
+    /// <summary>What this installation gives a player's world (the window's or a headless run's): the stored settings of
+    /// the data folder, the kit's options with the server choice, the settings file, the content and data folders.</summary>
     /// <param name="language">The language of --language, or null for the desktop's locale.</param>
     /// <param name="abTestSeed">The seed of the A/B test group draws, or null for the world's seed.</param>
-    internal static void InstallWorldServices(World world, BackgroundSaver stored, OnlineServices online,
-        string contentFolder, string dataDir, string? language = null, int? abTestSeed = null)
+    internal static PlayerInstallation InstallationOf(BackgroundSaver stored, OnlineServices online, string dataDir,
+        string? language = null, int? abTestSeed = null)
     {
-        world.Services.Set<IStoredSettings>(stored);
-        world.Services.Set<IStorageStatus>(stored);
-        world.Services.Set<IUrlOpener>(new SystemUrlOpener(world.Log));
-        world.Services.Set(PlatformInfo.ForContent(contentFolder));
         var kit = new KorrinOptions
         {
             Store = stored,
@@ -163,24 +158,7 @@ public static class Launcher
         };
         if (language is not null)
             kit = kit with { SystemLanguage = () => language };
-        online.InstallKit(world, kit);
-        PlatformServices.Install(world, dataDir);
-        InitializeDataCache(world);
-    }
-
-    /// <summary>Initialises the world's data cache (the game's components read and write it from their first frame).</summary>
-    internal static void InitializeDataCache(World world)
-    {
-        var previous = World.CurrentOrNull;
-        world.MakeCurrent();
-        try
-        {
-            DataCache.Initialize();
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        return online.Installation(stored, dataDir, kit);
     }
 
     // Says when the bots first wear names from the server (fresh or cached), counted from the program's start.

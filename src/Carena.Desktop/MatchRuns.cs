@@ -1,17 +1,15 @@
 using System.Diagnostics;
 using Carena.Engine.Hosting;
 using Carena.Engine.Scene;
-using Carena.Engine.Services;
 using Carena.Game;
-using Korrin;
 
 namespace Carena.Desktop;
 
 /// <summary>Plays many seeded matches side by side, each in its own world on its own worker thread, and collects their reports in seed order.</summary>
 /// <remarks>
-/// Every run starts as on a fresh installation: stored settings in memory, the kit offline (the built-in bot
-/// names), nothing shared with the other runs or written to the data folder. Its warnings and errors go to the
-/// error writer, marked with the run's seed. What a run does depends only on its seed and the tuning, never on
+/// Every run starts as on a fresh installation (<see cref="WorldProfile.RunsWorker"/>): stored settings in memory,
+/// the kit offline (the built-in bot names), no ads, analytics file or rate dialog, nothing shared with the other
+/// runs or written to the data folder. Its warnings and errors go to the error writer, marked with the run's seed. What a run does depends only on its seed and the tuning, never on
 /// how many workers play or in which order they finish.
 /// </remarks>
 public sealed class MatchRuns(MatchContent content, string contentFolder, bool play, TextWriter errors)
@@ -69,11 +67,7 @@ public sealed class MatchRuns(MatchContent content, string contentFolder, bool p
     {
         using var world = new World(seed);
         world.Log.AddSink(new RunLogSink(seed, errors, _errorLock));
-        var store = new MemoryStoredSettings();
-        world.Services.Set<IStoredSettings>(store);
-        world.Services.Set(PlatformInfo.ForContent(contentFolder));
-        KorrinKit.Install(world, new KorrinOptions { ContentFolder = contentFolder, Offline = true, Store = store });
-        Launcher.InitializeDataCache(world);
+        WorldBuilder.Build(world, WorldProfile.RunsWorker(contentFolder));
         var run = new HeadlessRun(world, content.Copy(), seed, play ? new Autopilot() : null);
         Action<int>? stepsDone = progress is null ? null : progress.StepsDone;
         return run.Play(steps, stepsDone);

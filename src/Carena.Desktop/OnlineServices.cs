@@ -1,5 +1,6 @@
 using Carena.Engine.Hosting;
-using Carena.Engine.Scene;
+using Carena.Engine.Services;
+using Carena.Game;
 using Korrin;
 using Korrin.API;
 using Korrin.Server;
@@ -109,29 +110,13 @@ public sealed class OnlineServices : IDisposable
         Offline = ServerAddress is null,
     };
 
-    /// <summary>Starts the kit in a world with this server choice and applies the settings file (key and letters).</summary>
-    public KorrinKit InstallKit(World world, KorrinOptions? baseOptions = null)
+    /// <summary>A player's installation with this server choice: its store, the kit's options from <paramref name="baseOptions"/>,
+    /// and the settings file applied to the kit (key and letters) when it was read at the start.</summary>
+    public PlayerInstallation Installation(IStoredSettings store, string dataDir, KorrinOptions? baseOptions = null)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        var kit = KorrinKit.Install(world, KitOptions(baseOptions));
-        if (!_settingsRead)
-            return kit;
-        var previous = World.CurrentOrNull;
-        world.MakeCurrent();
-        try
-        {
-            SDKSettings.Load();
-        }
-        catch (SettingsException e)
-        {
-            // The file changed since Start read it.
-            world.Log.Error($"{e.Message} Scores cannot be signed.");
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
-        return kit;
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(dataDir);
+        return new PlayerInstallation(store, KitOptions(baseOptions), _settingsRead, ContentFolder, dataDir);
     }
 
     // One call to the hosted server on a background thread while the window opens and the scene is built: its

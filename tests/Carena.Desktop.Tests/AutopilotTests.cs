@@ -2,7 +2,6 @@ using Carena.Desktop;
 using Carena.Engine.Hosting;
 using Carena.Engine.Platform;
 using Carena.Engine.Scene;
-using Carena.Engine.Services;
 using Carena.Game;
 
 namespace Carena.Desktop.Tests;
@@ -18,10 +17,8 @@ public sealed class AutopilotTests : IDisposable
     public AutopilotTests()
     {
         _host = new HeadlessHost(_world);
-        var store = new MemoryStoredSettings();
-        _world.Services.Set<IStoredSettings>(store);
         // No server: the autopilot's runs must not reach for the address in the shipped settings file.
-        Korrin.KorrinKit.Install(_world, new Korrin.KorrinOptions { Offline = true, Store = store });
+        WorldBuilder.Build(_world, WorldProfile.Test());
         _game = MatchScene.Build(_world, MatchContent.Default);
     }
 

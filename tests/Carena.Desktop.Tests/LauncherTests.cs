@@ -178,7 +178,8 @@ public sealed class LauncherTests : IDisposable
         _disposables.Add(stored);
         var online = OnlineServices.Start(options, _dir, host.World.Log);
         _disposables.Add(online);
-        Launcher.InstallWorldServices(host.World, stored, online, Launcher.ContentFolder, _dir, options.Language);
+        Carena.Game.WorldBuilder.Build(host.World,
+            Carena.Game.WorldProfile.Headless(Launcher.InstallationOf(stored, online, _dir, options.Language)));
         return host.World;
     }
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Carena.Desktop;
 using Carena.Engine.Hosting;
+using Carena.Engine.Services;
+using Carena.Game;
 using Korrin.API;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
@@ -30,7 +32,7 @@ public sealed class OnlineServicesTests : IDisposable
         {
             Assert.True(online.Hosted);
             Assert.True(online.ServerAddress!.IsLoopback);
-            online.InstallKit(_host.World);
+            BuildWorld(_host.World, online);
             Request.Initialize(SDKSettings.Load(), session: null);
 
             // A real call through the kit: form encoding, address, answer format.
@@ -56,7 +58,7 @@ public sealed class OnlineServicesTests : IDisposable
         using (var off = OnlineServices.Start(Options.Parse(["--server", "none"]), _dir, _host.World.Log))
         {
             Assert.False(off.Hosted);
-            off.InstallKit(_host.World);
+            BuildWorld(_host.World, off);
             Assert.True(SDKSettings.Offline);
             var error = Assert.IsType<KorrinError>(Failure(Request.Post("/user/login", null, needSDKInitialized: false)));
             Assert.Equal(ERROR_STATUS.NETWORK_ERROR, error.Status);
@@ -65,7 +67,7 @@ public sealed class OnlineServicesTests : IDisposable
         {
             Assert.False(remote.Hosted);
             using var second = new Carena.Engine.Scene.World();
-            remote.InstallKit(second);
+            BuildWorld(second, remote);
             Assert.False(SDKSettings.Offline);
             Assert.Equal("https://api.example.org", SDKSettings.PROD_SERVER_URL);
         }
@@ -82,12 +84,16 @@ public sealed class OnlineServicesTests : IDisposable
         _host.World.Log.AddSink(new ListSink(log));
 
         using var online = OnlineServices.Start(Options.Parse([]), _dir, _host.World.Log, content);
-        online.InstallKit(_host.World);
+        BuildWorld(_host.World, online);
 
         Assert.False(online.Hosted);
         Assert.True(SDKSettings.Offline);
         Assert.Contains(log, l => l.Contains("not valid JSON", StringComparison.Ordinal) && l.Contains("offline", StringComparison.Ordinal));
     }
+
+    // A headless world with this server choice (its stored settings in memory).
+    private void BuildWorld(Carena.Engine.Scene.World world, OnlineServices online) =>
+        WorldBuilder.Build(world, WorldProfile.Headless(online.Installation(new MemoryStoredSettings(), _dir)));
 
     private T Settle<T>(IPromise<T> promise)
     {

@@ -1,9 +1,7 @@
 using System.Text.Json;
 using Carena.Desktop;
 using Carena.Engine.Scene;
-using Carena.Engine.Services;
 using Carena.Game;
-using Korrin;
 
 namespace Carena.Desktop.Tests;
 
@@ -73,10 +71,7 @@ public sealed class RunsTests : IDisposable
 
         foreach (var side in together)
         {
-            using var world = new World(side.Seed);
-            var store = new MemoryStoredSettings();
-            world.Services.Set<IStoredSettings>(store);
-            KorrinKit.Install(world, new KorrinOptions { Offline = true, Store = store });
+            using var world = WorldBuilder.Build(new World(side.Seed), WorldProfile.RunsWorker(Launcher.ContentFolder));
             var alone = new HeadlessRun(world, content.Copy(), side.Seed, new Autopilot()).Play(HeadlessRun.StepsFor(60));
             Assert.Equal(WithoutTimes(alone), WithoutTimes(side));
         }

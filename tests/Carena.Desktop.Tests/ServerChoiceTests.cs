@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Carena.Desktop;
 using Carena.Engine.Hosting;
+using Carena.Engine.Services;
+using Carena.Game;
 using Korrin.API;
 
 namespace Carena.Desktop.Tests;
@@ -60,7 +62,7 @@ public sealed class ServerChoiceTests : IDisposable
         using var world = host.World;
         using var online = OnlineServices.Start(Options.Parse([], Env("https://env.example.org")), _dir, host.World.Log);
         Assert.False(online.Hosted);
-        online.InstallKit(host.World);
+        WorldBuilder.Build(world, WorldProfile.Headless(online.Installation(new MemoryStoredSettings(), _dir)));
         Assert.Equal("https://env.example.org", SDKSettings.PROD_SERVER_URL);
         Assert.False(File.Exists(Path.Combine(_dir, OnlineServices.DatabaseFileName)));
     }

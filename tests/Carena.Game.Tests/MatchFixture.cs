@@ -7,7 +7,7 @@ using Korrin;
 
 namespace Carena.Game.Tests;
 
-/// <summary>A headless match: fixed seed, manual clock, memory store, the scene from the played tuning.</summary>
+/// <summary>A headless match: fixed seed, manual clock, a test's world (memory store), the scene from the played tuning.</summary>
 /// <remarks>
 /// The constructor runs the first frame, so the coordinator and the room have started. The kit runs offline
 /// unless a test changes its options (the online tests point it at a server).
@@ -23,13 +23,9 @@ public sealed class MatchFixture : IDisposable
         Host = new HeadlessHost(seed);
         Errors = ErrorLog.On(Host);
         Store = store ?? new MemoryStoredSettings();
-        World.Services.Set<IStoredSettings>(settings ?? Store);
         // English unless a test says otherwise, whatever the machine's locale.
-        var offline = new KorrinOptions { Offline = true, Store = settings ?? Store, SystemLanguage = () => "en_US.UTF-8" };
-        KorrinKit.Install(World, kit is null ? offline : kit(offline));
-        // The composition root's order: the data cache is ready before any game component starts.
-        World.MakeCurrent();
-        Korrin.Module.Cache.DataCache.Initialize();
+        var offline = new KorrinOptions { Offline = true, SystemLanguage = () => "en_US.UTF-8" };
+        WorldBuilder.Build(World, WorldProfile.Test(settings ?? Store, kit is null ? offline : kit(offline)));
         Content = MatchContent.Default;
         adjust?.Invoke(Content);
         Gm = MatchScene.Build(World, Content);

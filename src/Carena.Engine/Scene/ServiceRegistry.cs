@@ -14,6 +14,8 @@ public sealed class ServiceRegistry
     private static int _slotCount;
     private readonly World _world;
     private object?[] _slots = new object?[32];
+    // The type of each slot this world has used, for the listing of what is installed (written by Set only).
+    private Type?[] _types = new Type?[32];
 
     internal ServiceRegistry(World world) => _world = world;
 
@@ -28,7 +30,24 @@ public sealed class ServiceRegistry
             Array.Copy(_slots, grown, _slots.Length);
             _slots = grown;
         }
+        if (slot >= _types.Length)
+            Array.Resize(ref _types, _slots.Length);
+        _types[slot] = typeof(T);
         _slots[slot] = service;
+    }
+
+    /// <summary>The types that have an entry now, in the order their slots were first handed out (to show or compare what a world holds).</summary>
+    /// <remarks>A copy, made on the world's main thread; lookups never read it.</remarks>
+    public IReadOnlyList<Type> InstalledTypes()
+    {
+        var slots = _slots;
+        var list = new List<Type>();
+        for (int i = 0; i < slots.Length && i < _types.Length; i++)
+        {
+            if (slots[i] is not null && _types[i] is { } type)
+                list.Add(type);
+        }
+        return list;
     }
 
     /// <summary>The service for a type; throws when none is installed.</summary>

@@ -4,7 +4,7 @@ using Korrin;
 namespace Carena.Game;
 
 /// <summary>What the game knows of the platform it runs on: which one, its version and its streaming-assets folder.</summary>
-/// <remarks>The composition root puts one in the world's services; without one the game takes itself for the desktop build.</remarks>
+/// <remarks>Every world gets one from its profile (<see cref="WorldBuilder"/>); a world without one is a mistake, reported by <see cref="Of"/>.</remarks>
 public sealed class PlatformInfo
 {
     /// <summary>Name of the streaming-assets folder inside the content folder.</summary>
@@ -16,14 +16,16 @@ public sealed class PlatformInfo
     /// <summary>The folder of files shipped beside the game that are read at run time (the tutorial video ...), or null.</summary>
     public string? StreamingAssetsFolder { get; init; }
 
-    /// <summary>The platform of a world (the desktop when none is set).</summary>
+    /// <summary>The platform of a world.</summary>
+    /// <exception cref="InvalidOperationException">The world has none (it was not built by <see cref="WorldBuilder"/>).</exception>
     public static PlatformInfo Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.Find<PlatformInfo>() ?? Desktop;
+        return world.Services.Find<PlatformInfo>()
+               ?? throw new InvalidOperationException("PlatformInfo is not installed in this world (PlatformInfo.Of)");
     }
 
-    /// <summary>The desktop build without a streaming-assets folder.</summary>
+    /// <summary>The desktop build without a streaming-assets folder (the tests' and benchmarks' platform).</summary>
     public static PlatformInfo Desktop { get; } = new();
 
     /// <summary>The desktop build over a content folder (its streaming assets are in "streaming-assets" inside it).</summary>

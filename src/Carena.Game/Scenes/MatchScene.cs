@@ -5,14 +5,13 @@ using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Korrin;
 using Korrin.Hub;
-using Korrin.Module.Cache;
 
 namespace Carena.Game;
 
 /// <summary>Builds the whole game scene in its creation order.</summary>
 /// <remarks>
 /// The creation order is the start order: the coordinator starts before the room, which reads it when it
-/// fills the arena. The data cache is pointed at the world's stored settings before anything reads it.
+/// fills the arena. The world's services come first, from <see cref="WorldBuilder"/>: this builds the scene only.
 /// </remarks>
 public static class MatchScene
 {
@@ -25,13 +24,14 @@ public static class MatchScene
         ["ZoneDetector", "Zone"],
     ];
 
-    /// <summary>Builds the match scene into a world and returns its coordinator.</summary>
+    /// <summary>Builds the match scene into a world built by <see cref="WorldBuilder"/> and returns its coordinator.</summary>
+    /// <exception cref="InvalidOperationException">The world was not built: the message names what it lacks.</exception>
     public static GameManager Build(World world, MatchContent content)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(content);
+        RequireBuiltWorld(world);
         world.MakeCurrent();
-        PrepareDataCache(world);
         Achievement.ResetRun();
         SetCollisionMatrix(world);
         // The kit's hub is a scene of the game, loaded beside the match from the menu's leaderboard button; its shop
@@ -40,14 +40,22 @@ public static class MatchScene
         return world.Build(() => BuildScene(world, content));
     }
 
-    private static void PrepareDataCache(World world)
+    // The scene's components read the stored settings, the kit, the platform and the data cache from their first
+    // frame: a world without them is a mistake of its maker, named here rather than patched up.
+    private static void RequireBuiltWorld(World world)
     {
-        if (KorrinKit.Of(world).Options.Store is null && !world.Services.TryGet<IStoredSettings>(out _))
-        {
-            world.Log.Warning("No stored settings are installed: statistics are kept in memory only.");
-            world.Services.Set<IStoredSettings>(new MemoryStoredSettings());
-        }
-        DataCache.Initialize();
+        var missing = new List<string>();
+        if (world.Services.Find<IStoredSettings>() is null)
+            missing.Add("stored settings (IStoredSettings)");
+        if (world.Services.Find<KorrinKit>() is null)
+            missing.Add("the kit (KorrinKit)");
+        if (world.Services.Find<PlatformInfo>() is null)
+            missing.Add("the platform (PlatformInfo)");
+        if (WorldBuilder.ProfileOf(world) is null)
+            missing.Add("an initialised data cache (the world was not built by WorldBuilder.Build)");
+        if (missing.Count > 0)
+            throw new InvalidOperationException(
+                $"MatchScene.Build needs a world built by WorldBuilder.Build; this one lacks {string.Join(", ", missing)}.");
     }
 
     private static void SetCollisionMatrix(World world)

@@ -94,7 +94,7 @@ public sealed class WidgetsTests
     {
         var host = new HeadlessHost();
         using var _ = host.World;
-        KorrinKit.Install(host.World, new KorrinOptions { Offline = true, Version = () => "2.4.1" });
+        WorldBuilder.Build(host.World, WorldProfile.Test(kit: new KorrinOptions { Offline = true, Version = () => "2.4.1" }));
         var canvas = UIFactory.CreateCanvas(host.World);
         var label = UIFactory.CreateText(canvas.RectTransform, "Version", "");
         label.SceneObject.AddComponent<VersionDisplayer>();

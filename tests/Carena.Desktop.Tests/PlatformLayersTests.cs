@@ -1,16 +1,17 @@
 using Carena.Engine.Hosting;
 using Carena.Engine.Platform;
 using Carena.Engine.Scene;
+using Carena.Game;
 
 namespace Carena.Desktop.Tests;
 
-public sealed class PlatformServicesTests : IDisposable
+public sealed class PlatformLayersTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "carena-platform-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new(seed: 1, frameDelta: 0.05);
     private readonly List<(LogLevel Level, string Message)> _log = [];
 
-    public PlatformServicesTests() => _host.World.Log.AddSink(new Sink(_log));
+    public PlatformLayersTests() => _host.World.Log.AddSink(new Sink(_log));
 
     public void Dispose()
     {
@@ -21,12 +22,16 @@ public sealed class PlatformServicesTests : IDisposable
 
     private World World => _host.World;
 
+    // A test's world with the desktop's platform layers, switched by the given variables.
     private void Install(string? ads, string? analytics) =>
-        PlatformServices.Install(World, _folder, name => name switch
+        WorldBuilder.Build(World, WorldProfile.Test() with
         {
-            PlatformServices.AdsVariable => ads,
-            PlatformServices.AnalyticsVariable => analytics,
-            _ => null,
+            Layers = new PlatformLayers(_folder, name => name switch
+            {
+                PlatformLayers.AdsVariable => ads,
+                PlatformLayers.AnalyticsVariable => analytics,
+                _ => null,
+            }),
         });
 
     [Fact]

@@ -1,15 +1,17 @@
 using Carena.Engine.Platform;
 using Carena.Engine.Scene;
 
-namespace Carena.Desktop;
+namespace Carena.Game;
 
-/// <summary>Installs the desktop's own platform layers in a world: the sponsor ads, the analytics file and the rate dialog.</summary>
+/// <summary>The desktop's own platform layers of a world: the sponsor ads, the analytics file and the rate dialog.</summary>
 /// <remarks>
 /// Two environment variables change them, for tests and for players who want it: <c>CARENA_ADS=fail</c> makes
 /// every ad load fail (as offline), <c>CARENA_ANALYTICS=off</c> switches the analytics file off. Any other value
-/// keeps the default and says so in the log.
+/// keeps the default and says so in the log. <see cref="WorldBuilder"/> installs them for the profiles that have them.
 /// </remarks>
-public static class PlatformServices
+/// <param name="AnalyticsFolder">The folder of the analytics file (the user data folder).</param>
+/// <param name="Environment">The environment lookup the switches are read through.</param>
+public sealed record PlatformLayers(string AnalyticsFolder, Func<string, string?> Environment)
 {
     /// <summary>The variable that makes ad loads fail ("fail").</summary>
     public const string AdsVariable = "CARENA_ADS";
@@ -17,22 +19,21 @@ public static class PlatformServices
     /// <summary>The variable that switches analytics off ("off").</summary>
     public const string AnalyticsVariable = "CARENA_ANALYTICS";
 
-    /// <summary>Installs the services for a world whose user data folder is <paramref name="dataDir"/>.</summary>
-    public static void Install(World world, string dataDir) =>
-        Install(world, dataDir, Environment.GetEnvironmentVariable);
+    /// <summary>The layers of a user data folder, switched by the process's environment.</summary>
+    public static PlatformLayers InFolder(string dataDir) => new(dataDir, System.Environment.GetEnvironmentVariable);
 
-    /// <summary>Installs the services, reading the switches through an environment lookup.</summary>
-    public static void Install(World world, string dataDir, Func<string, string?> getEnvironment)
+    /// <summary>Installs the layers in a world.</summary>
+    internal void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(getEnvironment);
-        bool failAds = Switch(world, getEnvironment, AdsVariable, "fail", "normal");
-        bool analyticsOff = Switch(world, getEnvironment, AnalyticsVariable, "off", "on");
+        ArgumentNullException.ThrowIfNull(Environment);
+        bool failAds = Switch(world, AdsVariable, "fail", "normal");
+        bool analyticsOff = Switch(world, AnalyticsVariable, "off", "on");
 
         var network = new SponsorAdNetwork(world, new SponsorAdSettings { FailLoads = failAds });
         world.Services.Set<IMobileAds>(new SponsorMobileAds(network));
         world.Services.Set<IAdMediation>(new SponsorAdMediation(network));
-        var analytics = new JsonLinesAnalyticsService(dataDir, world.Log, enabled: !analyticsOff);
+        var analytics = new JsonLinesAnalyticsService(AnalyticsFolder, world.Log, enabled: !analyticsOff);
         world.Services.Set<IAnalyticsService>(analytics);
         world.Services.Set<IRateDialog>(new RateDialog(world));
         if (failAds)
@@ -42,9 +43,9 @@ public static class PlatformServices
     }
 
     // True for the switching value, false for none, empty or the default value; anything else is reported.
-    private static bool Switch(World world, Func<string, string?> getEnvironment, string name, string on, string off)
+    private bool Switch(World world, string name, string on, string off)
     {
-        string? value = getEnvironment(name)?.Trim();
+        string? value = Environment(name)?.Trim();
         if (string.IsNullOrEmpty(value) || value.Equals(off, StringComparison.OrdinalIgnoreCase))
             return false;
         if (value.Equals(on, StringComparison.OrdinalIgnoreCase))
