@@ -68,7 +68,8 @@ public sealed class Autopilot : IFrameHook
             input.SetMouseButton(MouseButton.Left, false);
             _pointerDown = false;
         }
-        var game = GameManager.Instance;
+        // Frames go on while the world shuts down, after its match is gone.
+        var game = GameManager.InstanceOrNull;
         if (game is null || game.IsDestroyed)
             return;
         var status = game.gameStatus;
