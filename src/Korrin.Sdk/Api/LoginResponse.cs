@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Korrin.Libs.JSON;
 
 namespace Korrin.API.NET;
@@ -20,7 +21,7 @@ public sealed class LoginResponse : APIResponse
     /// Built once per world: reading a JSON tree may add members to it, so worlds playing side by side never
     /// share one.
     /// </remarks>
-    public static LoginResponse ValidResponse => KorrinKit.Current.World.Services.GetOrAdd<ValidHolder>().Response;
+    public static LoginResponse ValidResponse => World.Current.Services.GetOrAdd(static _ => new ValidHolder()).Response;
 
     /// <summary>True when the server created the account with this call.</summary>
     public bool IsNewUser { get; }

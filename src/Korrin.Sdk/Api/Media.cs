@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Carena.Engine.Rendering;
 using Korrin.Promises;
 using Korrin.Tools.NET;
@@ -5,8 +6,12 @@ using Korrin.Tools.NET;
 namespace Korrin.API;
 
 /// <summary>Downloads pictures as sprites (kept in memory by address for the run) and asset bundles; builds Facebook picture addresses.</summary>
+/// <remarks>One per world, shared by the SDK and the pictures asked for before it starts (<see cref="Current"/>).</remarks>
 public sealed class Media
 {
+    /// <summary>The current world's downloader, made on first use.</summary>
+    internal static Media Current => World.Current.Services.GetOrAdd(static _ => new Media());
+
     /// <summary>Pictures already downloaded in this run, by address; never trimmed.</summary>
     public readonly Dictionary<string, Sprite> cachedImages = new(StringComparer.Ordinal);
 

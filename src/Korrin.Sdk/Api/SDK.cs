@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
 using Korrin.Module.Cache;
@@ -8,9 +9,10 @@ namespace Korrin.API;
 
 /// <summary>The entry point of the online services: loads the settings, wires the API client to the session and makes sure a user is logged in.</summary>
 /// <remarks>
-/// One instance per world, made on first access to <see cref="Instance"/> (so <see cref="IsInitialized"/> is
-/// true from then on, before <see cref="Init"/> has run). The first <see cref="Init"/> resumes the stored
-/// session by reloading the profile, or opens an anonymous account; later calls resolve at once.
+/// One instance per world, made by the world's first <see cref="Start"/> (the kit's own start of a call that needs
+/// the SDK goes through it too), so <see cref="IsInitialized"/> is true from then on, before the start has
+/// finished. The first <see cref="Init"/> resumes the stored session by reloading the profile, or opens an
+/// anonymous account; later calls resolve at once.
 /// </remarks>
 public sealed class SDK
 {
@@ -20,20 +22,20 @@ public sealed class SDK
     {
     }
 
-    /// <summary>The current world's instance, made empty (no account, no settings) on first access.</summary>
-    public static SDK Instance
+    /// <summary>The current world's instance.</summary>
+    /// <exception cref="InvalidOperationException">No world is running on this thread, or the SDK was not started in it.</exception>
+    public static SDK Instance =>
+        World.Current.Services.Find<SDK>()
+        ?? throw new InvalidOperationException("SDK is not installed in this world (SDK.Instance): call SDK.Start first.");
+
+    /// <summary>Starts the current world's online services (<see cref="Init"/>), making its instance on the first call.</summary>
+    /// <remarks>The one place an SDK comes into being; a later call runs <see cref="Init"/> of the same instance.</remarks>
+    /// <exception cref="InvalidOperationException">No world is running on this thread, or its kit is not installed.</exception>
+    public static IPromise<LoginResponse> Start()
     {
-        get
-        {
-            var services = KorrinKit.Current.World.Services;
-            var sdk = services.Find<SDK>();
-            if (sdk is null)
-            {
-                sdk = new SDK();
-                services.Set(sdk);
-            }
-            return sdk;
-        }
+        var world = World.Current;
+        _ = KorrinKit.Of(world, "SDK.Start");
+        return world.Services.GetOrAdd(static _ => new SDK()).Init();
     }
 
     /// <summary>True once the current world's instance exists (it does not wait for <see cref="Init"/>).</summary>
@@ -51,11 +53,11 @@ public sealed class SDK
     /// <summary>The loaded settings record; null until <see cref="Init"/> has loaded it.</summary>
     public SDKSettings? Settings { get; private set; }
 
-    /// <summary>The downloader, made now when <see cref="Init"/> has not run yet (a profile's picture may be asked for first).</summary>
-    internal Media MediaOrNew => Media ??= new Media();
-
     /// <summary>The current world's instance, or null (never makes one).</summary>
-    internal static SDK? Find() => KorrinKit.CurrentOrNull?.World.Services.Find<SDK>();
+    internal static SDK? Find() => World.CurrentOrNull?.Services.Find<SDK>();
+
+    /// <summary>A world's instance, or null (never makes one).</summary>
+    internal static SDK? Find(World world) => world.Services.Find<SDK>();
 
     /// <summary>The first initialisation while it still waits for the server, or null.</summary>
     internal IPromise<LoginResponse>? Starting =>
@@ -83,7 +85,8 @@ public sealed class SDK
         Settings = settings;
         Account = new Account();
         Notifications = new Notifications();
-        Media ??= new Media();
+        // The world's downloader, which pictures asked for before the start already use.
+        Media ??= Media.Current;
         Request.Initialize(settings, Account.Session);
         IPromise<LoginResponse> started;
         if (!Account.Session.IsOpen)
@@ -104,11 +107,11 @@ public sealed class SDK
     /// <summary>Posts an empty form to the server's root address and logs the outcome.</summary>
     public static void Ping()
     {
-        var kit = KorrinKit.Current;
-        var log = kit.World.Log;
-        if (kit.ServerUrl is not { } root)
+        var state = RequestState.Current;
+        var log = state.Kit.World.Log;
+        if (state.ServerUrl is not { } root)
         {
-            log.Error("Error : " + (kit.Options.Offline ? "the kit runs offline." : "no server address is known."));
+            log.Error("Error : " + (state.Kit.Options.Offline ? "the kit runs offline." : "no server address is known."));
             return;
         }
         WebRequest.PostRequest(root + "/", JsonValue.NewObject())

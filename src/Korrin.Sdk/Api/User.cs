@@ -68,9 +68,9 @@ public class User : JSONBasedClass
         get
         {
             if (PictureUrl is not null)
-                return SDK.Instance.MediaOrNew.DownloadSprite(PictureUrl);
+                return Media.Current.DownloadSprite(PictureUrl);
             if (FacebookId is not null)
-                return SDK.Instance.MediaOrNew.DownloadProfilePictureFacebook(FacebookId);
+                return Media.Current.DownloadProfilePictureFacebook(FacebookId);
             return Promise<Sprite>.Rejected(new KorrinError(ERROR_STATUS.FORBIDDEN_ACTION, "Can't find url."));
         }
     }

@@ -41,7 +41,7 @@ public static partial class DataCache
             return null;
         var first = array[0].AsObject;
         if (first is null)
-            LogError("Nothing on dataCache at : " + key);
+            CacheState.Current.LogError("Nothing on dataCache at : " + key);
         return first;
     }
 
@@ -50,38 +50,5 @@ public static partial class DataCache
     /// An array written in this run is returned from memory whatever its lifetime and <paramref name="forceReset"/>.
     /// A stored entry that is not an envelope, has expired, or is read with <paramref name="forceReset"/> is deleted.
     /// </remarks>
-    public static JsonValue? GetJSONArray(string key, bool forceReset = false)
-    {
-        var arrays = K.CacheArrays;
-        if (arrays is null || key is null)
-            return null;
-        if (arrays.TryGetValue(key, out var inMemory))
-            return inMemory;
-        if (!HasDataKey(key))
-            return null;
-        string? text = GetData(key);
-        if (string.IsNullOrEmpty(text))
-            return null;
-        try
-        {
-            var envelope = JsonValue.Parse(text);
-            if (envelope.IsObject)
-            {
-                double now = GetTimeStamp();
-                long date = envelope["date"].AsLong;
-                long lifetime = envelope["lifetime"].AsLong;
-                bool valid = lifetime < 0 || now - date < lifetime;
-                if (valid && !forceReset)
-                    return JsonValue.Parse(envelope["data"].Value).AsArray;
-            }
-            RemoveOne(key);
-            return null;
-        }
-        catch (Exception e)
-        {
-            LogError("Error:" + e.Message);
-            RemoveOne(key);
-            return null;
-        }
-    }
+    public static JsonValue? GetJSONArray(string key, bool forceReset = false) => CacheState.Current.GetJSONArray(key, forceReset);
 }

@@ -12,8 +12,9 @@ public static partial class DataCache
         ArgumentNullException.ThrowIfNull(key);
         if (list is null || list.Count == 0)
             return;
-        Initialize();
-        K.CacheLists![key] = list;
+        var state = CacheState.Current;
+        state.Initialize();
+        state.Lists![key] = list;
         var array = JsonValue.NewArray();
         foreach (var record in list)
             if (record is not null)
@@ -58,9 +59,10 @@ public static partial class DataCache
     /// <summary>The records cached under a key: the list kept in memory, else a new list rebuilt from the stored JSON.</summary>
     public static List<T>? GetList<T>(string key, bool forceReset = false) where T : JSONBasedClass, new()
     {
-        if (!IsInitiliazed)
-            Initialize();
-        if (key is not null && K.CacheLists!.TryGetValue(key, out var kept) && kept is List<T> typed)
+        var state = CacheState.Current;
+        if (!state.IndexRestored)
+            state.Initialize();
+        if (key is not null && state.Lists!.TryGetValue(key, out var kept) && kept is List<T> typed)
             return typed;
         var array = GetJSONArray(key!, forceReset);
         if (array is null)

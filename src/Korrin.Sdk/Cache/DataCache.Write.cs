@@ -1,5 +1,4 @@
 using Korrin.Libs.JSON;
-using Korrin.Tools.Engine;
 
 namespace Korrin.Module.Cache;
 
@@ -39,28 +38,6 @@ public static partial class DataCache
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(key);
-        // Writing before the start-up call would find no maps; the cache starts itself instead.
-        Initialize();
-        var k = K;
-        if (!k.CacheLists!.ContainsKey(key))
-        {
-            k.CacheArrays!.Remove(key);
-            k.CacheArrays[key] = list;
-        }
-        var envelope = JsonValue.NewObject();
-        envelope.Add("data", list.ToString());
-        envelope.Add("date", GetTimeStamp());
-        envelope.Add("lifetime", time * (long)timeUnit);
-        if (!keepOnLogout)
-            k.CacheKeysToRemove!.Add(key);
-        string text = envelope.ToString();
-        var store = EnsureStore(k);
-        MainThreadExecutor.executeInUpdate(k, () =>
-        {
-            store.SetString(key, text);
-            store.Save();
-            store.SetString(_keyForKeys, (k.CacheKeysToRemove ?? JsonValue.NewArray()).ToString());
-            store.Save();
-        });
+        CacheState.Current.CacheJSONArray(list, key, time, timeUnit, keepOnLogout);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Carena.Engine.Scene;
 using Korrin.Promises;
 using Korrin.Tools.NET;
 
@@ -16,15 +17,17 @@ public static class StreamingFileTools
     /// <summary>The message of every failed read, whatever the file.</summary>
     public const string NotFoundMessage = "Cannot find Translation.json in StreamingAssets folder.";
 
+    private static KorrinKit Kit => KorrinKit.Of(World.Current, nameof(StreamingFileTools));
+
     /// <summary>The streaming-assets folder of the current world's kit.</summary>
-    public static string streamingAssetsPath => KorrinKit.Current.Options.StreamingAssets;
+    public static string streamingAssetsPath => Kit.Options.StreamingAssets;
 
     /// <summary>The text of a file of the streaming-assets folder, read by a routine on the main-thread executor.</summary>
     /// <remarks>Rejects with a <see cref="StreamingAssetException"/> (message <see cref="NotFoundMessage"/>) when the file
     /// is missing, outside the folder, larger than the kit's answer limit, or cannot be read.</remarks>
     public static IPromise<string> GetStreamingAssetFile(string pathInStreamingAsset)
     {
-        var kit = KorrinKit.Current;
+        var kit = Kit;
         var promise = new Promise<string>();
         MainThreadExecutor.executeCoroutine(Read(kit, pathInStreamingAsset, promise));
         return promise;

@@ -35,8 +35,8 @@ public class HubPageController : Component
     /// <summary>The page shown, shared by the world's hubs (0 at first).</summary>
     public static int IndexPage
     {
-        get => World.Current.Services.GetOrAdd<HubState>().IndexPage;
-        set => World.Current.Services.GetOrAdd<HubState>().IndexPage = value;
+        get => World.Current.Services.GetOrAdd(static _ => new HubState()).IndexPage;
+        set => World.Current.Services.GetOrAdd(static _ => new HubState()).IndexPage = value;
     }
 
     /// <inheritdoc/>
@@ -44,7 +44,7 @@ public class HubPageController : Component
     {
         Loader?.SetActive(true);
         LocalizedTranslate.Init(null, TranslationPath);
-        SDK.Instance.Init()
+        SDK.Start()
             .ThenInMainThread(_ =>
             {
                 if (!this.Alive())

@@ -1,21 +1,22 @@
 using Carena.Engine.Scene;
 using Korrin.API;
-using Korrin.Libs.JSON;
-using Korrin.Module.Notification;
 using Korrin.Promises;
 using Korrin.Tools.Engine;
-using Korrin.Tools.NET;
 
 namespace Korrin;
 
-/// <summary>The kit's state in one world: its options and what its static services (cache, requests, executor, board ...) hold.</summary>
+/// <summary>The kit in one world: its options, its HTTP client and its end with the world.</summary>
 /// <remarks>
-/// The kit's static classes keep the names callers use (<c>DataCache</c>, <c>Request</c>, <c>WebRequest</c>,
-/// <c>MainThreadExecutor</c> ...) and work on the kit of the current world, so two worlds never share a
-/// cache, a session, a queue or a server choice. The state goes with its world when the world shuts down.
+/// Each kit module keeps its per-world state in an internal class of its own (the cache's, the request layer's,
+/// the executor's ...), made on first use through the world's services. The kit's static classes keep the
+/// names callers use (<c>DataCache</c>, <c>Request</c>, <c>WebRequest</c>, <c>MainThreadExecutor</c> ...) and
+/// work on the current world's state, so two worlds never share a cache, a session, a queue or a server choice.
+/// A world runs the kit only once <see cref="Install"/> has given it its options: nothing makes a default kit.
 /// </remarks>
 public sealed class KorrinKit
 {
+    private const string NotInstalled = "The kit is not installed in this world ({0}): call KorrinKit.Install first.";
+
     private readonly object _clientLock = new();
     private HttpClient? _client;
 
@@ -23,8 +24,6 @@ public sealed class KorrinKit
     {
         World = world;
         Options = options;
-        ServerUrl = options.Offline ? null : options.ServerUrl;
-        Rejections = new UnobservedRejections(world);
     }
 
     /// <summary>The world this kit belongs to.</summary>
@@ -33,19 +32,26 @@ public sealed class KorrinKit
     /// <summary>What the kit was told at installation.</summary>
     public KorrinOptions Options { get; }
 
-    /// <summary>The kit of the current world, created with the default options on first use.</summary>
-    /// <exception cref="InvalidOperationException">No world is running on this thread.</exception>
-    public static KorrinKit Current => Of(World.Current);
+    /// <summary>The kit of the current world.</summary>
+    /// <exception cref="InvalidOperationException">No world is running on this thread, or its kit is not installed.</exception>
+    public static KorrinKit Current =>
+        World.Current.Services.Find<KorrinKit>() ?? throw Missing("KorrinKit.Current");
 
-    /// <summary>The kit of the current world, or null when no world is running on this thread.</summary>
-    public static KorrinKit? CurrentOrNull => World.CurrentOrNull is { } w ? Of(w) : null;
+    /// <summary>The kit of the current world, or null when no world is running on this thread or it runs without the kit.</summary>
+    /// <remarks>For what has a fallback of its own without a kit (the device language read from the desktop's locale).</remarks>
+    public static KorrinKit? CurrentOrNull => World.CurrentOrNull?.Services.Find<KorrinKit>();
 
-    /// <summary>The kit of a world, created with the default options on first use.</summary>
+    /// <summary>The kit of a world.</summary>
+    /// <exception cref="InvalidOperationException">The kit is not installed in that world.</exception>
     public static KorrinKit Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.Find<KorrinKit>() ?? Create(world, new KorrinOptions());
+        return world.Services.Find<KorrinKit>() ?? throw Missing("KorrinKit.Of");
     }
+
+    /// <summary>The kit of a world, for a module's state or front named in the message when the kit is missing.</summary>
+    /// <exception cref="InvalidOperationException">The kit is not installed in that world.</exception>
+    internal static KorrinKit Of(World world, string call) => world.Services.Find<KorrinKit>() ?? throw Missing(call);
 
     /// <summary>Starts the kit in a world with its options.</summary>
     /// <exception cref="InvalidOperationException">The kit already runs in that world (options are given once).</exception>
@@ -58,33 +64,19 @@ public sealed class KorrinKit
             throw new InvalidOperationException("The kit already runs in this world: its options are given once, before first use.");
         if (!options.Offline && options.ServerUrl is not null)
             options = WithCheckedServer(options);
-        return Create(world, options);
-    }
-
-    private static KorrinOptions WithCheckedServer(KorrinOptions o) =>
-        o with { ServerUrl = SDKSettings.ValidateServerUrl(o.ServerUrl, o.ServerSource) };
-
-    private static KorrinKit Create(World world, KorrinOptions options)
-    {
         var kit = new KorrinKit(world, options);
         world.Services.Set(kit);
         world.ShuttingDown += kit.OnShutdown;
+        // Other threads queue actions and record rejections: their state is made here, on the installing thread.
+        ExecutorState.Of(world);
+        UnobservedRejections.Of(world);
         return kit;
     }
 
-    // ---- the API server and the request layer ----
+    private static InvalidOperationException Missing(string call) => new(string.Format(null, NotInstalled, call));
 
-    /// <summary>The API server's base address without a trailing slash, or null before the settings are loaded or when offline.</summary>
-    internal string? ServerUrl;
-
-    /// <summary>The settings given to <c>Request.Initialize</c>.</summary>
-    internal SDKSettings? RequestSettings;
-
-    /// <summary>The session given to <c>Request.Initialize</c>.</summary>
-    internal IRequestSession? Session;
-
-    /// <summary>The score-encryption key and letters.</summary>
-    internal string? EncryptionKey, IvLetters;
+    private static KorrinOptions WithCheckedServer(KorrinOptions o) =>
+        o with { ServerUrl = SDKSettings.ValidateServerUrl(o.ServerUrl, o.ServerSource) };
 
     /// <summary>The HTTP client of this kit's transfers, built on first use from the options' handler and timeout.</summary>
     internal HttpClient Client
@@ -108,38 +100,8 @@ public sealed class KorrinKit
         }
     }
 
-    /// <summary>Asset bundles loaded in this world, by address.</summary>
-    internal readonly Dictionary<string, AssetBundle> Bundles = new(StringComparer.Ordinal);
-
-    // ---- the data cache ----
-
-    internal JsonValue? CacheKeysToRemove;
-    internal Dictionary<string, object>? CacheLists;
-    internal Dictionary<string, JsonValue>? CacheArrays;
-    internal Carena.Engine.Services.IStoredSettings? CacheStore;
-    internal bool CacheIndexRestored;
-
-    // ---- the main-thread executor ----
-
-    internal readonly ActionQueue UpdateQueue = new();
-    internal readonly ActionQueue LateUpdateQueue = new();
-    internal readonly ActionQueue FixedUpdateQueue = new();
-    internal volatile MainThreadExecutor? Executor;
-    internal volatile bool ExecutorCreated;
-
-    /// <summary>Rejections of promises of this world that nothing has handled yet.</summary>
-    internal UnobservedRejections Rejections { get; }
-
-    // ---- the notification board ----
-
-    internal Dictionary<string, NotificationPool>? NotificationPools;
-
     private void OnShutdown(World world)
     {
-        UpdateQueue.Clear();
-        LateUpdateQueue.Clear();
-        FixedUpdateQueue.Clear();
-        Executor = null;
         var client = Interlocked.Exchange(ref _client, null);
         // Transfers still running keep the client; only an idle client of our own is worth closing.
         if (Options.HttpHandler is null)

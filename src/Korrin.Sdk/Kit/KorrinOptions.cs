@@ -7,8 +7,7 @@ namespace Korrin;
 /// <summary>Everything the kit is told from outside: which server, the limits of transfers, its hooks, the cache's store and the clock.</summary>
 /// <remarks>
 /// Handed to <see cref="KorrinKit.Install"/> once, in the composition root (or by a test), and never changed
-/// afterwards. A world whose kit was never installed runs with the defaults, its stored settings taken from
-/// the world's services.
+/// afterwards. A world whose kit was never installed has no kit: the kit's fronts that need one throw, naming the call.
 /// </remarks>
 public sealed record KorrinOptions
 {
@@ -69,7 +68,7 @@ public sealed record KorrinOptions
     /// <summary>A test's override of whether the SDK counts as started for a call that needs it; null asks the request layer (initialised by the SDK's start, or directly).</summary>
     public Func<bool>? SdkExists { get; init; }
 
-    /// <summary>A test's override of how a call that needs the SDK starts it; null runs <c>SDK.Init</c> on the world's instance.</summary>
+    /// <summary>A test's override of how a call that needs the SDK starts it; null runs <c>SDK.Start</c> (the world's instance, made on its first start).</summary>
     public Func<IPromise>? InitSdk { get; init; }
 
     /// <summary>The address of the app store whose details page the rating pop-up opens (a setting of the build).</summary>

@@ -35,6 +35,7 @@ public static class LanguageConverter
     /// <summary>The device's language: the current world's kit options say it, else the desktop's locale variables.</summary>
     public static DeviceLanguage GetSystemLanguage()
     {
+        // Text lookups also run in worlds without the kit (and without a world): the desktop's locale then says it.
         var read = KorrinKit.CurrentOrNull?.Options.SystemLanguage ?? KorrinOptions.DefaultLanguage;
         return Parse(read());
     }

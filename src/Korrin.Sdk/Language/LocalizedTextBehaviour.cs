@@ -57,7 +57,7 @@ public sealed class LocalizedTextBehaviour : Component
         label.LocalizedKey = key;
         label.usesValue = usesValue;
         // Refreshed with the world's labels from now on, even while its object waits to start.
-        label.World.Services.GetOrAdd<Labels>().Add(label);
+        label.World.Services.GetOrAdd(static _ => new Labels()).Add(label);
         label.UpdateText();
         return label;
     }
@@ -114,7 +114,7 @@ public sealed class LocalizedTextBehaviour : Component
             else
                 World.Log.Warning($"The label '{Name}' names the drawing layer '{textMeshSortingLayer}': layers are numbers here.");
         }
-        World.Services.GetOrAdd<Labels>().Add(this);
+        World.Services.GetOrAdd(static _ => new Labels()).Add(this);
         if (!_valSet)
             _val = defaultValue ?? "";
         UpdateText();

@@ -38,15 +38,8 @@ public sealed class ABTesting : JSONBasedClass
 
     private static ABTesting? _instance => World.CurrentOrNull?.Services.Find<ABTesting>();
 
-    private static ABTesting instance
-    {
-        get
-        {
-            if (_instance is null)
-                Init();
-            return _instance!;
-        }
-    }
+    // Read back from the data cache on first use in a world.
+    private static ABTesting instance => World.Current.Services.GetOrAdd(static _ => Load());
 
     /// <summary>The configuration of the player's group in a test of <paramref name="number"/> groups; rejects when that group has none.</summary>
     /// <remarks>Stays pending as long as live ops has no values. The rejection's message is "No configuration founded for group " and the group.</remarks>
@@ -113,13 +106,11 @@ public sealed class ABTesting : JSONBasedClass
     private static void Save() =>
         DataCache.CacheOne(instance, CacheKeyABGroup, -1, TIME_UNIT.Milliseconds, keepOnLogout: true);
 
-    private static void Init()
+    private static ABTesting Load()
     {
-        var world = World.Current;
         if (!DataCache.IsInitiliazed)
             DataCache.Initialize();
-        var stored = DataCache.GetOne<ABTesting>(CacheKeyABGroup, false) ?? new ABTesting();
-        world.Services.Set(stored);
+        return DataCache.GetOne<ABTesting>(CacheKeyABGroup, false) ?? new ABTesting();
     }
 
     /// <inheritdoc/>

@@ -71,7 +71,7 @@ public sealed class KorrinRemoteSettings : IRemoteSettings
         string url;
         try
         {
-            url = Address(kit);
+            url = Address(RequestState.Of(_world));
         }
         catch (SettingsException e)
         {
@@ -93,11 +93,12 @@ public sealed class KorrinRemoteSettings : IRemoteSettings
     }
 
     // The server of the kit (given, or the settings file's) and the game's app from the settings file.
-    private static string Address(KorrinKit kit)
+    private static string Address(RequestState state)
     {
+        var kit = state.Kit;
         SDKSettings? file = null;
-        string? slug = kit.RequestSettings?.AppSlug;
-        string? server = kit.ServerUrl;
+        string? slug = state.Settings?.AppSlug;
+        string? server = state.ServerUrl;
         if (slug is null || server is null)
         {
             file = SDKSettings.Read(kit.Options.ContentFolder);

@@ -26,7 +26,7 @@ public static class LiveOpsHandler
 {
     private static readonly WaitForSeconds Poll = new(0.1f);
 
-    private static LiveOpsState State => World.Current.Services.GetOrAdd<LiveOpsState>();
+    private static LiveOpsState State => World.Current.Services.GetOrAdd(static _ => new LiveOpsState());
 
     /// <summary>True once the source has delivered its values.</summary>
     public static bool Initialized => State.Initialized;

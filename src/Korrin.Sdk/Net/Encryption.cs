@@ -8,20 +8,20 @@ namespace Korrin.API;
 /// <remarks>
 /// The key and the ten IV letters are settings shared with the server; they come from the settings file
 /// (<see cref="SDKSettings"/>) or <see cref="Init(string, string?)"/> and are never written in source code.
-/// Each world's kit holds its own.
+/// Each world holds its own (its <see cref="RequestState"/>).
 /// </remarks>
 public static class Encryption
 {
     /// <summary>The key text, or null before the settings are loaded.</summary>
-    public static string? encryptionKey => KorrinKit.Current.EncryptionKey;
+    public static string? encryptionKey => RequestState.Current.EncryptionKey;
 
     /// <summary>True once a key and an IV letter table are set.</summary>
     public static bool IsReady
     {
         get
         {
-            var kit = KorrinKit.Current;
-            return kit.EncryptionKey is not null && kit.IvLetters is not null;
+            var state = RequestState.Current;
+            return state.EncryptionKey is not null && state.IvLetters is not null;
         }
     }
 
@@ -33,10 +33,10 @@ public static class Encryption
             throw new ArgumentException("The encryption key is empty.", nameof(encryptionKey));
         if (ivLetters is not null && !ScoreCipher.IsValidLetters(ivLetters))
             throw new ArgumentException("The IV letter table must be ten upper-case letters.", nameof(ivLetters));
-        var kit = KorrinKit.Current;
-        kit.EncryptionKey = encryptionKey;
+        var state = RequestState.Current;
+        state.EncryptionKey = encryptionKey;
         if (ivLetters is not null)
-            kit.IvLetters = ivLetters;
+            state.IvLetters = ivLetters;
     }
 
     /// <summary>The current time stamp: whole milliseconds since 1970-01-01 UTC, in a double.</summary>
@@ -71,9 +71,9 @@ public static class Encryption
         return ScoreCipher.Matches(text, encrypted, Key, JsonValue.FormatNumber(timestamp), Letters);
     }
 
-    private static string Key => KorrinKit.Current.EncryptionKey
+    private static string Key => RequestState.Current.EncryptionKey
         ?? throw new InvalidOperationException("No encryption key: load the KorrinSDKSettings file first.");
 
-    private static string Letters => KorrinKit.Current.IvLetters
+    private static string Letters => RequestState.Current.IvLetters
         ?? throw new InvalidOperationException("No IV letter table: load the KorrinSDKSettings file first.");
 }

@@ -7,14 +7,14 @@ using Korrin.Tools.NET;
 namespace Korrin.API;
 
 /// <summary>The client of the API server: forms a call's address and common fields, posts it and judges the answer.</summary>
-/// <remarks>Its settings, session and hooks are those of the current world's kit.</remarks>
+/// <remarks>Its settings and session are the current world's (its <see cref="RequestState"/>), its hooks the kit's options.</remarks>
 public static class Request
 {
     /// <summary>The settings record given to <see cref="Initialize"/>.</summary>
-    public static SDKSettings? settings => KorrinKit.Current.RequestSettings;
+    public static SDKSettings? settings => RequestState.Current.Settings;
 
     /// <summary>The session given to <see cref="Initialize"/>.</summary>
-    public static IRequestSession? session => KorrinKit.Current.Session;
+    public static IRequestSession? session => RequestState.Current.Session;
 
     /// <summary>The device's language (the kit's options say where it comes from); <c>LanguageConverter</c> turns it into a code.</summary>
     public static Func<string> SystemLanguage => KorrinKit.Current.Options.SystemLanguage;
@@ -22,20 +22,22 @@ public static class Request
     /// <summary>Whether the SDK counts as started for a call that needs it: the kit options' test override, else <see cref="IsSdkPresent"/>.</summary>
     public static Func<bool> SdkExists => KorrinKit.Current.Options.SdkExists ?? IsSdkPresent;
 
-    /// <summary>Starts the SDK for a call that needs it: the kit options' test override, else <see cref="SDK.Init"/> on the world's instance.</summary>
+    /// <summary>Starts the SDK for a call that needs it: the kit options' test override, else <see cref="SDK.Start"/> (the world's instance, made on its first start).</summary>
     public static Func<IPromise> InitSdk => KorrinKit.Current.Options.InitSdk ?? StartSdk;
 
     /// <summary>True once this client has been initialised: by the SDK's start, or directly (then it needs no SDK).</summary>
     /// <remarks>
-    /// An SDK instance that exists but has not loaded its settings does not count: a mere access to
-    /// <see cref="SDK.Instance"/> would otherwise leave every later call without settings and session.
+    /// An SDK instance that exists but has not loaded its settings does not count: a start whose settings
+    /// file could not be read would otherwise leave every later call without settings and session.
     /// </remarks>
-    public static bool IsSdkPresent() => KorrinKit.Current.RequestSettings is not null;
+    public static bool IsSdkPresent() => HasSettings(RequestState.Current);
+
+    private static bool HasSettings(RequestState state) => state.Settings is not null;
 
     private static IPromise StartSdk()
     {
         var started = new Promise();
-        SDK.Instance.Init().Then(_ => started.TryResolve(), e => started.TryReject(e));
+        SDK.Start().Then(_ => started.TryResolve(), e => started.TryReject(e));
         return started;
     }
 
@@ -46,9 +48,9 @@ public static class Request
     public static void Initialize(SDKSettings settings, IRequestSession? session)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var kit = KorrinKit.Current;
-        kit.RequestSettings = settings;
-        kit.Session = session;
+        var state = RequestState.Current;
+        state.Settings = settings;
+        state.Session = session;
     }
 
     /// <summary>Posts a route with its parameters and the common fields; resolves only on a successful answer.</summary>
@@ -61,23 +63,25 @@ public static class Request
     /// error; transport failures pass through. The caller's parameters object is not changed: the common fields
     /// go into a copy.
     /// </remarks>
-    public static IPromise<APIResponse> Post(string route, JsonValue? parameters, bool needSDKInitialized = true)
+    public static IPromise<APIResponse> Post(string route, JsonValue? parameters, bool needSDKInitialized = true) =>
+        PostFrom(RequestState.Current, route, parameters, needSDKInitialized);
+
+    private static IPromise<APIResponse> PostFrom(RequestState state, string route, JsonValue? parameters, bool needSDKInitialized)
     {
         var promise = new Promise<APIResponse>();
-        var kit = KorrinKit.Current;
         if (!needSDKInitialized)
         {
-            Send(kit, route, parameters, promise);
+            Send(state, route, parameters, promise);
             return promise;
         }
-        var options = kit.Options;
-        if (options.SdkExists is { } exists ? exists() : IsSdkPresent())
+        var options = state.Kit.Options;
+        if (options.SdkExists is { } exists ? exists() : HasSettings(state))
         {
             // The start's own calls went out before it was marked as waiting, so this never waits for itself.
-            if (options.SdkExists is null && SDK.Find()?.Starting is { } starting)
-                starting.Then(_ => Send(kit, route, parameters, promise), e => promise.TryReject(e));
+            if (options.SdkExists is null && SDK.Find(state.Kit.World)?.Starting is { } starting)
+                starting.Then(_ => Send(state, route, parameters, promise), e => promise.TryReject(e));
             else
-                Send(kit, route, parameters, promise);
+                Send(state, route, parameters, promise);
             return promise;
         }
         IPromise started;
@@ -90,23 +94,23 @@ public static class Request
             promise.Reject(e);
             return promise;
         }
-        started.Then(() => Send(kit, route, parameters, promise), e => promise.TryReject(e));
+        started.Then(() => Send(state, route, parameters, promise), e => promise.TryReject(e));
         return promise;
     }
 
     /// <summary>The address of a route: server address, "/", the application segment ("api" when unset), then the route.</summary>
-    public static string BuildUrl(string route) => BuildUrl(KorrinKit.Current, route);
+    public static string BuildUrl(string route) => BuildUrl(RequestState.Current, route);
 
-    private static string BuildUrl(KorrinKit kit, string route)
+    private static string BuildUrl(RequestState state, string route)
     {
-        string? slug = kit.RequestSettings?.AppSlug;
-        return kit.ServerUrl + "/" + (string.IsNullOrEmpty(slug) ? "api" : slug) + route;
+        string? slug = state.Settings?.AppSlug;
+        return state.ServerUrl + "/" + (string.IsNullOrEmpty(slug) ? "api" : slug) + route;
     }
 
     /// <summary>A copy of the parameters with the common fields added in order, replacing the caller's fields of those names in place.</summary>
-    public static JsonValue WithCommonFields(JsonValue? parameters) => WithCommonFields(KorrinKit.Current, parameters);
+    public static JsonValue WithCommonFields(JsonValue? parameters) => WithCommonFields(RequestState.Current, parameters);
 
-    private static JsonValue WithCommonFields(KorrinKit kit, JsonValue? parameters)
+    private static JsonValue WithCommonFields(RequestState state, JsonValue? parameters)
     {
         var form = JsonValue.NewObject();
         if (parameters is not null && parameters.IsObject)
@@ -116,11 +120,12 @@ public static class Request
             for (int i = 0; i < keys.Count; i++)
                 form.Add(keys[i], values[i]);
         }
-        form.Add("language", LanguageConverter.ToServerCode(LanguageConverter.Parse(kit.Options.SystemLanguage())));
+        var options = state.Kit.Options;
+        form.Add("language", LanguageConverter.ToServerCode(LanguageConverter.Parse(options.SystemLanguage())));
         form.Add("device", "android");
-        if (kit.RequestSettings is not null)
-            form.Add("app_version", kit.Options.Version());
-        var s = kit.Session;
+        if (state.Settings is not null)
+            form.Add("app_version", options.Version());
+        var s = state.Session;
         if (s is not null)
         {
             form.Add("deviceId", s.DeviceId);
@@ -130,19 +135,19 @@ public static class Request
         return form;
     }
 
-    private static void Send(KorrinKit kit, string route, JsonValue? parameters, Promise<APIResponse> promise)
+    private static void Send(RequestState state, string route, JsonValue? parameters, Promise<APIResponse> promise)
     {
-        if (kit.Options.Offline)
+        if (state.Kit.Options.Offline)
         {
             promise.TryReject(new KorrinError(ERROR_STATUS.NETWORK_ERROR, "Offline: the game runs without an API server."));
             return;
         }
-        if (kit.ServerUrl is null)
+        if (state.ServerUrl is null)
         {
             promise.TryReject(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, "No server address: the kit's settings are not loaded."));
             return;
         }
-        WebRequest.PostRequest(kit, BuildUrl(kit, route), WithCommonFields(kit, parameters))
+        WebRequest.PostRequest(state.Kit, BuildUrl(state, route), WithCommonFields(state, parameters))
             .Then(json => Judge(json, promise), e => promise.TryReject(e));
     }
 

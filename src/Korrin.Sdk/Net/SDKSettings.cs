@@ -31,7 +31,7 @@ public sealed class SDKSettings
     public string? IvLetters;
 
     /// <summary>The current world's API server address (no trailing slash): the kit's options', else the loaded settings', else null.</summary>
-    public static string? PROD_SERVER_URL => KorrinKit.Current.ServerUrl;
+    public static string? PROD_SERVER_URL => RequestState.Current.ServerUrl;
 
     /// <summary>The folder settings files are read from (the kit's options).</summary>
     public static string ContentFolder => KorrinKit.Current.Options.ContentFolder;
@@ -125,9 +125,9 @@ public sealed class SDKSettings
     {
         Encryption.Init(EncryptionKey!, IvLetters);
         // A server the kit was given (hosted, on the command line, or none) outlasts a load of the file.
-        var kit = KorrinKit.Current;
-        if (kit.Options.ServerUrl is null && !kit.Options.Offline)
-            kit.ServerUrl = ServerUrl;
+        var state = RequestState.Current;
+        if (state.Kit.Options.ServerUrl is null && !state.Kit.Options.Offline)
+            state.ServerUrl = ServerUrl;
     }
 
     private static string? Text(JsonValue json, string key)

@@ -20,16 +20,16 @@ public static partial class WebRequest
     private static readonly WaitForSeconds BundleCachePoll = new(0.01f);
 
     /// <summary>Bundles loaded in the current world, by address; entries are only added.</summary>
-    public static Dictionary<string, AssetBundle> dict => KorrinKit.Current.Bundles;
+    public static Dictionary<string, AssetBundle> dict => BundleState.Of(World.Current).Bundles;
 
     /// <summary>Largest bundle read, in bytes (the kit's options).</summary>
-    public static long MaxBundleBytes => KorrinKit.Current.Options.MaxBundleBytes;
+    public static long MaxBundleBytes => Kit.Options.MaxBundleBytes;
 
     /// <summary>The folder bundles are kept in between runs (the kit's options), or null to keep them in memory only.</summary>
-    public static string? BundleCacheFolder => KorrinKit.Current.Options.BundleCacheFolder;
+    public static string? BundleCacheFolder => Kit.Options.BundleCacheFolder;
 
     /// <summary>True when the on-disk bundle cache can be used (its folder exists or can be made, or there is none).</summary>
-    public static bool IsBundleCacheReady => IsCacheFolderReady(KorrinKit.Current);
+    public static bool IsBundleCacheReady => IsCacheFolderReady(Kit);
 
     private static bool IsCacheFolderReady(KorrinKit kit)
     {
@@ -52,7 +52,7 @@ public static partial class WebRequest
     public static IPromise<Sprite> DownloadSprite(string url)
     {
         var promise = new Promise<Sprite>();
-        MainThreadExecutor.executeCoroutine(SpriteRoutine(KorrinKit.Current, url, promise));
+        MainThreadExecutor.executeCoroutine(SpriteRoutine(Kit, url, promise));
         return promise;
     }
 
@@ -60,7 +60,7 @@ public static partial class WebRequest
     public static IPromise<AssetBundle> DownloadAssetBundle(string url)
     {
         var promise = new Promise<AssetBundle>();
-        MainThreadExecutor.executeCoroutine(BundleRoutine(KorrinKit.Current, url, promise));
+        MainThreadExecutor.executeCoroutine(BundleRoutine(Kit, url, promise));
         return promise;
     }
 
@@ -69,7 +69,7 @@ public static partial class WebRequest
     /// <returns>The number of bundle files deleted.</returns>
     public static int ClearBundleCache()
     {
-        string? folder = KorrinKit.Current.Options.BundleCacheFolder;
+        string? folder = Kit.Options.BundleCacheFolder;
         if (folder is null || !Directory.Exists(folder))
             return 0;
         int deleted = 0;
@@ -90,7 +90,7 @@ public static partial class WebRequest
     }
 
     /// <summary>The file a bundle address and version are kept in (a hash of the address, never the address itself).</summary>
-    public static string? BundleCachePath(string url, int version) => BundleCachePath(KorrinKit.Current, url, version);
+    public static string? BundleCachePath(string url, int version) => BundleCachePath(Kit, url, version);
 
     private static string? BundleCachePath(KorrinKit kit, string url, int version)
     {
@@ -140,7 +140,7 @@ public static partial class WebRequest
     {
         while (!IsCacheFolderReady(kit))
             yield return BundleCachePoll;
-        var dict = kit.Bundles;
+        var dict = BundleState.Of(kit.World).Bundles;
         if (dict.TryGetValue(url, out var known))
         {
             promise.TryResolve(known);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Carena.Engine.Scene;
 using Korrin.Libs.JSON;
 using Korrin.Promises;
 using Korrin.Tools.Engine;
@@ -14,19 +15,22 @@ namespace Korrin.Tools.NET;
 /// </remarks>
 public static partial class WebRequest
 {
+    // The kit of the current world: its options and its HTTP client.
+    private static KorrinKit Kit => KorrinKit.Of(World.Current, nameof(WebRequest));
+
     /// <summary>Largest JSON answer read, in bytes (the kit's options).</summary>
-    public static long MaxAnswerBytes => KorrinKit.Current.Options.MaxAnswerBytes;
+    public static long MaxAnswerBytes => Kit.Options.MaxAnswerBytes;
 
     /// <summary>Largest image read, in bytes (the kit's options).</summary>
-    public static long MaxImageBytes => KorrinKit.Current.Options.MaxImageBytes;
+    public static long MaxImageBytes => Kit.Options.MaxImageBytes;
 
     /// <summary>Time a transfer may take before it fails (the kit's options).</summary>
-    public static TimeSpan Timeout => KorrinKit.Current.Options.Timeout;
+    public static TimeSpan Timeout => Kit.Options.Timeout;
 
     /// <summary>POSTs the parameters as a URL-encoded form and answers with the body parsed as JSON.</summary>
     /// <remarks>A network failure, an HTTP status of 400 or more, or a body that is not JSON rejects the promise.</remarks>
     public static IPromise<JsonValue> PostRequest(string url, JsonValue? parameters) =>
-        PostRequest(KorrinKit.Current, url, parameters);
+        PostRequest(Kit, url, parameters);
 
     internal static IPromise<JsonValue> PostRequest(KorrinKit kit, string url, JsonValue? parameters)
     {
@@ -39,7 +43,7 @@ public static partial class WebRequest
     public static IPromise<JsonValue> GetRequest(string url)
     {
         var promise = new Promise<JsonValue>();
-        var kit = KorrinKit.Current;
+        var kit = Kit;
         var transfer = new HttpTransfer();
         HttpRequestMessage request;
         try

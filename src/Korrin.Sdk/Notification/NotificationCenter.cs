@@ -1,3 +1,5 @@
+using Carena.Engine.Scene;
+
 namespace Korrin.Module.Notification;
 
 /// <summary>The in-process publish-subscribe board: named pools of named, typed values.</summary>
@@ -28,12 +30,5 @@ public static class NotificationCenter
         Pools.Remove(key);
     }
 
-    private static Dictionary<string, NotificationPool> Pools
-    {
-        get
-        {
-            var kit = KorrinKit.Current;
-            return kit.NotificationPools ??= [];
-        }
-    }
+    private static Dictionary<string, NotificationPool> Pools => NotificationState.Of(World.Current).Pools;
 }

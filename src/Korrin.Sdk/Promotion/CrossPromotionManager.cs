@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Korrin.API;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
@@ -16,7 +17,7 @@ public static class CrossPromotionManager
 
     /// <summary>The current world's newest model per format name.</summary>
     public static Dictionary<string, CrossPromotionModel> promotions =>
-        KorrinKit.Current.World.Services.GetOrAdd<Promotions>().ByFormat;
+        World.Current.Services.GetOrAdd(static _ => new Promotions()).ByFormat;
 
     /// <summary>The format's name on the wire: "banner", "popup", "hub_feature"; null for a value outside the enumeration.</summary>
     public static string? FormatName(CROSSPROMOTION_TYPE type) => type switch

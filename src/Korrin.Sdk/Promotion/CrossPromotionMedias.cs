@@ -55,6 +55,6 @@ public sealed class CrossPromotionMedias : JSONBasedClass
         if (URL is null)
             return Promise<Sprite>.Rejected(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR,
                 $"The application has no '{typeKey}' picture."));
-        return SDK.Instance.MediaOrNew.DownloadSprite(URL).Map(s => sprite = s);
+        return Media.Current.DownloadSprite(URL).Map(s => sprite = s);
     }
 }

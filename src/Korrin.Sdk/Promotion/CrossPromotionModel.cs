@@ -85,7 +85,7 @@ public sealed class CrossPromotionModel : JSONBasedClass
             return Promise<Sprite>.Resolved(sprite);
         if (iconURL is null)
             return Promise<Sprite>.Rejected(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, $"The application '{Slug}' has no icon."));
-        return SDK.Instance.MediaOrNew.DownloadSprite(iconURL).Map(s => sprite = s);
+        return Korrin.API.Media.Current.DownloadSprite(iconURL).Map(s => sprite = s);
     }
 
     /// <summary>{"application": {"organization", "cross_promotion": {"medias", "links"}}}; name, slug, icon and marker are not written.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Carena.Engine.Scene;
 using Korrin.API;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
@@ -32,7 +33,7 @@ public static class Ranks
 
     /// <summary>The current world's boards held in memory, by cache key.</summary>
     public static Dictionary<string, List<KorrinRank>> dict =>
-        KorrinKit.Current.World.Services.GetOrAdd<Boards>().ByKey;
+        World.Current.Services.GetOrAdd(static _ => new Boards()).ByKey;
 
     /// <summary>Sends a score with its time stamp and encrypted key; on success the game's three boards are dropped.</summary>
     /// <remarks>A negative game identifier sends no "gameID". When the score key is not loaded yet the SDK is started first.</remarks>

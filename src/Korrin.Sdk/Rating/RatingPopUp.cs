@@ -39,7 +39,7 @@ public static class RatingPopUp
     /// <summary>True once the dialog has been shown (saved; never cleared).</summary>
     public static bool alreadyDisplayed => State.alreadyDisplayed;
 
-    private static RatingState State => World.Current.Services.GetOrAdd<RatingState>();
+    private static RatingState State => World.Current.Services.GetOrAdd(static _ => new RatingState());
 
     /// <summary>Sets the number of requests to refuse first and loads the saved state (missing or damaged: never shown, none refused).</summary>
     public static void Init(int numberOfCalls)

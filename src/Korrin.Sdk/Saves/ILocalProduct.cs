@@ -1,4 +1,5 @@
 using Carena.Engine.Rendering;
+using Carena.Engine.Scene;
 using Korrin.Module.SaveModule;
 
 namespace Korrin.Module.ShopLocal;
@@ -25,8 +26,8 @@ public class ILocalProduct
     /// <summary>The shop module shared by the current world's local products, or null before it is bound.</summary>
     public static ShopModule? module
     {
-        get => KorrinKit.Current.World.Services.GetOrAdd<Binding>().Module;
-        set => KorrinKit.Current.World.Services.GetOrAdd<Binding>().Module = value;
+        get => World.Current.Services.GetOrAdd(static _ => new Binding()).Module;
+        set => World.Current.Services.GetOrAdd(static _ => new Binding()).Module = value;
     }
 
     /// <summary>True when the shop module lists the product; a default product is unlocked the first time it is asked.</summary>
@@ -47,6 +48,7 @@ public class ILocalProduct
     public bool IsActivated => module is { } shop && shop.IsActive(Id);
 
     /// <summary>Binds the shop module registered under "shop_module" when none is bound yet.</summary>
+    // A game without player saves has products that are never unlocked by the save: no module stays bound.
     public void Init() => module ??= PlayerSaves.Instance?.GetModule<ShopModule>(PlayerSaves.SHOPMODULE_KEY);
 
     /// <summary>Unlocks the product in the shop module.</summary>

@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Korrin.API;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
@@ -28,7 +29,7 @@ public sealed class PlayerSaves
     }
 
     /// <summary>The current world's instance, or null before either <c>Init</c>.</summary>
-    public static PlayerSaves? Instance => KorrinKit.CurrentOrNull?.World.Services.Find<PlayerSaves>();
+    public static PlayerSaves? Instance => World.CurrentOrNull?.Services.Find<PlayerSaves>();
 
     /// <summary>The registered modules by key, in registration order.</summary>
     public IReadOnlyDictionary<string, SaveModule> modules => _modules;
@@ -40,17 +41,7 @@ public sealed class PlayerSaves
     public string? pushRoute { get; private set; }
 
     /// <summary>Creates the current world's instance when there is none.</summary>
-    public static PlayerSaves Init()
-    {
-        var services = KorrinKit.Current.World.Services;
-        var saves = services.Find<PlayerSaves>();
-        if (saves is null)
-        {
-            saves = new PlayerSaves();
-            services.Set(saves);
-        }
-        return saves;
-    }
+    public static PlayerSaves Init() => World.Current.Services.GetOrAdd(static _ => new PlayerSaves());
 
     /// <summary>Sets the instance up once: its routes and modules, and a shop module under "shop_module".</summary>
     /// <remarks>

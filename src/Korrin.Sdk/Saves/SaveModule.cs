@@ -48,6 +48,7 @@ public abstract class SaveModule : JSONBasedClass
     public string? GetPageIndex(string pageIndexKey) => throw new NotImplementedException();
 
     /// <summary>Stores the module through the world's player saves (a module that is not registered there is not stored).</summary>
+    // Without the world's player saves (a game that never set them up) a module is not stored, by design.
     public void Save() => PlayerSaves.Instance?.Cache(this);
 
     /// <summary>Stores the module's JSON under the cache key of <paramref name="key"/> with its own lifetime and logout rule.</summary>

@@ -109,7 +109,7 @@ public class Product : JSONBasedClass
     {
         if (string.IsNullOrEmpty(IconURL))
             return Promise<Sprite>.Rejected(new KorrinError(ERROR_STATUS.NETWORK_ERROR, "No icon url was found."));
-        return SDK.Instance.MediaOrNew.DownloadSprite(IconURL);
+        return Media.Current.DownloadSprite(IconURL);
     }
 
     /// <summary>A new asset record of type <typeparamref name="A"/> read from <see cref="Assets"/>.</summary>

@@ -24,7 +24,7 @@ public class ShopAsset : JSONBasedClass
     public string? id { get; set; }
 
     /// <summary>The downloaded asset bundle (memory, disk cache or network).</summary>
-    public IPromise<AssetBundle> AssetBundle => SDK.Instance.MediaOrNew.DownloadAssetBundle(url ?? "");
+    public IPromise<AssetBundle> AssetBundle => Media.Current.DownloadAssetBundle(url ?? "");
 
     /// <summary>Reads the product id, then this platform's bundle address.</summary>
     /// <exception cref="KorrinError">The record has no member for this platform.</exception>

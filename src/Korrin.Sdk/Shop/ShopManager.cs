@@ -1,5 +1,6 @@
 using System.Collections;
 using Carena.Engine.Routines;
+using Carena.Engine.Scene;
 using Korrin.Module.Cache;
 using Korrin.Promises;
 using Korrin.Tools.Engine;
@@ -26,22 +27,17 @@ public sealed class ShopManager<T> where T : Product, new()
     }
 
     /// <summary>The current world's manager of this product type, created (and its catalogue routine started) on first use.</summary>
-    public static ShopManager<T> Instance
+    public static ShopManager<T> Instance => World.Current.Services.GetOrAdd(static _ => Create());
+
+    private static ShopManager<T> Create()
     {
-        get
-        {
-            var services = KorrinKit.Current.World.Services;
-            if (services.Find<ShopManager<T>>() is { } known)
-                return known;
-            var manager = new ShopManager<T>();
-            services.Set(manager);
-            MainThreadExecutor.executeCoroutine(manager.TestActualVersion());
-            return manager;
-        }
+        var manager = new ShopManager<T>();
+        MainThreadExecutor.executeCoroutine(manager.TestActualVersion());
+        return manager;
     }
 
     /// <summary>The manager of the current world, or null before its first use.</summary>
-    public static ShopManager<T>? _instance => KorrinKit.CurrentOrNull?.World.Services.Find<ShopManager<T>>();
+    public static ShopManager<T>? _instance => World.CurrentOrNull?.Services.Find<ShopManager<T>>();
 
     /// <summary>True once the catalogue has been read.</summary>
     public bool isReady { get; private set; }

@@ -7,7 +7,7 @@ namespace Korrin.Tools.Engine;
 
 /// <summary>Runs queued actions on the main thread in the update, late-update or fixed-update phase, and starts routines.</summary>
 /// <remarks>
-/// Each world has its own three queues (kept by its kit). Any thread may queue for the world current there (a
+/// Each world has its own three queues (its <see cref="ExecutorState"/>). Any thread may queue for the world current there (a
 /// transfer's continuation runs in the flow of the call that started it); actions queued while the world has no
 /// executor wait for one. The executor runs its world's queues from the world's phase hooks: the fixed-update queue after the components' fixed
 /// updates of each physics step, the update queue after the components' updates (before routines resume), the
@@ -26,27 +26,21 @@ public sealed class MainThreadExecutor : Component
     private List<Action> _actionCopiedQueueLateUpdateFunc = [];
     private List<Action> _actionCopiedQueueFixedUpdateFunc = [];
     private World? _hooked;
-    private KorrinKit? _kit;
+    private ExecutorState? _state;
 
     /// <summary>Creates the component (scene data or <see cref="initExecutor"/> adds it to an object).</summary>
     public MainThreadExecutor()
     {
-        _runUpdate = _ => RunQueue(_kit?.UpdateQueue, ref _actionCopiedQueueUpdateFunc);
+        _runUpdate = _ => RunQueue(_state?.UpdateQueue, ref _actionCopiedQueueUpdateFunc);
         _runLateUpdate = _ => RunLateQueue();
-        _runFixedUpdate = _ => RunQueue(_kit?.FixedUpdateQueue, ref _actionCopiedQueueFixedUpdateFunc);
+        _runFixedUpdate = _ => RunQueue(_state?.FixedUpdateQueue, ref _actionCopiedQueueFixedUpdateFunc);
     }
 
     /// <summary>The live executor of the current world, or null.</summary>
-    public static MainThreadExecutor? instance => KorrinKit.CurrentOrNull is { } kit ? Live(kit) : null;
+    public static MainThreadExecutor? instance => ExecutorState.CurrentOrNull?.Live;
 
     /// <summary>True once <see cref="initExecutor"/> has created an executor object in the current world.</summary>
-    public static bool alreadyInstantiate => KorrinKit.CurrentOrNull?.ExecutorCreated == true;
-
-    private static MainThreadExecutor? Live(KorrinKit kit)
-    {
-        var e = kit.Executor;
-        return e is null || e.IsDestroyed ? null : e;
-    }
+    public static bool alreadyInstantiate => ExecutorState.CurrentOrNull?.ExecutorCreated == true;
 
     /// <summary>Creates the executor's own object when there is no executor; does nothing without a running world.</summary>
     /// <remarks>
@@ -58,46 +52,47 @@ public sealed class MainThreadExecutor : Component
         var world = World.CurrentOrNull;
         if (world is null || world.IsShutDown)
             return;
-        var kit = KorrinKit.Of(world);
-        if (Live(kit) is not null || !world.IsMainThread)
+        var state = ExecutorState.Of(world);
+        if (state.Live is not null || !world.IsMainThread)
             return;
-        kit.ExecutorCreated = true;
+        state.ExecutorCreated = true;
         var go = new SceneObject(world, ObjectName)
         {
             Hidden = !visible,
             SurvivesSceneLoads = true,
         };
-        kit.Executor = go.AddComponent<MainThreadExecutor>();
+        state.Executor = go.AddComponent<MainThreadExecutor>();
     }
 
     /// <summary>Queues an action for the next update pass; callable from any thread.</summary>
     /// <exception cref="InvalidOperationException">No world is running on this thread or flow.</exception>
-    public static void executeInUpdate(Action action) => executeInUpdate(KorrinKit.Current, action);
+    public static void executeInUpdate(Action action) => executeInUpdate(ExecutorState.Current, action);
 
     /// <summary>Queues an action for the next late-update pass; callable from any thread.</summary>
     /// <exception cref="InvalidOperationException">No world is running on this thread or flow.</exception>
-    public static void executeInLateUpdate(Action action) => executeInLateUpdate(KorrinKit.Current, action);
+    public static void executeInLateUpdate(Action action) => executeInLateUpdate(ExecutorState.Current, action);
 
     /// <summary>Queues an action for the next fixed-update pass (inside the next physics step); callable from any thread.</summary>
     /// <exception cref="InvalidOperationException">No world is running on this thread or flow.</exception>
-    public static void executeInFixedUpdate(Action action)
-    {
-        var kit = KorrinKit.Current;
-        Queue(kit, kit.FixedUpdateQueue, action);
-    }
+    public static void executeInFixedUpdate(Action action) => executeInFixedUpdate(ExecutorState.Current, action);
 
-    /// <summary>Queues an action for a given kit's next update pass (a continuation attached in that kit's world).</summary>
-    internal static void executeInUpdate(KorrinKit kit, Action action) => Queue(kit, kit.UpdateQueue, action);
+    /// <summary>Queues an action for a world's next update pass (a continuation attached in that world).</summary>
+    internal static void executeInUpdate(ExecutorState state, Action action) => Queue(state, state.UpdateQueue, action);
 
-    /// <summary>Queues an action for a given kit's next late-update pass.</summary>
-    internal static void executeInLateUpdate(KorrinKit kit, Action action) => Queue(kit, kit.LateUpdateQueue, action);
+    /// <summary>Queues an action for a world's next late-update pass.</summary>
+    internal static void executeInLateUpdate(ExecutorState state, Action action) => Queue(state, state.LateUpdateQueue, action);
+
+    /// <summary>Queues an action for a world's next fixed-update pass.</summary>
+    internal static void executeInFixedUpdate(ExecutorState state, Action action) => Queue(state, state.FixedUpdateQueue, action);
 
     /// <summary>Starts a routine on the executor during the next update pass; callable from any thread.</summary>
-    public static void executeCoroutine(IEnumerator routine)
+    public static void executeCoroutine(IEnumerator routine) => executeCoroutine(ExecutorState.Current, routine);
+
+    /// <summary>Starts a routine on a world's executor during its next update pass.</summary>
+    internal static void executeCoroutine(ExecutorState state, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var kit = KorrinKit.Current;
-        executeInUpdate(kit, () => StartOnExecutor(kit, routine));
+        executeInUpdate(state, () => StartOnExecutor(state, routine));
     }
 
     /// <summary>Runs a sequence on the executor (created hidden when missing) with a repeat count, an initial delay and a repeat rate.</summary>
@@ -115,18 +110,18 @@ public sealed class MainThreadExecutor : Component
     protected override void Awake()
     {
         // An executor placed by scene data becomes its world's executor when the world has none yet.
-        var kit = KorrinKit.Of(World);
-        if (Live(kit) is null)
+        var state = ExecutorState.Of(World);
+        if (state.Live is null)
         {
-            kit.ExecutorCreated = true;
-            kit.Executor = this;
+            state.ExecutorCreated = true;
+            state.Executor = this;
         }
     }
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        _kit = KorrinKit.Of(World);
+        _state = ExecutorState.Of(World);
         _hooked = World;
         _hooked.AfterFixedUpdates += _runFixedUpdate;
         _hooked.AfterUpdates += _runUpdate;
@@ -143,24 +138,24 @@ public sealed class MainThreadExecutor : Component
             _hooked.AfterLateUpdates -= _runLateUpdate;
             _hooked = null;
         }
-        if (_kit is not null && ReferenceEquals(_kit.Executor, this))
-            _kit.Executor = null;
+        if (_state is not null && ReferenceEquals(_state.Executor, this))
+            _state.Executor = null;
     }
 
-    private static void Queue(KorrinKit kit, ActionQueue queue, Action action)
+    private static void Queue(ExecutorState state, ActionQueue queue, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (Live(kit) is null && ReferenceEquals(World.CurrentOrNull, kit.World))
+        if (state.Live is null && ReferenceEquals(World.CurrentOrNull, state.World))
             initExecutor(true);
         queue.Enqueue(action);
     }
 
-    private static void StartOnExecutor(KorrinKit kit, IEnumerator routine)
+    private static void StartOnExecutor(ExecutorState state, IEnumerator routine)
     {
-        var executor = Live(kit);
+        var executor = state.Live;
         if (executor is null)
         {
-            kit.World.Log.Error("Error:no executor is running to start the routine on.");
+            state.World.Log.Error("Error:no executor is running to start the routine on.");
             return;
         }
         executor.StartRoutine(routine);
@@ -168,15 +163,15 @@ public sealed class MainThreadExecutor : Component
 
     private void RunLateQueue()
     {
-        RunQueue(_kit?.LateUpdateQueue, ref _actionCopiedQueueLateUpdateFunc);
-        if (_kit is not null && ReferenceEquals(_kit.Executor, this))
-            _kit.Rejections.Sweep();
+        RunQueue(_state?.LateUpdateQueue, ref _actionCopiedQueueLateUpdateFunc);
+        if (_state is not null && ReferenceEquals(_state.Executor, this))
+            UnobservedRejections.Of(_state.World).Sweep();
     }
 
     /// <summary>Runs the batch queued before this pass; a failing action is logged and the batch goes on.</summary>
     private void RunQueue(ActionQueue? queue, ref List<Action> batch)
     {
-        if (queue is null || queue.IsEmpty || !ReferenceEquals(_kit?.Executor, this))
+        if (queue is null || queue.IsEmpty || !ReferenceEquals(_state?.Executor, this))
             return;
         queue.SwapInto(ref batch);
         for (int i = 0; i < batch.Count; i++)

@@ -1,3 +1,5 @@
+using Carena.Engine.Scene;
+
 namespace Korrin.Promises;
 
 /// <summary>A promise without a value that its owner resolves or rejects, from any thread, exactly once.</summary>
@@ -35,8 +37,8 @@ public sealed class Promise : IPromise
     /// <summary>Raised (on the reporting thread) for every rejection of the current world's promises that no continuation handled.</summary>
     public static event Action<Exception>? UnhandledRejection
     {
-        add => KorrinKit.Current.Rejections.Unhandled += value;
-        remove => KorrinKit.Current.Rejections.Unhandled -= value;
+        add => UnobservedRejections.Of(World.Current).Unhandled += value;
+        remove => UnobservedRejections.Of(World.Current).Unhandled -= value;
     }
 
     /// <inheritdoc/>
@@ -110,7 +112,7 @@ public sealed class Promise : IPromise
 
     /// <summary>Reports every promise of the current world rejected with no continuation that still has none; answers how many.</summary>
     /// <remarks>A continuation attached before this runs (in practice: in the same frame) counts as handling.</remarks>
-    public static int ReportUnobservedRejections() => KorrinKit.Current.Rejections.Sweep();
+    public static int ReportUnobservedRejections() => UnobservedRejections.Of(World.Current).Sweep();
 
     /// <inheritdoc/>
     public IPromise Then(Action onResolved)

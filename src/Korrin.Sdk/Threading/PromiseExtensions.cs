@@ -16,9 +16,9 @@ public static class PromiseExtensions
     {
         ArgumentNullException.ThrowIfNull(promise);
         ArgumentNullException.ThrowIfNull(action);
-        var kit = KorrinKit.Current;
+        var state = ExecutorState.Current;
         MainThreadExecutor.initExecutor(true);
-        var step = new UpdateStep<T>(kit, action);
+        var step = new UpdateStep<T>(state, action);
         promise.Then(step.OnResolved, step.OnRejected).Done();
         return step.Next;
     }
@@ -26,14 +26,14 @@ public static class PromiseExtensions
     // Everything the update-pass step needs is made when it is attached, so a settling answer allocates nothing.
     private sealed class UpdateStep<T>
     {
-        private readonly KorrinKit _kit;
+        private readonly ExecutorState _state;
         private readonly Action<T> _action;
         private readonly Action _run;
         private T _value = default!;
 
-        public UpdateStep(KorrinKit kit, Action<T> action)
+        public UpdateStep(ExecutorState state, Action<T> action)
         {
-            _kit = kit;
+            _state = state;
             _action = action;
             _run = Run;
             OnResolved = Queue;
@@ -49,7 +49,7 @@ public static class PromiseExtensions
         private void Queue(T value)
         {
             _value = value;
-            MainThreadExecutor.executeInUpdate(_kit, _run);
+            MainThreadExecutor.executeInUpdate(_state, _run);
         }
 
         private void Reject(Exception e) => Next.TryReject(e);
@@ -77,10 +77,10 @@ public static class PromiseExtensions
     {
         ArgumentNullException.ThrowIfNull(promise);
         ArgumentNullException.ThrowIfNull(action);
-        var kit = KorrinKit.Current;
+        var state = ExecutorState.Current;
         MainThreadExecutor.initExecutor(true);
         var next = new Promise<T>();
-        promise.Then(v => next.TryResolve(v), e => MainThreadExecutor.executeInLateUpdate(kit, () =>
+        promise.Then(v => next.TryResolve(v), e => MainThreadExecutor.executeInLateUpdate(state, () =>
         {
             try
             {
@@ -102,8 +102,8 @@ public static class PromiseExtensions
     {
         ArgumentNullException.ThrowIfNull(promise);
         ArgumentNullException.ThrowIfNull(action);
-        var kit = KorrinKit.Current;
+        var state = ExecutorState.Current;
         MainThreadExecutor.initExecutor(true);
-        return promise.Finally(() => MainThreadExecutor.executeInUpdate(kit, action));
+        return promise.Finally(() => MainThreadExecutor.executeInUpdate(state, action));
     }
 }

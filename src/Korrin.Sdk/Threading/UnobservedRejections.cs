@@ -4,7 +4,7 @@ namespace Korrin.Promises;
 
 /// <summary>Rejections of one world's promises that had no handler when they happened, kept until the next sweep looks at them again.</summary>
 /// <remarks>
-/// Each world's kit keeps its own, so a sweep reports only its world's rejections into its world's log. Two
+/// Each world keeps its own (made on first use; for a world with the kit, at installation), so a sweep reports only its world's rejections into its world's log. Two
 /// lists swapped under the lock, so a sweep allocates nothing once the lists have grown.
 /// </remarks>
 internal sealed class UnobservedRejections(World world)
@@ -17,11 +17,14 @@ internal sealed class UnobservedRejections(World world)
     /// <summary>Raised for every rejection of this world that no continuation handled.</summary>
     public event Action<Exception>? Unhandled;
 
+    /// <summary>The rejections of a world, made on first use.</summary>
+    public static UnobservedRejections Of(World world) => world.Services.GetOrAdd(static w => new UnobservedRejections(w));
+
     /// <summary>Records a rejection with no handler yet, for the current world's next sweep (reported at once without a world).</summary>
     public static void Record(IRejectionSource source)
     {
-        if (KorrinKit.CurrentOrNull is { } kit)
-            kit.Rejections.Add(source);
+        if (World.CurrentOrNull is { } world)
+            Of(world).Add(source);
         else
             ReportHere(source.Error, "A promise was rejected outside any running game and nothing handled it");
     }
@@ -29,8 +32,8 @@ internal sealed class UnobservedRejections(World world)
     /// <summary>Sends an unhandled error to the current world's listeners and log (the console without a world).</summary>
     public static void ReportHere(Exception error, string context)
     {
-        if (KorrinKit.CurrentOrNull is { } kit)
-            kit.Rejections.Report(error, context);
+        if (World.CurrentOrNull is { } world)
+            Of(world).Report(error, context);
         else
             Console.Error.WriteLine($"{context}: {error}");
     }

@@ -24,7 +24,7 @@ public sealed class SdkTests(KorrinServerFixture server) : IClassFixture<KorrinS
     public void The_first_launch_opens_an_anonymous_account_and_the_next_one_reloads_its_profile()
     {
         Assert.False(SDK.IsInitialized);
-        var first = SDK.Instance.Init();
+        var first = SDK.Start();
 
         // Before any answer the installation already has its session: a device identifier, not anonymous, no user.
         _game.Kit.Step();
@@ -49,7 +49,7 @@ public sealed class SdkTests(KorrinServerFixture server) : IClassFixture<KorrinS
         Assert.Equal(["/carena/user/create/anonymous"], _game.Calls.Paths);
 
         _game.Restart();
-        var again = _game.Settle(SDK.Instance.Init());
+        var again = _game.Settle(SDK.Start());
         Assert.Same(LoginResponse.ValidResponse, again);
         Assert.Equal(["/carena/user/get/profile"], _game.Calls.Paths);
         Assert.Equal(session.Id, SDK.Instance.Account!.Session.Id);
@@ -62,8 +62,8 @@ public sealed class SdkTests(KorrinServerFixture server) : IClassFixture<KorrinS
     [Fact]
     public void A_second_init_resolves_at_once_and_a_call_made_during_the_start_carries_the_new_session()
     {
-        var first = SDK.Instance.Init();
-        var second = SDK.Instance.Init();
+        var first = SDK.Start();
+        var second = SDK.Start();
         Assert.Equal(PromiseState.Pending, first.State);
         Assert.Equal(PromiseState.Resolved, second.State);
         Assert.Same(LoginResponse.ValidResponse, NetFixture.Outcome(second).Value);
@@ -78,13 +78,14 @@ public sealed class SdkTests(KorrinServerFixture server) : IClassFixture<KorrinS
     }
 
     [Fact]
-    public void A_mere_access_counts_as_initialised_and_the_first_call_still_starts_the_sdk()
+    public void Before_any_start_the_sdk_is_missing_and_the_first_call_that_needs_it_starts_it()
     {
-        _ = SDK.Instance;
-        Assert.True(SDK.IsInitialized);
-        Assert.Null(SDK.Instance.Settings);
+        var missing = Assert.Throws<InvalidOperationException>(() => SDK.Instance);
+        Assert.Equal("SDK is not installed in this world (SDK.Instance): call SDK.Start first.", missing.Message);
+        Assert.False(SDK.IsInitialized);
 
         var names = Request.Post("/public/user/get/usernames", JsonValue.NewObject().Accumulate("limit", 3));
+        Assert.True(SDK.IsInitialized);
         Assert.True(_game.Settle(names).IsSuccess);
         Assert.Equal(["/carena/user/create/anonymous", "/carena/public/user/get/usernames"], _game.Calls.Paths);
         Assert.NotNull(SDK.Instance.Settings);

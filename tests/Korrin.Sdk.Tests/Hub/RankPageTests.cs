@@ -54,7 +54,7 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         string board = server.NewBoard();
         await server.SeedBoardAsync(board, 45);
         using var w = new HubWorld(server.BaseUrl, board);
-        w.Net.StepUntilSettled(SDK.Instance.Init());
+        w.Net.StepUntilSettled(SDK.Start());
         w.Net.StepUntilSettled(Ranks.Send(995, -1));
         w.Open();
         WaitForPage(w, 0);

@@ -146,7 +146,7 @@ public sealed class ShopTests(HubServer server) : IClassFixture<HubServer>
         File.WriteAllText(kept, "old");
         File.WriteAllText(other, "not a bundle");
         // The game starts the kit first (its account is opened before any shop).
-        Settled(w, SDK.Instance.Init());
+        Settled(w, SDK.Start());
 
         var manager = ShopManager<Product>.Instance;
         Assert.Same(manager, ShopManager<Product>.Instance);
@@ -172,7 +172,7 @@ public sealed class ShopTests(HubServer server) : IClassFixture<HubServer>
     {
         var calls = w.Calls;
         w.Net.Restart(o => o with { HttpHandler = calls, Version = () => version, SystemLanguage = () => "en" });
-        Settled(w, SDK.Instance.Init());
+        Settled(w, SDK.Start());
         var manager = ShopManager<Product>.Instance;
         w.StepUntil(() => !manager.IsLoading);
         Assert.True(manager.isReady);

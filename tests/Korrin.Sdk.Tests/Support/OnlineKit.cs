@@ -56,7 +56,7 @@ public sealed class OnlineKit : IDisposable
     }
 
     /// <summary>Starts the SDK and waits for it (the anonymous account or the profile reload).</summary>
-    public void StartSdk() => Settle(SDK.Instance.Init());
+    public void StartSdk() => Settle(SDK.Start());
 
     public void Dispose()
     {

@@ -12,7 +12,7 @@ public sealed class KitHost : IDisposable, ILogSink
     {
         Host = new HeadlessHost(seed: 1, frameDelta);
         World.Log.AddSink(this);
-        Kit = options is null ? KorrinKit.Of(World) : KorrinKit.Install(World, options);
+        Kit = KorrinKit.Install(World, options ?? new KorrinOptions());
     }
 
     public HeadlessHost Host { get; }

@@ -1,3 +1,4 @@
+using Carena.Engine.Scene;
 using Korrin.API;
 using Korrin.Libs.JSON;
 using Korrin.Module.CrossPromotion;
@@ -29,7 +30,7 @@ public static class GlobalAppManager
         set => State.ThisApp = value;
     }
 
-    private static AppLists State => KorrinKit.Current.World.Services.GetOrAdd<AppLists>();
+    private static AppLists State => World.Current.Services.GetOrAdd(static _ => new AppLists());
 
     /// <summary>The running application's entry (the prefix is not used: the maker's prefix is always asked for).</summary>
     public static IPromise<CrossPromotionModel?> GetThisApp(string? prefix)
