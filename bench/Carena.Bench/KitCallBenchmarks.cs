@@ -68,7 +68,7 @@ public class KitCallBenchmarks
             ContentFolder = content,
             HttpHandler = _handler,
         }));
-        var start = SDK.Instance.Init();
+        var start = SDK.Start();
         while (start.State == PromiseState.Pending)
         {
             _host.Step();

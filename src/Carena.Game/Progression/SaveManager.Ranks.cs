@@ -63,7 +63,8 @@ public sealed partial class SaveManager
         string name = GetPlayerName();
         if (_namePending || name == defaultPlayerName || name.Length < 3 || DataCache.GetString(BoardNameKey) == name)
             return;
-        if (SDK.Instance.Account is not { } account || !account.Session.IsOpen)
+        // No account before the kit's online start has made one.
+        if (!SDK.IsInitialized || SDK.Instance.Account is not { } account || !account.Session.IsOpen)
             return;
         _namePending = true;
         account.UpdateUserName(name)

@@ -1,0 +1,127 @@
+using Carena.Engine.Scene;
+using Korrin.API.NET;
+using Korrin.Libs.JSON;
+using Korrin.Module.Cache;
+using Korrin.Promises;
+using Korrin.Tools.NET;
+
+namespace Korrin.API;
+
+/// <summary>The entry point of the online services: loads the settings, wires the API client to the session and makes sure a user is logged in.</summary>
+/// <remarks>
+/// One instance per world, made by the world's first <see cref="Start"/> (the kit's own start of a call that needs
+/// the SDK goes through it too), so <see cref="IsInitialized"/> is true from then on, before the start has
+/// finished. The first <see cref="Init"/> resumes the stored session by reloading the profile, or opens an
+/// anonymous account; later calls resolve at once.
+/// </remarks>
+public sealed class SDK
+{
+    private IPromise<LoginResponse>? _starting;
+
+    private SDK()
+    {
+    }
+
+    /// <summary>The current world's instance.</summary>
+    /// <exception cref="InvalidOperationException">No world is running on this thread, or the SDK was not started in it.</exception>
+    public static SDK Instance =>
+        World.Current.Services.Find<SDK>()
+        ?? throw new InvalidOperationException("SDK is not installed in this world (SDK.Instance): call SDK.Start first.");
+
+    /// <summary>Starts the current world's online services (<see cref="Init"/>), making its instance on the first call.</summary>
+    /// <remarks>The one place an SDK comes into being; a later call runs <see cref="Init"/> of the same instance.</remarks>
+    /// <exception cref="InvalidOperationException">No world is running on this thread, or its kit is not installed.</exception>
+    public static IPromise<LoginResponse> Start()
+    {
+        var world = World.Current;
+        _ = KorrinKit.Of(world, "SDK.Start");
+        return world.Services.GetOrAdd(static _ => new SDK()).Init();
+    }
+
+    /// <summary>True once the current world's instance exists (it does not wait for <see cref="Init"/>).</summary>
+    public static bool IsInitialized => Find() is not null;
+
+    /// <summary>The player's account with its session; made by <see cref="Init"/>.</summary>
+    public Account? Account { get; private set; }
+
+    /// <summary>The notification holder; made by <see cref="Init"/>.</summary>
+    public Notifications? Notifications { get; private set; }
+
+    /// <summary>The picture and bundle downloader; made by <see cref="Init"/>.</summary>
+    public Media? Media { get; private set; }
+
+    /// <summary>The loaded settings record; null until <see cref="Init"/> has loaded it.</summary>
+    public SDKSettings? Settings { get; private set; }
+
+    /// <summary>The current world's instance, or null (never makes one).</summary>
+    internal static SDK? Find() => World.CurrentOrNull?.Services.Find<SDK>();
+
+    /// <summary>A world's instance, or null (never makes one).</summary>
+    internal static SDK? Find(World world) => world.Services.Find<SDK>();
+
+    /// <summary>The first initialisation while it still waits for the server, or null.</summary>
+    internal IPromise<LoginResponse>? Starting =>
+        _starting is { State: PromiseState.Pending } pending ? pending : null;
+
+    /// <summary>Starts the online services: cache, settings, account, API client, then the anonymous account or the profile reload.</summary>
+    /// <remarks>
+    /// Once the settings are loaded, a call resolves at once with <see cref="LoginResponse.ValidResponse"/>, even
+    /// while the first one still waits. A settings file that cannot be read rejects, and the next call tries again.
+    /// </remarks>
+    public IPromise<LoginResponse> Init()
+    {
+        DataCache.Initialize();
+        if (Settings is not null)
+            return Promise<LoginResponse>.Resolved(LoginResponse.ValidResponse);
+        SDKSettings settings;
+        try
+        {
+            settings = SDKSettings.Load();
+        }
+        catch (SettingsException e)
+        {
+            return Promise<LoginResponse>.Rejected(e);
+        }
+        Settings = settings;
+        Account = new Account();
+        Notifications = new Notifications();
+        // The world's downloader, which pictures asked for before the start already use.
+        Media ??= Media.Current;
+        Request.Initialize(settings, Account.Session);
+        IPromise<LoginResponse> started;
+        if (!Account.Session.IsOpen)
+        {
+            started = Account.CreateAnonymous();
+        }
+        else
+        {
+            var reloaded = new Promise<LoginResponse>();
+            Account.ReloadMyself().Then(_ => reloaded.TryResolve(LoginResponse.ValidResponse), e => reloaded.TryReject(e));
+            started = reloaded;
+        }
+        // Set once the start's own call has gone out, so that call never waits for itself.
+        _starting = started;
+        return started;
+    }
+
+    /// <summary>Posts an empty form to the server's root address and logs the outcome.</summary>
+    public static void Ping()
+    {
+        var state = RequestState.Current;
+        var log = state.Kit.World.Log;
+        if (state.ServerUrl is not { } root)
+        {
+            log.Error("Error : " + (state.Kit.Options.Offline ? "the kit runs offline." : "no server address is known."));
+            return;
+        }
+        WebRequest.PostRequest(root + "/", JsonValue.NewObject())
+            .Then(answer => log.Info("Success : " + answer), e => log.Error("Error : " + e));
+    }
+
+    /// <summary>Removes what the data cache does not keep on logout, then saves the session again.</summary>
+    public void ClearCache()
+    {
+        DataCache.RemoveAll();
+        Account?.Session.Save();
+    }
+}
