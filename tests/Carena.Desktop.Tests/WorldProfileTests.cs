@@ -51,6 +51,8 @@ public sealed class WorldProfileTests : IDisposable
             {
                 typeof(IStorageStatus), typeof(IUrlOpener), typeof(SponsorAdNetwork), typeof(IMobileAds), typeof(IAdMediation),
                 typeof(IAnalyticsService), typeof(IRateDialog),
+                // The kit's request layer, made when the settings file (key and letters) is applied.
+                typeof(KorrinKit).Assembly.GetType("Korrin.API.RequestState", throwOnError: true)!,
             }.OrderBy(t => t.FullName),
             headless.Except(runs).OrderBy(t => t.FullName));
         Assert.Empty(runs.Except(headless));
