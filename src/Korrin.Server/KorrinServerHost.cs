@@ -56,8 +56,7 @@ public static class KorrinServerHost
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
-        builder.Services.AddSingleton<IKorrinStore>(services => new MeasuredStore(
-            CreateStore(builder.Configuration, services), services.GetRequiredService<ServerMetrics>()));
+        builder.Services.AddKorrinStores(builder.Configuration);
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(new SeedPictures(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
@@ -66,6 +65,9 @@ public static class KorrinServerHost
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<ScoreService>();
+        builder.Services.AddSingleton<SaveService>();
+        builder.Services.AddSingleton<ShopService>();
+        builder.Services.AddSingleton<NameService>();
         builder.Services.AddHttpClient<FacebookTokenChecker>();
         builder.Services.AddHostedService<StartupCheck>();
         if (settings.SharedLimits)
@@ -159,23 +161,6 @@ public static class KorrinServerHost
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?
             .Addresses.FirstOrDefault() ?? options.Url;
         return new KorrinServerHandle(app, new Uri(address.EndsWith('/') ? address : address + "/"));
-    }
-
-    private static IKorrinStore CreateStore(IConfiguration config, IServiceProvider services)
-    {
-        string provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
-        return provider switch
-        {
-            "sqlite" => new SqliteStore(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db"),
-                !string.Equals(config["Storage:SqliteQuickCheck"], "false", StringComparison.OrdinalIgnoreCase)),
-            "postgres" or "postgresql" => new PostgresStore(config["Storage:Postgres"] is { Length: > 0 } connection
-                    ? connection
-                    : throw new InvalidOperationException("Storage:Postgres (a connection string) is not set."),
-                config["Storage:PostgresReplica"],
-                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresStore>(),
-                services.GetRequiredService<ServerMetrics>().Meter),
-            _ => throw new InvalidOperationException($"Storage:Provider '{provider}' is neither sqlite nor postgres."),
-        };
     }
 
     private static string ResolveSeedDirectory(string configured)

@@ -3,7 +3,7 @@ using Korrin.Server.Storage;
 namespace Korrin.Server;
 
 /// <summary>Migrates the schema before the server listens, and warns when it runs on the shipped key.</summary>
-internal sealed class StartupCheck(IKorrinStore store, ServerSettings settings, ILogger<StartupCheck> log)
+internal sealed class StartupCheck(IReadinessStore store, ServerSettings settings, ILogger<StartupCheck> log)
     : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Korrin.Server.Storage;
+using Korrin.Server.Accounts;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -49,7 +49,7 @@ public sealed class HostTests
         await using KorrinServerHandle server = await ServerFixture.StartServerAsync(database, Settings);
         var api = new ApiClient(server.BaseAddress);
         Session user = await api.RegisterAsync("hash@mail.example", "clear-text-password");
-        var store = server.Services.GetRequiredService<IKorrinStore>();
+        var store = server.Services.GetRequiredService<IAccountStore>();
         UserRecord stored = (await store.FindUserByMailAsync("hash@mail.example"))!;
         Assert.StartsWith("pbkdf2-sha256$1000$", stored.PasswordHash);
         Assert.DoesNotContain("clear-text-password", stored.PasswordHash);

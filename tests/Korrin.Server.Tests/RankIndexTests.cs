@@ -1,4 +1,4 @@
-using Korrin.Server.Storage;
+using Korrin.Server.Scores;
 
 namespace Korrin.Server.Tests;
 

@@ -74,18 +74,18 @@ public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixt
         ApiClient api = await fixture.ClientAsync(provider);
         Session user = await api.AnonymousAsync();
         // The deepest document accepted comes back whole, in strict JSON and in the kit's form.
-        foreach (string deepest in new[] { Nested(SavesApi.MaxDepth), Nested(SavesApi.MaxDepth, "True,bare text") })
+        foreach (string deepest in new[] { Nested(SaveService.MaxDepth), Nested(SaveService.MaxDepth, "True,bare text") })
         {
             (await api.PostAsync("/user/data/push", user, ("user_data", deepest))).Ok();
             JsonObject pulled = (await api.PostAsync("/user/data/pull", user)).Ok();
-            Assert.Equal(SavesApi.MaxDepth, KitTextParser.DepthOf(pulled));
+            Assert.Equal(SaveService.MaxDepth, KitTextParser.DepthOf(pulled));
             Assert.True(JsonNode.DeepEquals(KitTextParser.ParseObject(deepest), pulled), pulled.ToJsonString());
         }
         (await api.PostAsync("/user/data/push", user, ("user_data", "{\"kept\":1}"))).Ok();
         string[] refusedDeep =
         [
-            Nested(SavesApi.MaxDepth + 1),
-            Nested(SavesApi.MaxDepth + 2, "x"),
+            Nested(SaveService.MaxDepth + 1),
+            Nested(SaveService.MaxDepth + 2, "x"),
             // Past what either reader goes into: refused whole, never kept as a bare text.
             Nested(300),
             Nested(300, "bare"),
@@ -94,7 +94,7 @@ public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixt
         {
             string message = (await api.PostAsync("/user/data/push", user, ("user_data", deep))).Fails(ERROR_STATUS.FORM_ERROR);
             Assert.Contains("'user_data'", message);
-            Assert.Contains(SavesApi.MaxDepth.ToString(System.Globalization.CultureInfo.InvariantCulture), message);
+            Assert.Contains(SaveService.MaxDepth.ToString(System.Globalization.CultureInfo.InvariantCulture), message);
         }
         // Escaped lone surrogates are not Unicode text: refused as a form error, in a value or a key.
         foreach (string broken in new[] { "{\"a\":\"\\ud800\"}", "{\"a\":[\"x\\udc00y\"]}", "{\"\\ud800\":1}" })

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Korrin.API.NET;
 using Korrin.Server.Http;
 using Korrin.Server.Limits;
-using Korrin.Server.Storage;
 
 namespace Korrin.Server.Accounts;
 
@@ -48,10 +47,7 @@ internal static class AccountApi
     {
         string facebookId = call.Required("facebook_id", 64);
         string accessToken = call.Required("accessToken", 4096);
-        if (!await facebook.BelongsToAsync(accessToken, facebookId, call.Http.RequestAborted))
-        {
-            throw new ApiException(ERROR_STATUS.WRONG_TOKEN, "The Facebook token does not belong to this identity.");
-        }
+        await facebook.CheckAsync(accessToken, facebookId, call.Http.RequestAborted);
         string? mail = call.Optional("mail", 254);
         return Answer.Ok(await accounts.LoginFacebookAsync(facebookId, mail is not null && mail.Contains('@') ? mail : null,
             call.Optional("firstname", NameLimit), call.Optional("lastname", NameLimit),
@@ -77,7 +73,7 @@ internal static class AccountApi
         if (call.Optional("user_id", 32) is { } text
             && !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out userId))
         {
-            throw new ApiException(ERROR_STATUS.USER_NOT_FOUND, "No such user.");
+            throw new RefusedException(Refusal.NoSuchUser);
         }
         return Answer.Ok(new JsonObject { ["profile"] = await accounts.ProfileAsync(caller, userId, call.App.Slug) });
     }
@@ -93,12 +89,7 @@ internal static class AccountApi
     private static async Task<IResult> UpdateUsername(ApiCall call, AccountService accounts)
     {
         long caller = await call.RequireUserAsync();
-        string name = call.Required("username", 32).Trim();
-        if (name.Length < 3)
-        {
-            throw new ApiException(ERROR_STATUS.PREFIX_TOO_SHORT, "Username too short.");
-        }
-        await accounts.SetUsernameAsync(caller, name);
+        await accounts.SetUsernameAsync(caller, call.Required("username", 32).Trim());
         return Answer.Ok();
     }
 

@@ -1,15 +1,17 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Korrin.API.NET;
-using Korrin.Server.Http;
+using Korrin.Server.Scores;
+using Korrin.Server.Shop;
 using Korrin.Server.Storage;
 
 namespace Korrin.Server.Accounts;
 
 /// <summary>Account creation, login and profiles, free of HTTP: callers pass checked field values.</summary>
-internal sealed class AccountService(IKorrinStore store, TokenService tokens, PasswordHasher hasher,
-    TimeProvider time, ServerSettings settings)
+internal sealed class AccountService(IAccountStore store, TokenService tokens, PasswordHasher hasher,
+    TimeProvider time, ShopService shop, ScoreService scores)
 {
+    public const int MinUsernameLength = 3;
+
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     public async Task<JsonObject> CreateAnonymousAsync(string? deviceId, string? language)
@@ -29,11 +31,11 @@ internal sealed class AccountService(IKorrinStore store, TokenService tokens, Pa
     {
         if (await store.FindUserByMailAsync(Keys.Of(mail)!) is not null)
         {
-            throw new ApiException(ERROR_STATUS.ID_ALREADY_USED, "This mail is already used.");
+            throw new RefusedException(Refusal.MailTaken);
         }
         if (slug is not null && await store.SlugTakenAsync(Keys.Of(slug)!))
         {
-            throw new ApiException(ERROR_STATUS.ID_ALREADY_USED, "This slug is already used.");
+            throw new RefusedException(Refusal.SlugTaken);
         }
         var user = new NewUser(mail, slug, hasher.Hash(password), firstName, lastName, null, false, deviceId, language);
         UserRecord? caller = callerId is null ? null : await store.FindUserAsync(callerId.Value);
@@ -51,17 +53,17 @@ internal sealed class AccountService(IKorrinStore store, TokenService tokens, Pa
         catch (DuplicateKeyException)
         {
             // Another request took the mail or slug between the check and the write.
-            throw new ApiException(ERROR_STATUS.ID_ALREADY_USED, "This mail or slug is already used.");
+            throw new RefusedException(Refusal.MailOrSlugTaken);
         }
     }
 
     public async Task<JsonObject> LoginAsync(string mail, string password, string? deviceId)
     {
         UserRecord user = await store.FindUserByMailAsync(Keys.Of(mail)!)
-            ?? throw new ApiException(ERROR_STATUS.USER_NOT_FOUND, "No account has this mail.");
+            ?? throw new RefusedException(Refusal.UnknownMail);
         if (!PasswordHasher.Verify(password, user.PasswordHash))
         {
-            throw new ApiException(ERROR_STATUS.WRONG_PASSWORD, "Wrong password.");
+            throw new RefusedException(Refusal.WrongPassword);
         }
         return await SessionAsync(user.Id, deviceId ?? user.DeviceId, false, newUser: false, mergeFrom: null);
     }
@@ -87,7 +89,7 @@ internal sealed class AccountService(IKorrinStore store, TokenService tokens, Pa
         catch (DuplicateKeyException)
         {
             UserRecord raced = await store.FindUserByFacebookAsync(facebookId)
-                ?? throw new ApiException(ERROR_STATUS.ID_ALREADY_USED, "This mail is already used.");
+                ?? throw new RefusedException(Refusal.MailTaken);
             return await SessionAsync(raced.Id, deviceId, false, newUser: false, mergeFrom: null);
         }
     }
@@ -106,7 +108,7 @@ internal sealed class AccountService(IKorrinStore store, TokenService tokens, Pa
     {
         // Another user's public profile may come from a read replica; the caller's own is read where it was written.
         UserRecord user = await store.FindUserAsync(userId, mayLag: callerId != userId)
-            ?? throw new ApiException(ERROR_STATUS.USER_NOT_FOUND, "No such user.");
+            ?? throw new RefusedException(Refusal.NoSuchUser);
         var profile = new JsonObject();
         Add(profile, "id", user.Id.ToString(CultureInfo.InvariantCulture));
         Add(profile, "name", DisplayName(user.Id, user.Username, user.FirstName, user.LastName));
@@ -131,15 +133,18 @@ internal sealed class AccountService(IKorrinStore store, TokenService tokens, Pa
         profile["isAnonymous"] = user.IsAnonymous;
         Add(profile, "language", user.Language);
         profile["hard_language"] = false;
-        profile["coins"] = await store.CoinsAsync(user.Id, app, settings.StartingCoins);
+        profile["coins"] = await shop.CoinsAsync(user.Id, app);
         profile["not_seen"] = 0;
-        profile["best_score"] = await store.BestScoreAsync(app, user.Id) ?? 0;
+        profile["best_score"] = await scores.BestScoreAsync(app, user.Id) ?? 0;
         return profile;
     }
 
     public Task UpdateProfileAsync(long userId, ProfileUpdate update) => store.UpdateProfileAsync(userId, update);
 
-    public Task SetUsernameAsync(long userId, string username) => store.SetUsernameAsync(userId, username);
+    /// <summary>Sets the user name (trimmed by the caller); one under three characters is refused.</summary>
+    public Task SetUsernameAsync(long userId, string username) => username.Length < MinUsernameLength
+        ? throw new RefusedException(Refusal.UsernameTooShort)
+        : store.SetUsernameAsync(userId, username);
 
     public async Task<JsonObject> ResumeAsync(long userId)
     {

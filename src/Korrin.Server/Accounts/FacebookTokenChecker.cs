@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Korrin.API.NET;
-using Korrin.Server.Http;
 
 namespace Korrin.Server.Accounts;
 
@@ -10,11 +8,20 @@ namespace Korrin.Server.Accounts;
 /// </summary>
 internal sealed class FacebookTokenChecker(HttpClient http, ServerSettings settings)
 {
-    public async Task<bool> BelongsToAsync(string accessToken, string facebookId, CancellationToken cancellationToken)
+    /// <summary>Refuses the call unless the token is valid, for this app and of <paramref name="facebookId"/>.</summary>
+    public async Task CheckAsync(string accessToken, string facebookId, CancellationToken cancellationToken)
+    {
+        if (!await BelongsToAsync(accessToken, facebookId, cancellationToken))
+        {
+            throw new RefusedException(Refusal.FacebookIdentityMismatch);
+        }
+    }
+
+    private async Task<bool> BelongsToAsync(string accessToken, string facebookId, CancellationToken cancellationToken)
     {
         if (!settings.FacebookConfigured)
         {
-            throw new ApiException(ERROR_STATUS.FEATURE_UNAVAILABLE, "Facebook login is not configured on this server.");
+            throw new RefusedException(Refusal.FacebookOff);
         }
         string url = settings.FacebookDebugTokenUrl
             + (settings.FacebookDebugTokenUrl.Contains('?', StringComparison.Ordinal) ? "&" : "?")
@@ -39,7 +46,7 @@ internal sealed class FacebookTokenChecker(HttpClient http, ServerSettings setti
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException)
         {
-            throw new ApiException(ERROR_STATUS.NETWORK_ERROR, "The Facebook token could not be checked.");
+            throw new RefusedException(Refusal.FacebookUnreachable);
         }
     }
 

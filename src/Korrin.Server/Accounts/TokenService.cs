@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Korrin.Server.Storage;
 
 namespace Korrin.Server.Accounts;
 
@@ -15,7 +14,7 @@ namespace Korrin.Server.Accounts;
 /// process is found because a token that matches nothing kept is always looked up in the store. A token that
 /// another process pruned (past a user's newest ten) can stay accepted here for up to that minute.
 /// </remarks>
-internal sealed class TokenService(IKorrinStore store, TimeProvider time)
+internal sealed class TokenService(IAccountStore store, TimeProvider time)
 {
     /// <summary>How long hashes read from the store are trusted before they are read again.</summary>
     public static readonly TimeSpan KeptFor = TimeSpan.FromMinutes(1);

@@ -19,6 +19,11 @@ internal static class ApiPipeline
         {
             await Answer.WriteAsync(http, StatusCodes.Status200OK, null, e.Code, e.Message);
         }
+        catch (RefusedException e) when (!http.Response.HasStarted)
+        {
+            (ERROR_STATUS code, string message) = Refusals.Answer(e.Reason);
+            await Answer.WriteAsync(http, StatusCodes.Status200OK, null, code, message);
+        }
         catch (BadHttpRequestException e) when (!http.Response.HasStarted)
         {
             string message = e.StatusCode == StatusCodes.Status413PayloadTooLarge
@@ -57,7 +62,7 @@ internal static class ApiPipeline
     /// Readiness: the database answers and its schema is current (HTTP 503 otherwise, still in the answer
     /// format); a read replica's state is described but never makes the server unready.
     /// </summary>
-    public static async Task<IResult> ReadyzAsync(IKorrinStore store, HttpContext http)
+    public static async Task<IResult> ReadyzAsync(IReadinessStore store, HttpContext http)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
         timeout.CancelAfter(TimeSpan.FromSeconds(5));

@@ -1,5 +1,3 @@
-using Korrin.Server.Storage;
-
 namespace Korrin.Server.Limits;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Korrin.Server.Limits;
 /// start at whole multiples of the window length since 1970, so all processes agree on the window without
 /// talking to each other. Counts of past windows are deleted once per window by whichever process sees it first.
 /// </summary>
-internal sealed class SharedAccountLimiter(IKorrinStore store, ServerSettings settings, TimeProvider time,
+internal sealed class SharedAccountLimiter(IHitStore store, ServerSettings settings, TimeProvider time,
     ILogger<SharedAccountLimiter> log) : IAccountLimiter
 {
     private long _forgottenBefore;

@@ -1,8 +1,6 @@
 using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
-using Korrin.API.NET;
-using Korrin.Server.Http;
 
 namespace Korrin.Server.Scores;
 
@@ -56,6 +54,6 @@ internal readonly record struct PageCursor(long Score, long UserId, long Positio
         catch (FormatException)
         {
         }
-        throw new ApiException(ERROR_STATUS.FORM_ERROR, "Field 'startIndex' is not a page index of this server.");
+        throw new RefusedException(Refusal.UnknownPageIndex);
     }
 }

@@ -1,12 +1,9 @@
-using Korrin.API.NET;
 using Korrin.Protocol;
-using Korrin.Server.Http;
-using Korrin.Server.Storage;
 
 namespace Korrin.Server.Scores;
 
 /// <summary>Signed score submission and board pages, free of HTTP.</summary>
-internal sealed class ScoreService(IKorrinStore store, ServerSettings settings, TimeProvider time)
+internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time)
 {
     public const int PageSize = 20;
 
@@ -20,11 +17,11 @@ internal sealed class ScoreService(IKorrinStore store, ServerSettings settings, 
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (Math.Abs(now - timestampMs) > (long)settings.ScoreWindow.TotalMilliseconds)
         {
-            throw new ApiException(ERROR_STATUS.CRYPTO_FAILED, "The score's time stamp is outside the accepted window.");
+            throw new RefusedException(Refusal.ScoreStampOutsideWindow);
         }
         if (!ScoreCipher.Matches(scoreText, scoreKey, settings.EncryptionKey, timestampText, settings.IvLetters))
         {
-            throw new ApiException(ERROR_STATUS.CRYPTO_FAILED, "The score key does not match the score.");
+            throw new RefusedException(Refusal.ScoreKeyMismatch);
         }
         bool better = await store.SubmitScoreAsync(app, gameId, userId, score, now);
         return new BoardAnswer(better, [], 0, await store.RankedRowAsync(app, gameId, userId), mineInRanks: false);
@@ -50,4 +47,7 @@ internal sealed class ScoreService(IKorrinStore store, ServerSettings settings, 
         IReadOnlyList<BoardRow> rows = await store.PageAsync(app, gameId, after?.Score, after?.UserId ?? 0, PageSize);
         return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false);
     }
+
+    /// <summary>The user's best score on any board of the app, or null without one.</summary>
+    public Task<long?> BestScoreAsync(string app, long userId) => store.BestScoreAsync(app, userId);
 }

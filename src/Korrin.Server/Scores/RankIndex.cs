@@ -1,4 +1,4 @@
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Scores;
 
 /// <summary>
 /// One board's order (score descending, user id ascending) in memory, for positions in O(n/chunk + log chunk)

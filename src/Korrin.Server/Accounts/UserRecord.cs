@@ -1,4 +1,4 @@
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Accounts;
 
 /// <summary>One stored account. Mail and password hash never leave the server except the owner's own mail.</summary>
 internal sealed record UserRecord(

@@ -1,4 +1,4 @@
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Shop;
 
 /// <summary>What using one unit of an owned product did.</summary>
 internal enum UseOutcome

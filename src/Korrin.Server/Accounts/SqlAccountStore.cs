@@ -1,13 +1,14 @@
 using System.Data.Common;
+using Korrin.Server.Storage;
+using static Korrin.Server.Storage.SqlDatabase;
 
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Accounts;
 
 /// <summary>
-/// The store over ADO.NET, shared by both databases: the SQL below is the common dialect of SQLite and
-/// PostgreSQL (upsert with ON CONFLICT, RETURNING, named parameters). Subclasses open connections, supply the
-/// few schema words that differ and recognise unique-key violations.
+/// Accounts, their session token hashes, password reset requests and the list of chosen user names, over
+/// either database (the SQL is the same on both).
 /// </summary>
-internal abstract partial class SqlStore : IKorrinStore
+internal class SqlAccountStore(SqlDatabase database) : IAccountStore
 {
     private const int TokensKept = 10;
 
@@ -15,69 +16,7 @@ internal abstract partial class SqlStore : IKorrinStore
         "id, mail, slug, password_hash, firstname, lastname, username, gender, birthdate, facebook_id, " +
         "is_anonymous, updated_username, device_id, language";
 
-    protected abstract ValueTask<DbConnection> OpenAsync();
-
-    public virtual bool HasReplica => false;
-
-    /// <summary>
-    /// Runs a read that may see data a little behind the writes: on a read replica where the store has one,
-    /// else on the primary connection.
-    /// </summary>
-    protected virtual async Task<T> ReadLaggingAsync<T>(Func<DbConnection, Task<T>> read)
-    {
-        await using DbConnection connection = await OpenAsync();
-        return await read(connection);
-    }
-
-    /// <summary>Opens a connection for a write, inside the write lock when the store has one.</summary>
-    protected virtual ValueTask<DbConnection> OpenForWriteAsync() => OpenAsync();
-
-    /// <summary>The column definition of an auto-numbered BIGINT primary key.</summary>
-    protected abstract string IdentityColumn { get; }
-
-    protected abstract bool IsUniqueViolation(DbException exception);
-
-    /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
-
-    /// <summary>Takes the lock that keeps two processes from migrating at once, inside the migration's transaction.</summary>
-    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) =>
-        Task.CompletedTask;
-
-    protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] args)
-    {
-        DbCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach ((string name, object? value) in args)
-        {
-            DbParameter parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
-    private async Task<int> ExecuteAsync(string sql, params (string, object?)[] args)
-    {
-        using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenForWriteAsync();
-        await using DbCommand command = Command(connection, sql, args);
-        return await command.ExecuteNonQueryAsync();
-    }
-
-    private async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
-    {
-        await using DbConnection connection = await OpenAsync();
-        await using DbCommand command = Command(connection, sql, args);
-        object? value = await command.ExecuteScalarAsync();
-        return value is DBNull ? null : value;
-    }
-
-    private static string? Text(DbDataReader reader, int i) => reader.IsDBNull(i) ? null : reader.GetString(i);
-
-    private static long? Number(DbDataReader reader, int i) =>
-        reader.IsDBNull(i) ? null : Convert.ToInt64(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    public bool HasReplica => database.HasReplica;
 
     private static UserRecord ReadUser(DbDataReader r) => new(
         Number(r, 0)!.Value, Text(r, 1), Text(r, 2), Text(r, 3), Text(r, 4), Text(r, 5), Text(r, 6), Number(r, 7),
@@ -85,7 +24,7 @@ internal abstract partial class SqlStore : IKorrinStore
 
     private async Task<UserRecord?> FindOneUserAsync(string where, params (string, object?)[] args)
     {
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await database.OpenAsync();
         return await FindOneUserOnAsync(connection, where, args);
     }
 
@@ -101,8 +40,8 @@ internal abstract partial class SqlStore : IKorrinStore
     {
         try
         {
-            using IDisposable? writeLock = await EnterWriteAsync();
-            await using DbConnection connection = await OpenForWriteAsync();
+            using IDisposable? writeLock = await database.EnterWriteAsync();
+            await using DbConnection connection = await database.OpenForWriteAsync();
             await using DbCommand command = Command(connection,
                 "INSERT INTO users (mail, mail_key, slug, slug_key, password_hash, firstname, lastname, facebook_id, " +
                 "is_anonymous, updated_username, device_id, language, created_ms, last_seen_ms) VALUES (@mail, " +
@@ -114,14 +53,14 @@ internal abstract partial class SqlStore : IKorrinStore
                 ("device", user.DeviceId), ("lang", user.Language), ("now", nowMs));
             return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         }
-        catch (DbException e) when (IsUniqueViolation(e))
+        catch (DbException e) when (database.IsUniqueViolation(e))
         {
             throw new DuplicateKeyException("The mail, slug or Facebook identity is already used.", e);
         }
     }
 
     public Task<UserRecord?> FindUserAsync(long id, bool mayLag = false) => mayLag
-        ? ReadLaggingAsync(connection => FindOneUserOnAsync(connection, "id = @id", ("id", id)))
+        ? database.ReadLaggingAsync(connection => FindOneUserOnAsync(connection, "id = @id", ("id", id)))
         : FindOneUserAsync("id = @id", ("id", id));
 
     public Task<UserRecord?> FindUserByMailAsync(string mailKey) =>
@@ -131,13 +70,13 @@ internal abstract partial class SqlStore : IKorrinStore
         FindOneUserAsync("facebook_id = @f", ("f", facebookId));
 
     public async Task<bool> SlugTakenAsync(string slugKey) =>
-        await ScalarAsync("SELECT 1 FROM users WHERE slug_key = @k", ("k", slugKey)) is not null;
+        await database.ScalarAsync("SELECT 1 FROM users WHERE slug_key = @k", ("k", slugKey)) is not null;
 
     public virtual async Task UpgradeAnonymousAsync(long id, NewUser credentials)
     {
         try
         {
-            await ExecuteAsync(
+            await database.ExecuteAsync(
                 "UPDATE users SET mail = @mail, mail_key = @mail_key, slug = COALESCE(@slug, slug), " +
                 "slug_key = COALESCE(@slug_key, slug_key), password_hash = @hash, " +
                 "firstname = COALESCE(@first, firstname), lastname = COALESCE(@last, lastname), is_anonymous = 0 " +
@@ -146,28 +85,28 @@ internal abstract partial class SqlStore : IKorrinStore
                 ("slug_key", Keys.Of(credentials.Slug)), ("hash", credentials.PasswordHash),
                 ("first", credentials.FirstName), ("last", credentials.LastName), ("id", id));
         }
-        catch (DbException e) when (IsUniqueViolation(e))
+        catch (DbException e) when (database.IsUniqueViolation(e))
         {
             throw new DuplicateKeyException("The mail or slug is already used.", e);
         }
     }
 
-    public virtual Task UpdateProfileAsync(long id, ProfileUpdate update) => ExecuteAsync(
+    public virtual Task UpdateProfileAsync(long id, ProfileUpdate update) => database.ExecuteAsync(
         "UPDATE users SET firstname = COALESCE(@first, firstname), lastname = COALESCE(@last, lastname), " +
         "gender = COALESCE(@gender, gender), birthdate = COALESCE(@birth, birthdate) WHERE id = @id",
         ("first", update.FirstName), ("last", update.LastName), ("gender", update.Gender),
         ("birth", update.Birthdate), ("id", id));
 
-    public virtual Task SetUsernameAsync(long id, string username) => ExecuteAsync(
+    public virtual Task SetUsernameAsync(long id, string username) => database.ExecuteAsync(
         "UPDATE users SET username = @name, updated_username = 1 WHERE id = @id", ("name", username), ("id", id));
 
     public Task TouchAsync(long id, long nowMs) =>
-        ExecuteAsync("UPDATE users SET last_seen_ms = @now WHERE id = @id", ("now", nowMs), ("id", id));
+        database.ExecuteAsync("UPDATE users SET last_seen_ms = @now WHERE id = @id", ("now", nowMs), ("id", id));
 
     public async Task AddTokenAsync(long userId, string tokenHash, long nowMs)
     {
-        using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenForWriteAsync();
+        using IDisposable? writeLock = await database.EnterWriteAsync();
+        await using DbConnection connection = await database.OpenForWriteAsync();
         await using DbTransaction transaction = await connection.BeginTransactionAsync();
         await using (DbCommand insert = Command(connection,
             "INSERT INTO user_tokens (token_hash, user_id, created_ms) VALUES (@h, @u, @now)",
@@ -187,13 +126,13 @@ internal abstract partial class SqlStore : IKorrinStore
         await transaction.CommitAsync();
     }
 
-    public virtual async Task<IReadOnlyList<string>> TokenHashesAsync(long userId, bool mayLag = false)
+    public async Task<IReadOnlyList<string>> TokenHashesAsync(long userId, bool mayLag = false)
     {
         if (mayLag)
         {
-            return await ReadLaggingAsync(connection => TokenHashesOnAsync(connection, userId));
+            return await database.ReadLaggingAsync(connection => TokenHashesOnAsync(connection, userId));
         }
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await database.OpenAsync();
         return await TokenHashesOnAsync(connection, userId);
     }
 
@@ -210,13 +149,13 @@ internal abstract partial class SqlStore : IKorrinStore
         return hashes;
     }
 
-    public Task RecordPasswordResetAsync(string mailKey, long? userId, long nowMs) => ExecuteAsync(
+    public Task RecordPasswordResetAsync(string mailKey, long? userId, long nowMs) => database.ExecuteAsync(
         "INSERT INTO password_resets (mail_key, user_id, requested_ms) VALUES (@k, @u, @now)",
         ("k", mailKey), ("u", userId), ("now", nowMs));
 
     /// <summary>A public list where a few seconds of lag do not matter: read where reads may lag.</summary>
     public Task<IReadOnlyList<string>> RecentUsernamesAsync(int limit) =>
-        ReadLaggingAsync(connection => RecentUsernamesOnAsync(connection, limit));
+        database.ReadLaggingAsync(connection => RecentUsernamesOnAsync(connection, limit));
 
     private static async Task<IReadOnlyList<string>> RecentUsernamesOnAsync(DbConnection connection, int limit)
     {
@@ -232,37 +171,5 @@ internal abstract partial class SqlStore : IKorrinStore
             }
         }
         return names;
-    }
-
-    public async Task<long> CountHitAsync(string key, long windowStartMs)
-    {
-        using IDisposable? writeLock = await EnterWriteAsync();
-        await using DbConnection connection = await OpenForWriteAsync();
-        await using DbCommand command = Command(connection,
-            "INSERT INTO rate_hits (hit_key, window_start, n) VALUES (@k, @w, 1) ON CONFLICT (hit_key, window_start) " +
-            "DO UPDATE SET n = rate_hits.n + 1 RETURNING n", ("k", key), ("w", windowStartMs));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    public Task ForgetHitsBeforeAsync(long windowStartMs) =>
-        ExecuteAsync("DELETE FROM rate_hits WHERE window_start < @w", ("w", windowStartMs));
-
-    public virtual async Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken)
-    {
-        try
-        {
-            await using DbConnection connection = await OpenAsync();
-            await using DbCommand command = Command(connection, "SELECT MAX(version) FROM korrin_schema");
-            object? value = await command.ExecuteScalarAsync(cancellationToken);
-            long version = value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-            int current = Migrations.Length;
-            return version == current
-                ? new StoreReadiness(true, $"reachable, schema version {version}")
-                : new StoreReadiness(false, $"reachable, but the schema is version {version}, not {current}");
-        }
-        catch (DbException e)
-        {
-            return new StoreReadiness(false, "unreachable: " + e.Message);
-        }
     }
 }

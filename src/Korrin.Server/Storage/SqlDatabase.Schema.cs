@@ -3,8 +3,8 @@ using System.Globalization;
 
 namespace Korrin.Server.Storage;
 
-/// <summary>The schema, as numbered migrations applied in order at start.</summary>
-internal abstract partial class SqlStore
+/// <summary>The schema, as numbered migrations applied in order at start, and the readiness it gives.</summary>
+internal abstract partial class SqlDatabase : IReadinessStore
 {
     /// <summary>Each entry moves the schema one version up; new entries go at the end, old ones never change.</summary>
     private string[][] Migrations =>
@@ -73,6 +73,25 @@ internal abstract partial class SqlStore
             }
         }
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    public virtual async Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using DbConnection connection = await OpenAsync();
+            await using DbCommand command = Command(connection, "SELECT MAX(version) FROM korrin_schema");
+            object? value = await command.ExecuteScalarAsync(cancellationToken);
+            long version = value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+            int current = Migrations.Length;
+            return version == current
+                ? new StoreReadiness(true, $"reachable, schema version {version}")
+                : new StoreReadiness(false, $"reachable, but the schema is version {version}, not {current}");
+        }
+        catch (DbException e)
+        {
+            return new StoreReadiness(false, "unreachable: " + e.Message);
+        }
     }
 
     private static async Task RunAsync(DbConnection connection, DbTransaction transaction, string sql)

@@ -1,4 +1,4 @@
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Accounts;
 
 /// <summary>The lookup form of a mail or slug: trimmed and lower-cased, so "A@B.c" and "a@b.c" are one account.</summary>
 internal static class Keys

@@ -1,4 +1,4 @@
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Accounts;
 
 /// <summary>The fields of an account being created (or of an anonymous account being given credentials).</summary>
 internal sealed record NewUser(

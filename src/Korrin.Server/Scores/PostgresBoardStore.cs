@@ -1,14 +1,13 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Diagnostics.Metrics;
 using System.Text;
-using Npgsql;
+using Korrin.Server.Storage;
+using static Korrin.Server.Storage.SqlDatabase;
 
-namespace Korrin.Server.Storage;
+namespace Korrin.Server.Scores;
 
 /// <summary>
-/// The store for scale: PostgreSQL through a pooled data source. Several server processes may share one
-/// database; the schema migration takes an advisory lock so only one of them migrates at a time.
+/// The boards on PostgreSQL, where several server processes may share one database.
 /// </summary>
 /// <remarks>
 /// Board positions come from a count table kept in the same transaction as each best-score change, so every
@@ -19,20 +18,12 @@ namespace Korrin.Server.Storage;
 /// split into four shards by user id, so concurrent sends on different scores in one wide bucket seldom touch
 /// the same row; a send locks its counter rows in (tier, bucket, shard) order, so writers cannot deadlock.
 /// <para>
-/// With a streaming read replica (<c>Storage:PostgresReplica</c>), board pages, other users' profiles, the name
-/// list and the first look at a session's token hashes are read there; every write, a player's own data and
-/// the position of a player who sent a score the replica has not shown yet are read on the primary, so a player
-/// always sees their own score. A replica that fails is left alone for a few seconds, its reads going to the
-/// primary meanwhile.
+/// With a read replica, board pages are read there, but the position of a player who sent a score the replica
+/// has not shown yet is read on the primary, so a player always sees their own score.
 /// </para>
 /// </remarks>
-internal sealed class PostgresStore : SqlStore, IDisposable
+internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(database)
 {
-    /// <summary>How long a failed replica is left alone before it is tried again.</summary>
-    private static readonly TimeSpan ReplicaRest = TimeSpan.FromSeconds(5);
-
-    private const long MigrationLockKey = 0x4b6f7272696eL;
-
     /// <summary>Each tier's buckets are this many bits wider than the tier below: 16 buckets per parent bucket.</summary>
     private const int TierBits = 4;
 
@@ -44,74 +35,10 @@ internal sealed class PostgresStore : SqlStore, IDisposable
 
     private static readonly string RankedRowSql = BuildRankedRowSql();
 
-    private readonly NpgsqlDataSource _dataSource;
-    private readonly NpgsqlDataSource? _replica;
-    private readonly ILogger _log;
-    private readonly Counter<long> _reads;
     private readonly RecentSends _recentSends = new();
-    private long _replicaRestsUntil;
 
-    public PostgresStore(string connectionString, string? replicaConnectionString = null, ILogger? log = null,
-        Meter? meter = null)
-    {
-        _dataSource = NpgsqlDataSource.Create(Tuned(connectionString));
-        _replica = string.IsNullOrWhiteSpace(replicaConnectionString)
-            ? null
-            : NpgsqlDataSource.Create(Tuned(replicaConnectionString));
-        _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-        _reads = (meter ?? ServerMetrics.Shared).CreateCounter<long>("korrin.store.lagging_reads", "{read}",
-            "Reads that may lag, by where they ran: replica, primary (no replica) or fallback (replica failed).");
-    }
-
-    private static string Tuned(string connectionString)
-    {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        // The same few statements run all the time: let the driver keep them prepared on each pooled connection.
-        // The server changes no session state, so a connection needs no reset when it goes back to the pool.
-        if (builder.MaxAutoPrepare == 0)
-        {
-            builder.MaxAutoPrepare = 64;
-        }
-        builder.NoResetOnClose = true;
-        return builder.ConnectionString;
-    }
-
-    public override bool HasReplica => _replica is not null;
-
-    protected override async Task<T> ReadLaggingAsync<T>(Func<DbConnection, Task<T>> read)
-    {
-        if (_replica is null)
-        {
-            _reads.Add(1, new KeyValuePair<string, object?>("target", "primary"));
-            return await base.ReadLaggingAsync(read);
-        }
-        if (Environment.TickCount64 >= Volatile.Read(ref _replicaRestsUntil))
-        {
-            try
-            {
-                await using NpgsqlConnection connection = await _replica.OpenConnectionAsync();
-                T result = await read(connection);
-                _reads.Add(1, new KeyValuePair<string, object?>("target", "replica"));
-                return result;
-            }
-            catch (Exception e) when (e is NpgsqlException or TimeoutException)
-            {
-                // Down, unreachable, cancelled by a replay conflict, or behind the primary's schema.
-                long until = Environment.TickCount64 + (long)ReplicaRest.TotalMilliseconds;
-                if (Interlocked.Exchange(ref _replicaRestsUntil, until) <= Environment.TickCount64)
-                {
-                    _log.LogWarning(e, "The read replica failed; its reads go to the primary for {Seconds} s.",
-                        ReplicaRest.TotalSeconds);
-                }
-            }
-        }
-        _reads.Add(1, new KeyValuePair<string, object?>("target", "fallback"));
-        return await base.ReadLaggingAsync(read);
-    }
-
-    protected override string IdentityColumn => "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY";
-
-    protected override string[] RankCountMigration =>
+    /// <summary>The statements that set up the count table and the send function (schema version 2).</summary>
+    public static string[] RankCountMigration =>
     [
         "CREATE TABLE score_counts (app TEXT NOT NULL, game_id BIGINT NOT NULL, tier BIGINT NOT NULL, " +
         "bucket BIGINT NOT NULL, shard BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (app, game_id, tier, bucket, shard))",
@@ -202,25 +129,13 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         return sql.ToString();
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync() => await _dataSource.OpenConnectionAsync();
-
-    protected override bool IsUniqueViolation(DbException exception) =>
-        exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
-
-    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction)
-    {
-        await using DbCommand command = Command(connection, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
-        command.Transaction = transaction;
-        await command.ExecuteNonQueryAsync();
-    }
-
     public override async Task<bool> SubmitScoreAsync(string app, long gameId, long userId, long score, long nowMs)
     {
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await Database.OpenAsync();
         await using DbCommand command = Command(connection, "SELECT korrin_submit_score(@a, @g, @u, @s, @now)",
             ("a", app), ("g", gameId), ("u", userId), ("s", score), ("now", nowMs));
         bool better = await command.ExecuteScalarAsync() is true;
-        if (_replica is not null)
+        if (Database.HasReplica)
         {
             // Committed on the primary: until the replica shows at least this score, the player's own entry is
             // read there.
@@ -232,7 +147,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     public override async Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId,
         long readerId, int limit)
     {
-        (IReadOnlyList<BoardRow> rows, RankedRow? mine) = await ReadLaggingAsync(connection =>
+        (IReadOnlyList<BoardRow> rows, RankedRow? mine) = await Database.ReadLaggingAsync(connection =>
             FirstPageOnAsync(connection, app, gameId, readerId, limit));
         if (_recentSends.Expects(app, gameId, readerId) is { } sent)
         {
@@ -272,7 +187,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     public override async Task<RankedRow?> RankedRowAsync(string app, long gameId, long userId)
     {
         // One statement, so the entry and the counts come from the same snapshot.
-        await using DbConnection connection = await OpenAsync();
+        await using DbConnection connection = await Database.OpenAsync();
         await using DbCommand command = Command(connection, RankedRowSql, ("a", app), ("g", gameId), ("u", userId));
         await using DbDataReader reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
@@ -280,39 +195,6 @@ internal sealed class PostgresStore : SqlStore, IDisposable
             return null;
         }
         return new RankedRow(ReadBoardRow(reader), reader.GetInt64(5) + 1);
-    }
-
-    public override async Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken)
-    {
-        StoreReadiness primary = await base.ReadinessAsync(cancellationToken);
-        if (_replica is null)
-        {
-            return primary;
-        }
-        string replica;
-        try
-        {
-            await using NpgsqlConnection connection = await _replica.OpenConnectionAsync(cancellationToken);
-            await using DbCommand command = Command(connection,
-                "SELECT pg_is_in_recovery(), COALESCE(EXTRACT(EPOCH FROM now() - pg_last_xact_replay_timestamp()), 0)::FLOAT8, " +
-                "pg_is_wal_replay_paused()");
-            await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
-            await reader.ReadAsync(cancellationToken);
-            replica = !reader.GetBoolean(0)
-                ? "reachable, but not a standby (its reads still go there)"
-                : $"streaming, last replayed change {reader.GetDouble(1):F1} s ago" + (reader.GetBoolean(2) ? ", replay paused" : "");
-        }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException)
-        {
-            replica = "unreachable, its reads go to the primary: " + e.Message;
-        }
-        return primary with { Replica = replica };
-    }
-
-    public void Dispose()
-    {
-        _dataSource.Dispose();
-        _replica?.Dispose();
     }
 
     /// <summary>

@@ -1,0 +1,150 @@
+using System.Data.Common;
+using Korrin.Server.Storage;
+using static Korrin.Server.Storage.SqlDatabase;
+
+namespace Korrin.Server.Scores;
+
+/// <summary>
+/// A board's index, its loading state and its top entries as last read. An update that arrives before the
+/// load is dropped (the load reads the committed row); one that arrives during or after the load is applied.
+/// Reads of the index share a reader lock; updates take it alone.
+/// </summary>
+internal sealed class SqliteBoard
+{
+    private readonly SemaphoreSlim _load = new(1, 1);
+    private readonly ReaderWriterLockSlim _lock = new();
+    private RankIndex? _index;
+    private bool _loading;
+    private long _topVersion;
+    private (IReadOnlyList<BoardRow> Rows, int Limit, long Version)? _top;
+
+    /// <summary>Changes each time the top entries may have changed.</summary>
+    public long TopVersion => Volatile.Read(ref _topVersion);
+
+    public void Update(long userId, long score, long namesVersion)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (_index is not null || _loading)
+            {
+                (_index ??= new RankIndex()).Update(userId, score);
+            }
+            // Only a kept, current top that the score cannot reach stays; otherwise (a score that reaches it, a
+            // user in it, or no current top, which a page read may be fetching right now) the version moves on.
+            bool unaffected = _top is { } top && top.Version == _topVersion + namesVersion
+                && top.Rows.Count == top.Limit && score < top.Rows[^1].Score
+                && !top.Rows.Any(row => row.UserId == userId);
+            if (!unaffected)
+            {
+                _top = null;
+                Interlocked.Increment(ref _topVersion);
+            }
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    public IReadOnlyList<BoardRow>? CachedTop(int limit, long version)
+    {
+        _lock.EnterReadLock();
+        try
+        {
+            return _top is { } top && top.Limit == limit && top.Version == version ? top.Rows : null;
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+    }
+
+    /// <summary>Keeps a top read while the board stood at <paramref name="version"/>, unless it changed since.</summary>
+    public void KeepTop(IReadOnlyList<BoardRow> rows, int limit, long version)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            _top = (rows, limit, version);
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    public async Task EnsureLoadedAsync(SqlDatabase database, string app, long gameId)
+    {
+        if (Volatile.Read(ref _index) is not null && !Volatile.Read(ref _loading))
+        {
+            return;
+        }
+        await _load.WaitAsync();
+        try
+        {
+            if (_index is not null && !_loading)
+            {
+                return;
+            }
+            _lock.EnterWriteLock();
+            _loading = true;
+            _lock.ExitWriteLock();
+            var index = new RankIndex();
+            await using DbConnection connection = await database.OpenAsync();
+            await using DbCommand command = Command(connection,
+                "SELECT user_id, score FROM scores WHERE app = @a AND game_id = @g", ("a", app), ("g", gameId));
+            await using DbDataReader reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                index.Update(reader.GetInt64(0), reader.GetInt64(1));
+            }
+            _lock.EnterWriteLock();
+            try
+            {
+                // Updates applied while loading went into a started index: fold them in (scores only rise).
+                if (_index is not null)
+                {
+                    index.MergeFrom(_index);
+                }
+                _index = index;
+                _loading = false;
+            }
+            finally
+            {
+                _lock.ExitWriteLock();
+            }
+        }
+        finally
+        {
+            _load.Release();
+        }
+    }
+
+    public long CountAhead(long score, long userId)
+    {
+        _lock.EnterReadLock();
+        try
+        {
+            return _index!.CountAhead(score, userId);
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+    }
+
+    /// <summary>The user's score and how many entries sort before it, read together; null without a score.</summary>
+    public (long Score, long Ahead)? ScoreAndAhead(long userId)
+    {
+        _lock.EnterReadLock();
+        try
+        {
+            return _index!.ScoreOf(userId) is { } score ? (score, _index.CountAhead(score, userId)) : null;
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Korrin.Server.Storage;
+
+/// <summary>
+/// One database over ADO.NET, shared by every feature's store: it opens connections (for reads, for writes, for
+/// reads that may lag), serialises writers where the database needs it, recognises unique-key violations and
+/// owns the schema. The features' SQL is the common dialect of SQLite and PostgreSQL (upsert with ON CONFLICT,
+/// RETURNING, named parameters); subclasses supply the few things that differ.
+/// </summary>
+internal abstract partial class SqlDatabase : IDisposable
+{
+    public abstract ValueTask<DbConnection> OpenAsync();
+
+    /// <summary>Opens a connection for a write; called inside the write lock when the database has one.</summary>
+    public virtual ValueTask<DbConnection> OpenForWriteAsync() => OpenAsync();
+
+    /// <summary>True when some reads go to a read replica that may lag behind the writes.</summary>
+    public virtual bool HasReplica => false;
+
+    /// <summary>
+    /// Runs a read that may see data a little behind the writes: on a read replica where the database has one,
+    /// else on the primary connection.
+    /// </summary>
+    public virtual async Task<T> ReadLaggingAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        await using DbConnection connection = await OpenAsync();
+        return await read(connection);
+    }
+
+    /// <summary>The column definition of an auto-numbered BIGINT primary key.</summary>
+    protected abstract string IdentityColumn { get; }
+
+    public abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Takes the lock that keeps two processes from migrating at once, inside the migration's transaction.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) =>
+        Task.CompletedTask;
+
+    public static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] args)
+    {
+        DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach ((string name, object? value) in args)
+        {
+            DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    /// <summary>One write statement, inside the write lock.</summary>
+    public async Task<int> ExecuteAsync(string sql, params (string, object?)[] args)
+    {
+        using IDisposable? writeLock = await EnterWriteAsync();
+        await using DbConnection connection = await OpenForWriteAsync();
+        await using DbCommand command = Command(connection, sql, args);
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>One read of a single value; null for no row or a NULL value.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
+    {
+        await using DbConnection connection = await OpenAsync();
+        await using DbCommand command = Command(connection, sql, args);
+        object? value = await command.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
+    }
+
+    public static string? Text(DbDataReader reader, int i) => reader.IsDBNull(i) ? null : reader.GetString(i);
+
+    public static long? Number(DbDataReader reader, int i) =>
+        reader.IsDBNull(i) ? null : Convert.ToInt64(reader.GetValue(i), CultureInfo.InvariantCulture);
+
+    public abstract void Dispose();
+}
