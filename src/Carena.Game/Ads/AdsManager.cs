@@ -29,7 +29,7 @@ public sealed class AdsManager : Component
 
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no AdsManager.</exception>
-    public static AdsManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(AdsManager));
+    public static AdsManager Instance => InstanceOrNull ?? Fronts.Missing<AdsManager>(nameof(AdsManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static AdsManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<AdsManager>();

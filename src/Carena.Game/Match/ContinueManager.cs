@@ -8,7 +8,7 @@ public sealed class ContinueManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no ContinueManager.</exception>
-    public static ContinueManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(ContinueManager));
+    public static ContinueManager Instance => InstanceOrNull ?? Fronts.Missing<ContinueManager>(nameof(ContinueManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static ContinueManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<ContinueManager>();

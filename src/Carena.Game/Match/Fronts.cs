@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Carena.Game;
 
 /// <summary>What the game's static <c>Instance</c> fronts throw when the current world lacks their object.</summary>
@@ -10,4 +12,8 @@ internal static class Fronts
     /// <summary>The error of <c>TypeName.Instance</c> read in a world without that object.</summary>
     public static InvalidOperationException NotInstalled(string typeName) =>
         new($"{typeName} is not installed in this world ({typeName}.Instance).");
+
+    /// <summary>Throws <see cref="NotInstalled"/>; kept out of the fronts so that they stay small enough to inline.</summary>
+    [DoesNotReturn]
+    public static T Missing<T>(string typeName) => throw NotInstalled(typeName);
 }

@@ -15,7 +15,7 @@ public sealed class GameManager : Component
 
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no GameManager.</exception>
-    public static GameManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(GameManager));
+    public static GameManager Instance => InstanceOrNull ?? Fronts.Missing<GameManager>(nameof(GameManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static GameManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<GameManager>();

@@ -12,7 +12,7 @@ public sealed class KillNotifier : Component
 
     /// <summary>The notifier of the running scene, registered when it starts.</summary>
     /// <exception cref="InvalidOperationException">The current world has no KillNotifier.</exception>
-    public static KillNotifier Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(KillNotifier));
+    public static KillNotifier Instance => InstanceOrNull ?? Fronts.Missing<KillNotifier>(nameof(KillNotifier));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or before it has started).</summary>
     public static KillNotifier? InstanceOrNull => World.CurrentOrNull?.Services.Find<KillNotifier>();

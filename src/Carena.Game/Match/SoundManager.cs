@@ -13,7 +13,7 @@ public sealed class SoundManager : Component
 
     /// <summary>The manager of the running scene, set when it is created.</summary>
     /// <exception cref="InvalidOperationException">The current world has no SoundManager.</exception>
-    public static SoundManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(SoundManager));
+    public static SoundManager Instance => InstanceOrNull ?? Fronts.Missing<SoundManager>(nameof(SoundManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static SoundManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<SoundManager>();

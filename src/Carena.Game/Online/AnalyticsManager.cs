@@ -33,7 +33,7 @@ public sealed class AnalyticsManager : Component
 
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no AnalyticsManager.</exception>
-    public static AnalyticsManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(AnalyticsManager));
+    public static AnalyticsManager Instance => InstanceOrNull ?? Fronts.Missing<AnalyticsManager>(nameof(AnalyticsManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static AnalyticsManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<AnalyticsManager>();

@@ -9,7 +9,7 @@ public sealed partial class SaveManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no SaveManager.</exception>
-    public static SaveManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(SaveManager));
+    public static SaveManager Instance => InstanceOrNull ?? Fronts.Missing<SaveManager>(nameof(SaveManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static SaveManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<SaveManager>();

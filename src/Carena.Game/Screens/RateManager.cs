@@ -16,7 +16,7 @@ public sealed class RateManager : Component
 {
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no RateManager.</exception>
-    public static RateManager Instance => InstanceOrNull ?? throw Fronts.NotInstalled(nameof(RateManager));
+    public static RateManager Instance => InstanceOrNull ?? Fronts.Missing<RateManager>(nameof(RateManager));
 
     /// <summary>As <see cref="Instance"/>, or null in a world without one (no match scene, or its scene torn down).</summary>
     public static RateManager? InstanceOrNull => World.CurrentOrNull?.Services.Find<RateManager>();
