@@ -3,7 +3,8 @@ using Carena.Engine.Scene;
 
 namespace Carena.Game;
 
-// The boost: a burst at boost speed, a fall back to cruising speed, then a cooldown before the next.
+// The boost: a burst at boost speed, a fall back to cruising speed, then a cooldown before the next. Its timers
+// advance in the step itself (Player.Motion.cs); its start and end are here.
 public partial class Player
 {
     /// <summary>Boost speed.</summary>
@@ -48,44 +49,6 @@ public partial class Player
 
     // Seconds the constant camera shake takes to die away when it stops (the boost's end, the human's death).
     private const float ShakeFadeSeconds = 0.3f;
-
-    // One step of the boost's timers; returns whether the car is on boost for this step's move.
-    private bool BoostStep(bool boostPressed, float dt)
-    {
-        bool onBoost = wasOnBoost && currentBoostDuration < boostDuration || boostAvailable && boostPressed;
-        if (onBoost != wasOnBoost)
-            ChangeBoost(onBoost);
-
-        if (onBoost)
-        {
-            currentBoostDuration += dt;
-            onBoost = currentBoostDuration < boostDuration;
-            if (!isBot)
-            {
-                _gm.uiManager.setBoostPercentage(1f - currentBoostDuration / boostDuration);
-                stats!.timeInBoost += dt;
-            }
-        }
-        else
-        {
-            if (currentBoostDeceleration < boostDecelerationDuration)
-            {
-                currentBoostDeceleration += dt;
-                float t = currentBoostDeceleration / boostDecelerationDuration;
-                float k = 1f - Math.Clamp(t, 0f, 1f);
-                currentSpeed = maxSpeed + (boostSpeed - maxSpeed) * k;
-            }
-            if (currentBoostCooldown < boostCooldown)
-            {
-                currentBoostCooldown += dt;
-                if (!isBot)
-                    _gm.uiManager.setBoostPercentage(currentBoostCooldown / boostCooldown);
-                if (currentBoostCooldown >= boostCooldown)
-                    boostAvailable = true;
-            }
-        }
-        return onBoost;
-    }
 
     private void ChangeBoost(bool onBoost)
     {

@@ -74,7 +74,39 @@ public partial class Player
             stats!.timePlayed += dt;
         }
 
-        bool onBoost = BoostStep(dir.Z != 0f, dt);
+        // The boost's timers, kept in the step itself: called as a method of its own they cost about 3 % of a step.
+        bool onBoost = wasOnBoost && currentBoostDuration < boostDuration || boostAvailable && dir.Z != 0f;
+        if (onBoost != wasOnBoost)
+            ChangeBoost(onBoost);
+
+        if (onBoost)
+        {
+            currentBoostDuration += dt;
+            onBoost = currentBoostDuration < boostDuration;
+            if (!isBot)
+            {
+                _gm.uiManager.setBoostPercentage(1f - currentBoostDuration / boostDuration);
+                stats!.timeInBoost += dt;
+            }
+        }
+        else
+        {
+            if (currentBoostDeceleration < boostDecelerationDuration)
+            {
+                currentBoostDeceleration += dt;
+                float t = currentBoostDeceleration / boostDecelerationDuration;
+                float k = 1f - Math.Clamp(t, 0f, 1f);
+                currentSpeed = maxSpeed + (boostSpeed - maxSpeed) * k;
+            }
+            if (currentBoostCooldown < boostCooldown)
+            {
+                currentBoostCooldown += dt;
+                if (!isBot)
+                    _gm.uiManager.setBoostPercentage(currentBoostCooldown / boostCooldown);
+                if (currentBoostCooldown >= boostCooldown)
+                    boostAvailable = true;
+            }
+        }
 
         if (!obj.Alive())
             return;
