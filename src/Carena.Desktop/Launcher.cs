@@ -149,9 +149,9 @@ public static class Launcher
     internal static PlayerInstallation InstallationOf(BackgroundSaver stored, OnlineServices online, string dataDir,
         string? language = null, int? abTestSeed = null)
     {
+        // The kit's store is the installation's: the world builder gives the kit the profile's store.
         var kit = new KorrinOptions
         {
-            Store = stored,
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
             Timeout = OnlineServices.RequestTimeout,
             ABTestSeed = abTestSeed,
