@@ -130,6 +130,8 @@ public sealed class GameManager : Component
         if (stats is null)
             ContinueManager.Instance.shouldShowContinue = true;
         player = new Player(playersHolder, false, false, false, stats);
+        // A fresh run uses the boosts the player owns (a continue uses none).
+        RunBoosts.Of(World).StartRun(player, stats is null);
         roomManager.addPlayer(player);
         KeepBotsOutOfPlayersLook();
         uiManager.UpdateScoreBoard();

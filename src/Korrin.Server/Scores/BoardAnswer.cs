@@ -24,8 +24,8 @@ internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, l
     private static readonly JsonEncodedText BestScoreName = JsonEncodedText.Encode("best_score");
     private static readonly JsonEncodedText RankName = JsonEncodedText.Encode("rank");
     private static readonly JsonEncodedText PageIndexName = JsonEncodedText.Encode("page_index");
-    private static readonly JsonEncodedText CoinsEarnedName = JsonEncodedText.Encode("coins_earned");
-    private static readonly JsonEncodedText CoinsName = JsonEncodedText.Encode("coins");
+    private static readonly JsonEncodedText CoinsEarnedName = JsonEncodedText.Encode(Korrin.Protocol.Coins.EarnedMember);
+    private static readonly JsonEncodedText CoinsName = JsonEncodedText.Encode(Korrin.Protocol.Coins.BalanceMember);
 
     /// <summary>What the send earned (sends only).</summary>
     public CoinAward? Coins { get; init; }

@@ -29,7 +29,7 @@ internal static class ScoreApi
             throw new ApiException(ERROR_STATUS.FORM_ERROR, "Field 'timestamp' must be milliseconds since 1970.");
         }
         string key = call.Required("scoreKey", 256);
-        string? runKey = call.Optional("run_key", 64);
+        string? runKey = call.Optional(Korrin.Protocol.Coins.RunKeyField, 64);
         if (runKey is not null && !IsRunKey(runKey))
         {
             throw new ApiException(ERROR_STATUS.FORM_ERROR, "Field 'run_key' must be 8 to 64 letters, digits, '-' or '_'.");
