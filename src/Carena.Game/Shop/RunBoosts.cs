@@ -69,10 +69,9 @@ public sealed class RunBoosts
     /// <summary>The extra protection of the human's car at a run's start, in seconds.</summary>
     public float ExtraProtection(Player car) => car is { isBot: false } && Has(BoostKind.Shield) ? ShieldExtraSeconds : 0f;
 
-    /// <summary>Uses the player's boosts for a fresh run of this car, or (a continue) keeps none.</summary>
-    internal void StartRun(Player human, bool fresh)
+    /// <summary>Uses the player's boosts for a fresh run, or (a continue) keeps none; called before the car is built.</summary>
+    internal void StartRun(bool fresh)
     {
-        ArgumentNullException.ThrowIfNull(human);
         _active.Clear();
         if (!fresh)
             return;
@@ -82,10 +81,16 @@ public sealed class RunBoosts
             {
                 _active.Add(kind);
                 RunsWith[kind] = RunsWith.GetValueOrDefault(kind) + 1;
-                human.obj.World.Log.Info($"The run starts with a {kind}.");
+                World.CurrentOrNull?.Log.Info($"The run starts with a {kind}.");
             }
         }
-        if (Has(BoostKind.Magnet))
+    }
+
+    /// <summary>Gives the run's car what its boosts need (the Magnet's pull).</summary>
+    internal void Equip(Player human)
+    {
+        ArgumentNullException.ThrowIfNull(human);
+        if (Has(BoostKind.Magnet) && human.obj.GetComponent<MagnetPull>() is null)
             human.obj.AddComponent<MagnetPull>();
     }
 
