@@ -10,6 +10,7 @@ namespace Carena.Game;
 public sealed class MagnetPull : Component
 {
     private readonly HashSet<Food> _pulled = [];
+    private readonly List<(Food Food, Vector3 To)> _moves = [];
 
     /// <summary>Seconds the pull has run.</summary>
     public float Elapsed { get; private set; }
@@ -49,16 +50,19 @@ public sealed class MagnetPull : Component
                     var food = list[i];
                     if (food.mover is not null || !food.SceneObject.ActiveSelf)
                         continue;
-                    var t = food.Transform;
-                    var p = t.Position;
+                    var p = food.Transform.Position;
                     var d = new Vector2(at.X - p.X, at.Y - p.Y);
                     if (d.LengthSquared() > r2)
                         continue;
-                    t.Position = EngineMath.MoveTowards(p, new Vector3(at.X, at.Y, p.Z), step);
+                    _moves.Add((food, EngineMath.MoveTowards(p, new Vector3(at.X, at.Y, p.Z), step)));
                     if (_pulled.Add(food))
                         boosts.PelletsPulled++;
                 }
             }
         }
+        // Moved after the walk over the zones' lists, since a pellet that crosses into another zone changes lists.
+        foreach (var (food, to) in _moves)
+            spawner.MoveFood(food, to);
+        _moves.Clear();
     }
 }
