@@ -180,6 +180,7 @@ public static class Launcher
     private static int RunHeadless(World world, MatchContent content, Options options, IFrameHook? drive,
         string dataDir, TextWriter stderr)
     {
+        RunBoosts.Of(world).Forced = options.Boost;
         var run = new HeadlessRun(world, content, options.Seed, drive);
         LogNames(run.Game);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
@@ -225,7 +226,7 @@ public static class Launcher
         var content = MatchContent.Load(contentFolder, log);
         int workers = Math.Min(options.Jobs ?? Environment.ProcessorCount, runs);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
-        var set = new MatchRuns(content, contentFolder, options.Play, stderr);
+        var set = new MatchRuns(content, contentFolder, options.Play, stderr) { Boost = options.Boost };
         long totalSteps = (long)HeadlessRun.StepsFor(seconds) * runs;
         bool terminal = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected;
         MatchReport[] reports;

@@ -126,6 +126,9 @@ public sealed class MatchRecorder
             BotStepsAtWall = _botWallSteps,
             UnlockedCars = UnlockedCars(),
             AchievementsMet = AchievementsMet(),
+            Boost = RunBoosts.Of(_game.World).Forced?.ToString(),
+            BoostedRuns = RunBoosts.Of(_game.World).RunsWith.Values.Sum(),
+            PelletsPulled = RunBoosts.Of(_game.World).PelletsPulled,
         };
     }
 

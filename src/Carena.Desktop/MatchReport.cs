@@ -77,6 +77,15 @@ public sealed class MatchReport
     /// <summary>The achievement cars whose achievement is met at the end of the run: "car: what it took".</summary>
     public IReadOnlyList<string> AchievementsMet { get; init; } = [];
 
+    /// <summary>The boost every fresh run of the player started with (--boost: "Shield" or "Magnet"), or null.</summary>
+    public string? Boost { get; init; }
+
+    /// <summary>The player's fresh runs that started with a boost.</summary>
+    public int BoostedRuns { get; init; }
+
+    /// <summary>Pellets the Magnet pulled towards the player's car.</summary>
+    public int PelletsPulled { get; init; }
+
     /// <summary>The report as indented JSON.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.MatchReport);
 

@@ -16,6 +16,9 @@ public sealed class MatchRuns(MatchContent content, string contentFolder, bool p
 {
     private readonly object _errorLock = new();
 
+    /// <summary>The boost every fresh run starts with (--boost), or null.</summary>
+    public BoostKind? Boost { get; init; }
+
     /// <summary>Plays runs for seeds <paramref name="firstSeed"/> onward; <paramref name="progress"/> hears of steps played and runs finished.</summary>
     /// <returns>The reports in seed order and the wall seconds the whole set took.</returns>
     public (MatchReport[] Reports, double WallSeconds) Play(int firstSeed, int runs, double seconds, int workers,
@@ -68,6 +71,7 @@ public sealed class MatchRuns(MatchContent content, string contentFolder, bool p
         using var world = new World(seed);
         world.Log.AddSink(new RunLogSink(seed, errors, _errorLock));
         WorldBuilder.Build(world, WorldProfile.RunsWorker(contentFolder));
+        RunBoosts.Of(world).Forced = Boost;
         var run = new HeadlessRun(world, content.Copy(), seed, play ? new Autopilot() : null);
         Action<int>? stepsDone = progress is null ? null : progress.StepsDone;
         return run.Play(steps, stepsDone);

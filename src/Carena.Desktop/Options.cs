@@ -83,6 +83,10 @@ public sealed class Options
     /// <summary>The language given with --language (a code such as fr, or a locale such as pt_BR), or null: the desktop's locale decides.</summary>
     public string? Language { get; private set; }
 
+    /// <summary>--boost shield|magnet: every fresh run of a headless match starts with that boost (the balancing
+    /// tool's way to measure what a boost does), or null.</summary>
+    public Carena.Game.BoostKind? Boost { get; private set; }
+
     /// <summary>Smallest window size --window takes.</summary>
     public const int MinWindowWidth = 640, MinWindowHeight = 360;
 
@@ -122,6 +126,7 @@ public sealed class Options
         "  --window WxH         open the window at W x H pixels (default: the remembered size, fitted to the screen)\n" +
         "  --record-demo PATH   with --headless --play: record the first run as a demo (the tutorial's format)\n" +
         "  --frame-times PATH   write the time of every frame of the window run as CSV and print a summary\n" +
+        "  --boost KIND         with --headless: every run starts with the boost shield or magnet\n" +
         "  --language CODE      the texts' language: en, fr, pt ... or a locale such as pt_BR\n" +
         "                       (default: $LC_ALL, else $LC_MESSAGES, else $LANG)\n" +
         "  --help               show this text\n";
@@ -224,6 +229,9 @@ public sealed class Options
                 case "--language":
                     o.Language = ParseLanguage(name, Next());
                     break;
+                case "--boost":
+                    o.Boost = ParseBoost(name, Next());
+                    break;
                 case "--record-demo":
                     o.RecordDemoPath = NonEmpty(name, Next(), "a file path");
                     break;
@@ -255,6 +263,8 @@ public sealed class Options
             throw new OptionsException("The option --report describes a headless run: add --headless.");
         if (Play && InputScript is not null)
             throw new OptionsException("The option --play drives the car itself: leave out --input.");
+        if (Boost is not null && !Headless)
+            throw new OptionsException("The option --boost gives the headless runs a boost: add --headless.");
         if (Runs is not null && !Headless)
             throw new OptionsException("The option --runs plays headless matches: add --headless.");
         if (Runs is not null && InputScript is not null)
@@ -313,6 +323,13 @@ public sealed class Options
     }
 
     // A language the kit knows by its code, locale or name; a typo is refused rather than quietly shown in English.
+    private static Carena.Game.BoostKind ParseBoost(string name, string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "shield" => Carena.Game.BoostKind.Shield,
+        "magnet" => Carena.Game.BoostKind.Magnet,
+        _ => throw new OptionsException($"The option {name} needs shield or magnet, not '{text}'."),
+    };
+
     private static string ParseLanguage(string name, string text)
     {
         if (Korrin.Module.Language.LanguageConverter.TryParse(text, out _))

@@ -67,6 +67,15 @@ public sealed class RunSummary
     /// <summary>The share of their time bots spent pressed against a wall.</summary>
     public double BotWallShare { get; init; }
 
+    /// <summary>The boost the runs' player started every run with (--boost), or null.</summary>
+    public string? Boost { get; init; }
+
+    /// <summary>The player's runs (lives from Play, continues excluded) that started with the boost.</summary>
+    public int BoostedRuns { get; init; }
+
+    /// <summary>Pellets the Magnet pulled to the player's car, per boosted run.</summary>
+    public double PelletsPulledPerBoostedRun { get; init; }
+
     /// <summary>Sums up reports given in seed order.</summary>
     public static RunSummary From(IReadOnlyList<MatchReport> reports)
     {
@@ -92,8 +101,12 @@ public sealed class RunSummary
             wallSteps += r.BotStepsAtWall;
         }
         double hours = seconds / 3600.0;
+        int boosted = reports.Sum(r => r.BoostedRuns);
         return new RunSummary
         {
+            Boost = reports.Count > 0 ? reports[0].Boost : null,
+            BoostedRuns = boosted,
+            PelletsPulledPerBoostedRun = boosted > 0 ? (double)reports.Sum(r => r.PelletsPulled) / boosted : 0,
             Runs = reports.Count,
             FirstSeed = reports.Count > 0 ? reports[0].Seed : 0,
             SecondsPerRun = reports.Count > 0 ? reports[0].SimulatedSeconds : 0,

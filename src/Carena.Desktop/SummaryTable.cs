@@ -27,6 +27,8 @@ public static class SummaryTable
         foreach (string key in RunSummary.LeaderKeys)
             yield return ("leader at end: " + key, s.LeaderShare.GetValueOrDefault(key), "0.0%");
         yield return ("bots against a wall", s.BotWallShare, "0.00%");
+        yield return ("runs started with a boost", s.BoostedRuns, "0");
+        yield return ("magnet: pellets pulled per run", s.PelletsPulledPerBoostedRun, "0.0");
     }
 
     /// <summary>Writes one summary.</summary>

@@ -67,6 +67,7 @@ public static class KorrinServerHost
         builder.Services.AddSingleton<ScoreService>();
         builder.Services.AddSingleton<SaveService>();
         builder.Services.AddSingleton<ShopService>();
+        builder.Services.AddSingleton<CoinEarnings>();
         builder.Services.AddSingleton<NameService>();
         builder.Services.AddHttpClient<FacebookTokenChecker>();
         builder.Services.AddHostedService<StartupCheck>();

@@ -25,6 +25,7 @@ internal enum Refusal
     NotEnoughCoins,
     NotOwned,
     NoneLeft,
+    AlreadyOwned,
     BadExcludeList,
 }
 

@@ -23,6 +23,12 @@ internal sealed class ServerSettings
 
     public long StartingCoins { get; init; }
 
+    /// <summary>Points of an accepted score per coin earned (Shop:PointsPerCoin; 0 turns earning off).</summary>
+    public long PointsPerCoin { get; init; }
+
+    /// <summary>Most coins a user earns per app and UTC day (Shop:DailyCoinCap).</summary>
+    public long DailyCoinCap { get; init; }
+
     public long MaxBodyBytes { get; init; }
 
     public int AccountPermits { get; init; }
@@ -80,6 +86,8 @@ internal sealed class ServerSettings
             ScoreWindow = TimeSpan.FromMinutes(Double(config, "Korrin:ScoreWindowMinutes", 10)),
             PasswordIterations = Math.Max(1, iterations),
             StartingCoins = Int(config, "Shop:StartingCoins", 500),
+            PointsPerCoin = NotNegative(config, "Shop:PointsPerCoin", 10),
+            DailyCoinCap = NotNegative(config, "Shop:DailyCoinCap", 300),
             MaxBodyBytes = Int(config, "Server:MaxBodyBytes", 1024 * 1024),
             AccountPermits = Int(config, "RateLimits:AccountPermits", 30),
             AccountWindow = TimeSpan.FromSeconds(Double(config, "RateLimits:AccountWindowSeconds", 60)),
@@ -145,6 +153,12 @@ internal sealed class ServerSettings
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new InvalidOperationException($"{key} must be a whole number, not '{text}'.");
+    }
+
+    private static int NotNegative(IConfiguration config, string key, int fallback)
+    {
+        int value = Int(config, key, fallback);
+        return value >= 0 ? value : throw new InvalidOperationException($"{key} must be 0 or more, not {value}.");
     }
 
     private static double Double(IConfiguration config, string key, double fallback)

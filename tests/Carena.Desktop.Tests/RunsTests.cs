@@ -63,6 +63,28 @@ public sealed class RunsTests : IDisposable
     }
 
     [Fact]
+    public void Runs_with_a_boost_start_each_run_with_it_and_the_summary_says_what_it_did()
+    {
+        string path = Path.Combine(_dir, "magnet.json");
+        var (code, output, error) = Run("--headless", "--play", "--runs", "2", "--seconds", "40", "--seed", "3",
+            "--boost", "magnet", "--report", path);
+        Assert.True(code == 0, $"exit {code}:\n{output}\n{error}");
+        var report = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        var summary = report.GetProperty("summary");
+        Assert.Equal("Magnet", summary.GetProperty("boost").GetString());
+        // Every fresh run of the player (at least one per match) started with it, and it pulled pellets.
+        var runs = report.GetProperty("runs").EnumerateArray().ToList();
+        Assert.All(runs, r => Assert.True(r.GetProperty("boostedRuns").GetInt32() >= 1));
+        Assert.Equal(runs.Sum(r => r.GetProperty("boostedRuns").GetInt32()), summary.GetProperty("boostedRuns").GetInt32());
+        Assert.True(summary.GetProperty("pelletsPulledPerBoostedRun").GetDouble() > 0);
+        Assert.Matches(@"runs started with a boost\s+[1-9]", output);
+
+        var plain = RunsReport("plain.json", 2).GetProperty("summary");
+        Assert.Equal(JsonValueKind.Null, plain.GetProperty("boost").ValueKind);
+        Assert.Equal(0, plain.GetProperty("boostedRuns").GetInt32());
+    }
+
+    [Fact]
     public void Two_matches_played_side_by_side_on_two_threads_each_equal_the_same_match_played_alone()
     {
         var content = MatchContent.Default;
@@ -116,6 +138,8 @@ public sealed class RunsTests : IDisposable
     [InlineData(new[] { "--headless", "--compare", "old.json" }, "add --runs N")]
     [InlineData(new[] { "--headless", "--runs", "2", "--input", "s.txt" }, "leave out --input")]
     [InlineData(new[] { "--headless", "--runs", "2", "--seed", "2147483647" }, "go past")]
+    [InlineData(new[] { "--boost", "shield" }, "--boost gives the headless runs a boost: add --headless")]
+    [InlineData(new[] { "--headless", "--runs", "2", "--boost", "rocket" }, "--boost needs shield or magnet, not 'rocket'")]
     public void A_bad_runs_option_is_refused_with_exit_2_before_anything_runs(string[] args, string message)
     {
         var (code, output, error) = Run(args);

@@ -69,7 +69,7 @@ public sealed class ApiClient(Uri baseAddress)
         ScoreCipher.Encrypt(scoreText, key, ScoreCipher.IvFromTimestampText(timestampText, letters));
 
     public Task<ApiAnswer> SendScoreAsync(Session session, long score, int? gameId = null, long? timestamp = null,
-        string? scoreKey = null)
+        string? scoreKey = null, string? runKey = null)
     {
         string scoreText = score.ToString(CultureInfo.InvariantCulture);
         string stamp = (timestamp ?? NowMs).ToString(CultureInfo.InvariantCulture);
@@ -80,6 +80,10 @@ public sealed class ApiClient(Uri baseAddress)
         if (gameId is not null)
         {
             fields.Add(("gameID", gameId.Value.ToString(CultureInfo.InvariantCulture)));
+        }
+        if (runKey is not null)
+        {
+            fields.Add(("run_key", runKey));
         }
         return PostAsync("/score/send", session, [.. fields]);
     }

@@ -16,6 +16,7 @@ public sealed class HostTests
     {
         await using TestDatabase database = await TestDatabase.CreateAsync(provider);
         Session user;
+        long coins;
         string mail = "restart-" + Guid.NewGuid().ToString("N")[..8] + "@mail.example";
         await using (KorrinServerHandle first = await ServerFixture.StartServerAsync(database, Settings))
         {
@@ -25,7 +26,8 @@ public sealed class HostTests
             user = await api.RegisterAsync(mail, "restart-pass");
             (await api.SendScoreAsync(user, 1234, 7)).Ok();
             (await api.PostAsync("/user/data/push", user, ("user_data", "{\"score\":{\"score\":3,\"bestScore\":9}}"))).Ok();
-            (await api.PostAsync("/shop/product/buy", user, ("category_id", "cars"), ("product_id", "car_red"))).Ok();
+            coins = (await api.PostAsync("/shop/product/buy", user, ("category_id", "cars"), ("product_id", "car_red")))
+                .Ok()["coins"]!.GetValue<long>();
             await first.StopAsync();
             await first.StopAsync();
         }
@@ -33,7 +35,7 @@ public sealed class HostTests
         var again = new ApiClient(second.BaseAddress);
         // The old token still works, and so does the password.
         JsonObject profile = (await again.PostAsync("/user/get/profile", user)).Ok()["profile"]!.AsObject();
-        Assert.Equal(400, profile["coins"]!.GetValue<long>());
+        Assert.Equal(coins, profile["coins"]!.GetValue<long>());
         Assert.Equal(1234, profile["best_score"]!.GetValue<long>());
         (await again.PostAsync("/user/login", ("mail", mail), ("password", "restart-pass"))).Ok();
         Assert.Equal(9, (await again.PostAsync("/user/data/pull", user)).Ok()["score"]!["bestScore"]!.GetValue<long>());
@@ -137,7 +139,7 @@ public sealed class HostTests
         // Back to the schema of the first version, scores kept.
         await using (var data = Npgsql.NpgsqlDataSource.Create(database.Settings["Storage:Postgres"]!))
         await using (Npgsql.NpgsqlCommand downgrade = data.CreateCommand(
-            "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; " +
+            "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; DROP TABLE coin_earnings; " +
             "DELETE FROM korrin_schema WHERE version > 1"))
         {
             await downgrade.ExecuteNonQueryAsync();

@@ -76,16 +76,41 @@ public sealed class ShopTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
     [Theory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_car_is_bought_once_and_a_consumable_as_often_as_wanted(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        Session user = await api.AnonymousAsync();
+        Assert.Equal(400, (await api.PostAsync("/shop/product/buy", user, Product("cars", "car_red"))).Ok()["coins"]!.GetValue<long>());
+        (await api.PostAsync("/shop/product/buy", user, Product("cars", "car_red"))).Fails(ERROR_STATUS.ALREADY_OPERATED);
+        (await api.PostAsync("/shop/product/buy", user, [.. Product("cars", "car_blue"), ("quantity", "2")]))
+            .Fails(ERROR_STATUS.ALREADY_OPERATED);
+        (await api.PostAsync("/shop/product/buy", user, Product("boosts", "boost_shield"))).Ok();
+        JsonObject second = (await api.PostAsync("/shop/product/buy", user, Product("boosts", "boost_shield"))).Ok();
+        Assert.Equal(2, second["product"]!["quatity"]!.GetValue<long>());
+        Assert.Equal(300, second["coins"]!.GetValue<long>());
+        JsonObject mine = (await api.PostAsync("/shop/product/get/mine", user)).Ok()["products"]!.AsObject();
+        Assert.Equal(1, mine["cars"]![0]!["quatity"]!.GetValue<long>());
+    }
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task Concurrent_purchases_never_spend_more_coins_than_there_are(string provider)
     {
         ApiClient api = await fixture.ClientAsync(provider);
         Session user = await api.AnonymousAsync();
-        // 500 coins buy five 100-coin cars; twelve buyers at once.
-        ApiAnswer[] answers = await Task.WhenAll(Enumerable.Range(0, 12)
+        // A car is bought once however many buy it at once: eight buyers, one purchase, 100 coins spent.
+        ApiAnswer[] cars = await Task.WhenAll(Enumerable.Range(0, 8)
             .Select(_ => api.PostAsync("/shop/product/buy", user, Product("cars", "car_red"))));
-        Assert.Equal(5, answers.Count(a => a.Status == 1));
+        Assert.Equal(1, cars.Count(a => a.Status == 1));
+        Assert.All(cars.Where(a => a.Status == 0), a => Assert.Equal(ERROR_STATUS.ALREADY_OPERATED, a.Code));
+        // The 400 left buy eight 50-coin shields; twelve buyers at once.
+        ApiAnswer[] answers = await Task.WhenAll(Enumerable.Range(0, 12)
+            .Select(_ => api.PostAsync("/shop/product/buy", user, Product("boosts", "boost_shield"))));
+        Assert.Equal(8, answers.Count(a => a.Status == 1));
         Assert.All(answers.Where(a => a.Status == 0), a => Assert.Equal(ERROR_STATUS.NOT_ENOUGH_COINS, a.Code));
         Assert.Equal(0, (await api.PostAsync("/user/get/profile", user)).Ok()["profile"]!["coins"]!.GetValue<long>());
-        Assert.Equal(5, (await api.PostAsync("/shop/product/get/mine", user)).Ok()["products"]!["cars"]![0]!["quatity"]!.GetValue<long>());
+        JsonObject mine = (await api.PostAsync("/shop/product/get/mine", user)).Ok()["products"]!.AsObject();
+        Assert.Equal(1, mine["cars"]![0]!["quatity"]!.GetValue<long>());
+        Assert.Equal(8, mine["boosts"]![0]!["quatity"]!.GetValue<long>());
     }
 }

@@ -150,6 +150,19 @@ public sealed class FoodSpawner : Component
         food.mover = mover;
     }
 
+    /// <summary>Moves an item in play to a position, filing it under the zone it lands in (shown as that zone is).</summary>
+    internal void MoveFood(Food food, Vector3 position)
+    {
+        food.Transform.Position = position;
+        var (x, y) = ZoneOf(position);
+        if (x == food.zoneX && y == food.zoneY)
+            return;
+        if (food.zoneX >= 0 && food.zoneX < nbOfZones && food.zoneY >= 0 && food.zoneY < nbOfZones)
+            active[food.zoneX, food.zoneY].Remove(food);
+        AddToZone(food, position);
+        food.SceneObject.SetActive(activeZones[x, y]);
+    }
+
     /// <summary>Takes an eaten item out of play.</summary>
     public void Eat(Food f)
     {

@@ -129,7 +129,11 @@ public sealed class GameManager : Component
             Destroy(player.obj);
         if (stats is null)
             ContinueManager.Instance.shouldShowContinue = true;
+        // A fresh run uses the boosts the player owns (a continue uses none), before the car's protection starts.
+        var boosts = RunBoosts.Of(World);
+        boosts.StartRun(stats is null);
         player = new Player(playersHolder, false, false, false, stats);
+        boosts.Equip(player);
         roomManager.addPlayer(player);
         KeepBotsOutOfPlayersLook();
         uiManager.UpdateScoreBoard();

@@ -74,7 +74,8 @@ public sealed class InvincibilityHandler : Component
         }
 
         var vars = gm.playerVars;
-        invincibilityDuration = vars.invincibilityDuration;
+        // The Shield boost lengthens the protection the human's car starts a run with.
+        invincibilityDuration = vars.invincibilityDuration + RunBoosts.Of(World).ExtraProtection(p);
         invincibilityAlpha = vars.invincibilityAlpha;
         invincibilityFlickerDuration = vars.invincibilityFlickerDuration;
         invincibilityFlickerSpeed = vars.invincibilityFlickerSpeed;

@@ -97,7 +97,9 @@ public partial class Player
     public IEnumerator startInvincibility()
     {
         SetCollidersEnabled(false);
-        yield return new WaitForSeconds(GameManager.Instance.playerVars.invincibilityDuration);
+        // The Shield boost lengthens the human's protection at a run's start; the see-through look follows it too.
+        var gm = GameManager.Instance;
+        yield return new WaitForSeconds(gm.playerVars.invincibilityDuration + RunBoosts.Of(gm.World).ExtraProtection(this));
         if (obj.Alive())
             SetCollidersEnabled(true);
     }

@@ -12,12 +12,14 @@ using Korrin.Tools.Shop.Views;
 
 namespace Carena.Game;
 
-/// <summary>The game's line of the hub's shop: the product's icon, name and price, what the player owns of it, and its
-/// buy button.</summary>
+/// <summary>The game's line of the hub's shop: the product's icon, name, what it does and its price, what the player owns
+/// of it, and its button.</summary>
 /// <remarks>
-/// The buy button runs the line's tap (<see cref="ShopLine.OnClick"/>), so a second press while the purchase is on
+/// <para>The button runs the line's tap (<see cref="ShopLine.OnClick"/>), so a second press while the purchase is on
 /// its way is ignored. The purchase goes through the page (<see cref="ShopPage.Buy"/>): the server decides, the
-/// line then shows what it answered.
+/// line then shows what it answered, and the game takes it in (<see cref="ShopPurchases.Record"/>).</para>
+/// <para>A car is bought once: once owned its button reads SELECT (SELECTED while it is the car the player drives) and
+/// selects it in the game's catalogue. A boost is bought as often as wanted; the next run uses one.</para>
 /// </remarks>
 public sealed class HubShopLine : ShopLine
 {
@@ -45,8 +47,17 @@ public sealed class HubShopLine : ShopLine
     /// <summary>What the player owns of it (hidden while nothing).</summary>
     public Text? OwnedText;
 
-    /// <summary>The buy button.</summary>
+    /// <summary>What the product does in the game.</summary>
+    public Text? DescriptionText;
+
+    /// <summary>The buy button (SELECT once a car is owned).</summary>
     public Button? BuyButton;
+
+    /// <summary>The key the button's caption shows: "hub.shop.buy", "hub.shop.select" or "hub.shop.selected".</summary>
+    public string ButtonKey { get; private set; } = "hub.shop.buy";
+
+    /// <summary>True for a car the player owns: its button selects rather than buys.</summary>
+    public bool OwnedCar => Product is { } p && p.Quantity > 0 && ShopPurchases.IsCar(p);
 
     /// <summary>How many purchases this line has started (one per press it took).</summary>
     public int Purchases { get; private set; }
@@ -63,7 +74,16 @@ public sealed class HubShopLine : ShopLine
                 NameText.Content = product.Name ?? product.ProductId ?? "";
         }
         if (PriceText is not null)
-            PriceText.Content = product.PriceCoins.ToString("N0", CultureInfo.InvariantCulture);
+            PriceText.Content = NumberText.Whole(product.PriceCoins);
+        if (DescriptionText is not null)
+        {
+            string key = ShopPurchases.IsCar(product) ? "hub.shop.desc.car" : "hub.shop.desc." + product.ProductId;
+            if (LocalizedTranslate._instance?.Has(key) == true)
+                LocalizedTextBehaviour.AddTo(DescriptionText, key);
+            else
+                DescriptionText.Content = "";
+        }
+        ShopPurchases.Record(product);
         ShowOwned();
         product.GetIcon()
             .ThenInMainThread(sprite =>
@@ -83,9 +103,18 @@ public sealed class HubShopLine : ShopLine
     {
         if (Product is not { } product || SceneObject.GetComponentInParent<ShopPage>() is not { } page)
             return Promise<bool>.Resolved(false);
+        if (OwnedCar)
+        {
+            // An owned car is not bought again: the press makes it the car the player drives.
+            ShopPurchases.CarOf(product.ProductId)?.Select();
+            ShowOwned();
+            return Promise<bool>.Resolved(true);
+        }
         Purchases++;
         return page.Buy(product).Map(bought =>
         {
+            if (bought)
+                ShopPurchases.Record(product);
             if (!IsDestroyed)
                 ShowOwned();
             return bought;
@@ -99,16 +128,36 @@ public sealed class HubShopLine : ShopLine
         BuyButton?.OnClick.AddListener(OnClick);
     }
 
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        // The selected car can change under the hub (the menu's carousel): SELECT and SELECTED follow it.
+        if (OwnedCar)
+            ShowButton();
+    }
+
     private void ShowOwned()
     {
+        ShowButton();
         if (OwnedText is null || Product is null)
             return;
         int n = Product.Quantity;
         OwnedText.SceneObject.SetActive(n > 0);
-        if (n == 1)
+        if (n == 1 || (n > 1 && ShopPurchases.IsCar(Product)))
             LocalizedTextBehaviour.AddTo(OwnedText, "hub.shop.owned");
         else if (n > 1)
-            LocalizedTextBehaviour.AddTo(OwnedText, "hub.shop.owned_count", usesValue: true).setValue(n);
+            LocalizedTextBehaviour.AddTo(OwnedText, "hub.shop.owned_count", usesValue: true).setValue(NumberText.Whole(n));
+    }
+
+    private void ShowButton()
+    {
+        string key = !OwnedCar ? "hub.shop.buy"
+            : ShopPurchases.CarOf(Product!.ProductId) is { } car && car.shopManager?.playersCar == car ? "hub.shop.selected"
+            : "hub.shop.select";
+        if (key == ButtonKey || BuyButton?.SceneObject.GetComponentInChildren<LocalizedTextBehaviour>(true) is not { } label)
+            return;
+        ButtonKey = key;
+        label.SetKey(key);
     }
 
     // The line: a rounded back that takes no taps; only the buy button does.
@@ -126,7 +175,11 @@ public sealed class HubShopLine : ShopLine
         var right = new Vector2(1f, 0.5f);
 
         line.Icon = UIFactory.CreateQuietImage(rect, "Icon", IconBack, Sprite.Rounded(10f), left, new Vector2(56f, 56f), new Vector2(12f, 0f));
-        line.NameText = Label(rect, "Name", 20f, TextAlignment.Left, left, new Vector2(420f, 40f), new Vector2(84f, 0f));
+        line.NameText = Label(rect, "Name", 20f, TextAlignment.Left, left, new Vector2(420f, 30f), new Vector2(84f, 12f));
+        line.DescriptionText = UIFactory.CreateText(rect, "Description", "", 14f, TextAlignment.Left, left,
+            new Vector2(430f, 24f), new Vector2(84f, -16f));
+        line.DescriptionText.Color = Color.White.WithAlpha(0.75f);
+        line.DescriptionText.ShrinkToFit = true;
         line.OwnedText = Label(rect, "Owned", 16f, TextAlignment.Left, left, new Vector2(200f, 32f), new Vector2(520f, 0f));
         line.OwnedText.Color = Owned;
         line.OwnedText.SceneObject.SetActive(false);

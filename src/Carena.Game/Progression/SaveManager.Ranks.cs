@@ -12,8 +12,17 @@ public sealed partial class SaveManager
     /// <summary>The key of the best score not yet on the board (kept across starts and account changes).</summary>
     public const string PendingRankKey = "TQRA_PendingRankScore";
 
+    /// <summary>The key of the run key of the score not yet on the board (the server gives a run's coins once).</summary>
+    public const string PendingRunKey = "TQRA_PendingRankRun";
+
     /// <summary>The key of the name last given to the account.</summary>
     public const string BoardNameKey = "TQRA_BoardName";
+
+    /// <summary>Raised on the main thread when the server took a run's score: the coins it earned and the new balance.</summary>
+    public event Action<int, int?>? CoinsEarned;
+
+    /// <summary>The coins the last score the server took earned, or null before one.</summary>
+    public int? lastCoinsEarned { get; private set; }
 
     private bool _sendInFlight;
     private bool _namePending;
@@ -29,22 +38,49 @@ public sealed partial class SaveManager
     /// The board keeps each player's best score, so one send carries the higher of the kept score and this run's; a
     /// score is never sent twice once the server has taken it. One send at a time: a run that ends while a send waits
     /// adds its score to what is kept, and it goes out when that send has settled. Offline nothing is asked.
+    /// The send names the run of the score it carries (a key made when the run ends and kept with the score), so a
+    /// send repeated after a lost answer earns that run's coins once; the coins are the server's to give, and a run
+    /// played offline earns when its score is taken.
     /// </remarks>
     public void SendRunScore(int score)
     {
         if (score < 0)
             return;
-        int toSend = Math.Max(score, pendingRankScore ?? -1);
+        int kept = pendingRankScore ?? -1;
+        if (score > kept || DataCache.GetString(PendingRunKey) is not { Length: > 0 })
+            DataCache.CacheValue(Guid.NewGuid().ToString("N"), PendingRunKey, keepOnLogout: true);
+        int toSend = Math.Max(score, kept);
         DataCache.CacheValue(toSend, PendingRankKey, keepOnLogout: true);
-        if (_sendInFlight || SDKSettings.Offline)
+        SendKeptScore();
+    }
+
+    private void SendKeptScore()
+    {
+        if (pendingRankScore is not { } toSend || _sendInFlight || SDKSettings.Offline)
             return;
+        string? run = DataCache.GetString(PendingRunKey);
         _sendInFlight = true;
-        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame)
-            .Then(_ =>
+        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame, run)
+            .Then(r =>
             {
                 // Kept scores that arrived meanwhile stay if they beat the one sent.
                 if ((pendingRankScore ?? -1) <= toSend)
+                {
                     DataCache.RemoveOne(PendingRankKey);
+                    DataCache.RemoveOne(PendingRunKey);
+                }
+                if (r.CoinsEarned is { } earned)
+                {
+                    lastCoinsEarned = earned;
+                    World.Log.Info($"The score {toSend} earned {earned} coins; the balance is {r.Coins?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}.");
+                    CoinsEarned?.Invoke(earned, r.Coins);
+                    if (GameManager.InstanceOrNull?.uiManager is { } ui)
+                        ui.ShowCoinsEarned(earned);
+                    // An open hub's shop shows the new balance.
+                    if (r.Coins is { } balance)
+                        foreach (var page in World.FindObjectsOfType<Korrin.Hub.ShopPage>())
+                            page.SetCoins(balance);
+                }
                 if (this.Alive())
                     PushBoardName();
             }, e => World.Log.Warning($"The score {toSend} was not sent to the board ({e.Message}); the next run's end sends it."))
@@ -52,7 +88,7 @@ public sealed partial class SaveManager
             {
                 _sendInFlight = false;
                 if (pendingRankScore is { } left && left > toSend && this.Alive())
-                    SendRunScore(left);
+                    SendKeptScore();
             });
     }
 

@@ -5,7 +5,8 @@ using Carena.Engine.UI;
 
 namespace Carena.Game;
 
-/// <summary>Builds the end-of-run screen: a title, who knocked the player out, the figures of the run that just ended, and the cars it unlocked.</summary>
+/// <summary>Builds the end-of-run screen: a title, who knocked the player out, the figures of the run that just ended,
+/// the coins its score earned ("+N coins", once the server has taken it), and the cars it unlocked.</summary>
 internal static class EndScreen
 {
     public static Canvas Build(World world, UIManager ui)
@@ -38,6 +39,11 @@ internal static class EndScreen
         ui.RunScore = values[0];
         ui.RunKills = values[1];
         ui.RunTime = values[2];
+        // What the run's score earned, once the server has taken it.
+        var coins = UIStyle.Label(root, "CoinsEarned", "", UIStyle.Hud, TextAlignment.Center, top, new Vector2(640f, 34f),
+            new Vector2(0f, -250f), bold: true);
+        coins.Color = UIStyle.Gold;
+        ui.CoinsEarnedText = coins;
         var unlocked = UIStyle.Label(root, "NewCar", "", UIStyle.Body, TextAlignment.Center, new Vector2(0.5f, 0f),
             new Vector2(800f, 30f), new Vector2(0f, 60f), bold: true);
         unlocked.Color = UIStyle.Accent;

@@ -20,6 +20,7 @@ internal static class HudScreen
         var root = canvas.RectTransform;
         JoystickView.Build(root, canvas, stick);
         BuildFigures(root, ui);
+        ui.BoostMarks = BoostMarks.Build(root);
         BuildBoard(root, ui);
         KillPanel.Build(root, ui);
         BuildBoost(root, ui);

@@ -69,8 +69,8 @@ internal static class MenuScreen
         {
             foreach (var (entry, style, _) in shop.Pending)
             {
-                // Hidden and unselectable cars stay off the ring.
-                if (entry.Unlock is UnlockType.Premium or UnlockType.PremiumPack)
+                // Packs are never selectable; a premium car rides the ring locked until it is bought in the shop.
+                if (entry.Unlock is UnlockType.PremiumPack)
                     continue;
                 ring.Add(style);
                 ui.RingCars.Add(entry.Name);

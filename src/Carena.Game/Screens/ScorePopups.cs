@@ -3,6 +3,7 @@ using System.Numerics;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
+using Korrin.Module.Language;
 
 namespace Carena.Game;
 
@@ -20,6 +21,8 @@ internal sealed class ScorePopups : Component
     private const float Rise = 56f;
 
     private readonly Dictionary<int, string> _texts = [];
+
+    private System.Globalization.NumberFormatInfo? _textMarks;
     private Text[] _labels = [];
     private double[] _born = [];
     private Vector2[] _from = [];
@@ -137,9 +140,16 @@ internal sealed class ScorePopups : Component
 
     private string TextOf(int n)
     {
+        // The texts are kept per language's marks: a switch of language starts them again.
+        var marks = NumberText.For();
+        if (!ReferenceEquals(marks, _textMarks))
+        {
+            _texts.Clear();
+            _textMarks = marks;
+        }
         if (!_texts.TryGetValue(n, out var s))
         {
-            s = "+" + n.ToString(CultureInfo.InvariantCulture);
+            s = "+" + n.ToString("N0", marks);
             if (_texts.Count < 512)
                 _texts[n] = s;
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
+using Korrin.Module.Language;
 
 namespace Carena.Game;
 
@@ -72,5 +73,5 @@ internal sealed class StatsScreen : Component
         }
     }
 
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string N(int v) => NumberText.Whole(v);
 }

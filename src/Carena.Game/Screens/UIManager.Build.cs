@@ -86,6 +86,12 @@ public sealed partial class UIManager
 
     internal Text? NewCarNotice { get; set; }
 
+    /// <summary>The HUD's marks of the run's boosts.</summary>
+    internal BoostMarks? BoostMarks { get; set; }
+
+    /// <summary>The end screen's "+N coins" line (empty until the server has taken the run's score).</summary>
+    internal Text? CoinsEarnedText { get; set; }
+
     internal Text? PageNumber { get; set; }
 
     internal RectTransform? ScoreBoardRect { get; set; }
@@ -172,6 +178,8 @@ public sealed partial class UIManager
     {
         if (NewCarNotice is not null)
             Loc.Plain(NewCarNotice, "");
+        if (CoinsEarnedText is not null)
+            Loc.Plain(CoinsEarnedText, "");
         _unlockedThisRun.Clear();
         if (KnockedBy is not null)
             Loc.Plain(KnockedBy, "");
@@ -195,5 +203,16 @@ public sealed partial class UIManager
         _unlockedThisRun.Add(car.name.ToUpperInvariant());
         Loc.Set(NewCarNotice, _unlockedThisRun.Count == 1 ? "end.new_car" : "end.new_cars", string.Join(", ", _unlockedThisRun));
         SoundManager.Instance.PlaySound(SoundManager.Instance.rewardCoin);
+    }
+
+    /// <summary>The server took the last run's score: the end screen says what it earned ("+N coins"; nothing for 0).</summary>
+    internal void ShowCoinsEarned(int earned)
+    {
+        if (CoinsEarnedText is null)
+            return;
+        if (earned > 0)
+            Loc.Set(CoinsEarnedText, "end.coins_earned", earned);
+        else
+            Loc.Plain(CoinsEarnedText, "");
     }
 }

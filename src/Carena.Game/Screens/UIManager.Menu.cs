@@ -1,5 +1,6 @@
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
+using Korrin.Module.Language;
 
 namespace Carena.Game;
 
@@ -89,7 +90,7 @@ public sealed partial class UIManager
     internal void ShowUnlockedCount(int unlocked, int total)
     {
         if (MenuUnlockedText is not null)
-            MenuUnlockedText.Content = unlocked + " / " + total;
+            MenuUnlockedText.Content = NumberText.Whole(unlocked) + " / " + NumberText.Whole(total);
         if (MenuUnlockedBar is not null)
             MenuUnlockedBar.FillAmount = total > 0 ? unlocked / (float)total : 0f;
         RefreshCarouselLocks();

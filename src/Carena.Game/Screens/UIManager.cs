@@ -2,6 +2,7 @@ using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Engine.UI;
+using Korrin.Module.Language;
 
 namespace Carena.Game;
 
@@ -130,7 +131,7 @@ public sealed partial class UIManager : Component, ISceneCover
         if (status == GameStatus.Shop)
             ApplyPendingShopPage();
         if (status == GameStatus.Shop && shopScrollView is { } view && PageNumber is { } number)
-            number.Content = (view.CurrentPage + 1) + " / " + view.PageCount;
+            number.Content = NumberText.Whole(view.CurrentPage + 1) + " / " + NumberText.Whole(view.PageCount);
         if (status == GameStatus.Menu)
             RefreshCarouselLocks();
     }
@@ -216,9 +217,9 @@ public sealed partial class UIManager : Component, ISceneCover
         else
             line.SetActive(true);
         if (nameText is not null)
-            nameText.Content = nb + ". " + p.name;
+            nameText.Content = NumberText.Whole(nb) + ". " + p.name;
         if (scoreText is not null)
-            scoreText.Content = p.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            scoreText.Content = NumberText.Whole(p.score);
     }
 
     // The colour of a rank (1 first) from colors; white while the list is too short to hold the three.
@@ -290,7 +291,7 @@ public sealed partial class UIManager : Component, ISceneCover
     private static void Write(Text? text, int value)
     {
         if (text is not null)
-            text.Content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.Content = NumberText.Whole(value);
     }
 
     private static void WriteTime(Text? text, float seconds)

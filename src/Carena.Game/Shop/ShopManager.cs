@@ -2,6 +2,7 @@ using System.Collections;
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
 using Korrin.Module.Cache;
+using Korrin.Module.Language;
 
 namespace Carena.Game;
 
@@ -157,7 +158,7 @@ public sealed partial class ShopManager : Component
         {
             case UnlockType.Rewarded:
                 if (sc.GetButton("Rewarded") is { } rewarded && Tools.getChildWithName(rewarded, "Text")?.GetComponent<Text>() is { } count)
-                    count.Content = "x " + sc.getRemainingRewarded();
+                    count.Content = "x " + NumberText.Whole(sc.getRemainingRewarded());
                 break;
             case UnlockType.Achievement when sc.achievement is { type: not AchievementType.Once } a:
                 WriteProgress(sc, a);
@@ -174,7 +175,7 @@ public sealed partial class ShopManager : Component
         if (Tools.getChildWithName(challenge, "ProgressText")?.GetComponent<Text>() is { } text)
             text.Content = time
                 ? UIManager.timeFormat(progress) + " / " + UIManager.timeFormat(a.amount)
-                : progress + " / " + a.amount;
+                : NumberText.Whole(progress) + " / " + NumberText.Whole(a.amount);
         if (Tools.getChildWithName(challenge, "ProgressBG") is { } bg &&
             Tools.getChildWithName(bg, "Bar")?.GetComponent<Image>() is { } bar)
             bar.FillAmount = a.getPercentageOfProgression(progress);
@@ -212,7 +213,7 @@ public sealed partial class ShopManager : Component
     {
         var ui = Ui;
         if (ui?.skinsUnlockedText is { } text)
-            text.Content = nbUnlocked + " / " + totalCars;
+            text.Content = NumberText.Whole(nbUnlocked) + " / " + NumberText.Whole(totalCars);
         if (ui?.skinsUnlockedBar is { } bar)
             bar.FillAmount = totalCars > 0 ? nbUnlocked / (float)totalCars : 0f;
         ui?.ShowUnlockedCount(nbUnlocked, totalCars);

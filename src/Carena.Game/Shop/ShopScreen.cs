@@ -2,6 +2,7 @@ using System.Numerics;
 using Carena.Engine.Rendering;
 using Carena.Engine.Scene;
 using Carena.Engine.UI;
+using Korrin.Module.Language;
 
 namespace Carena.Game;
 
@@ -51,7 +52,7 @@ internal static class ShopScreen
         var number = UIStyle.Label(root, "PageNumber", "", UIStyle.Body, TextAlignment.Center, new Vector2(0.5f, 0f),
             new Vector2(200f, 28f), new Vector2(0f, 92f));
         number.Color = UIStyle.Muted;
-        view.OnPageChanged.AddListener(page => number.Content = (page + 1) + " / " + view.PageCount);
+        view.OnPageChanged.AddListener(page => number.Content = NumberText.Whole(page + 1) + " / " + NumberText.Whole(view.PageCount));
 
         var back = UIStyle.MainButton(root, "Back", "shop.back", UIStyle.Button, new Vector2(0.5f, 0f),
             new Vector2(240f, 64f), new Vector2(0f, 18f));

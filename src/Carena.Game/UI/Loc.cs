@@ -104,7 +104,14 @@ internal static class Loc
         text.Length > 0 && text.Contains('.') && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_') &&
         text[0] != '.' && text[^1] != '.';
 
-    private static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+    // Whole numbers in the player's language's grouping ("1 000" in French); other values as they are.
+    private static string Text(object? value) => value switch
+    {
+        int n => NumberText.Whole(n),
+        long n => NumberText.Whole(n),
+        short n => NumberText.Whole(n),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
 
     private static IReadOnlyDictionary<string, string> ReadBuiltIn()
     {

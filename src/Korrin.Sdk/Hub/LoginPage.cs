@@ -5,6 +5,7 @@ using Carena.Engine.UI;
 using Korrin.API;
 using Korrin.API.Model;
 using Korrin.Tools.Extensions;
+using Korrin.Module.Language;
 
 namespace Korrin.Hub;
 
@@ -77,7 +78,7 @@ public class LoginPage : AbstractPage
         if (UserName is not null)
             UserName.Content = name;
         if (BestScore is not null)
-            BestScore.Content = user.BestScore.ToString(CultureInfo.InvariantCulture);
+            BestScore.Content = NumberText.Whole(user.BestScore);
         if (Initial is not null)
             Initial.Content = name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : "?";
         if (user.PictureUrl is null && user.FacebookId is null)

@@ -114,7 +114,7 @@ public class ShopPage : AbstractPage
     {
         Coins = coins;
         if (CoinsText is { IsDestroyed: false } text)
-            text.Content = coins.ToString("N0", CultureInfo.InvariantCulture);
+            text.Content = NumberText.Whole(coins);
     }
 
     /// <summary>Shows the translation of a key on the notice line.</summary>

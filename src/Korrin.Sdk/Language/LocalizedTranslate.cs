@@ -58,6 +58,9 @@ public sealed class LocalizedTranslate : ITextLocalizer
     /// <summary>Raised on the main thread when the table or the fallback texts change.</summary>
     public event Action? Changed;
 
+    /// <summary>The code of the language texts are looked up in (the device's, read once).</summary>
+    public string Language => _deviceCode ??= LanguageConverter.GetSystemLanguageFormated();
+
     /// <summary>Settles once the first load has ended: true when it filled the table, false when it failed.</summary>
     public IPromise<bool> Loaded => _loaded;
 

@@ -28,6 +28,10 @@ public sealed class RankResponse : APIResponse
         }
         if (RankList.Count > 0)
             LastPageIndex = RankList[^1].pageIndex;
+        if (data.Has(Korrin.Protocol.Coins.EarnedMember) && data[Korrin.Protocol.Coins.EarnedMember].IsNumber)
+            CoinsEarned = data[Korrin.Protocol.Coins.EarnedMember].AsInt;
+        if (data.Has(Korrin.Protocol.Coins.BalanceMember) && data[Korrin.Protocol.Coins.BalanceMember].IsNumber)
+            Coins = data[Korrin.Protocol.Coins.BalanceMember].AsInt;
     }
 
     /// <summary>A successful response made of a board held in memory or the cache, and the own entry.</summary>
@@ -45,6 +49,12 @@ public sealed class RankResponse : APIResponse
 
     /// <summary>The player's own entry, or null.</summary>
     public KorrinRank? MyRank { get; set; }
+
+    /// <summary>A send's answer: the coins the score earned (0 when its run earned already); null elsewhere.</summary>
+    public int? CoinsEarned { get; }
+
+    /// <summary>A send's answer: the player's coins after it; null elsewhere.</summary>
+    public int? Coins { get; }
 
     /// <summary>The paging marker of the last entry: the start index of the next page.</summary>
     public string? LastPageIndex { get; set; }

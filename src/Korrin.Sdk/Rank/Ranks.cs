@@ -37,7 +37,11 @@ public static class Ranks
 
     /// <summary>Sends a score with its time stamp and encrypted key; on success the game's three boards are dropped.</summary>
     /// <remarks>A negative game identifier sends no "gameID". When the score key is not loaded yet the SDK is started first.</remarks>
-    public static IPromise<RankResponse> Send(int score, short gameID)
+    public static IPromise<RankResponse> Send(int score, short gameID) => Send(score, gameID, null);
+
+    /// <summary>Sends a score as <see cref="Send(int, short)"/> does, naming the run it ends: the server gives a run's
+    /// coins once however often its score is sent (<see cref="RankResponse.CoinsEarned"/>).</summary>
+    public static IPromise<RankResponse> Send(int score, short gameID, string? runKey)
     {
         var result = new Promise<RankResponse>();
         IPromise ready = Encryption.IsReady ? Promise.Resolved() : Request.InitSdk();
@@ -59,6 +63,7 @@ public static class Ranks
             }
             if (gameID >= 0)
                 fields.Add("gameID", (int)gameID);
+            fields.Add(Korrin.Protocol.Coins.RunKeyField, runKey);
             Request.Post("/score/send", fields, true)
                 .ThenInMainThread(r =>
                 {

@@ -32,6 +32,7 @@ internal static class Refusals
         Refusal.NotEnoughCoins => (ERROR_STATUS.NOT_ENOUGH_COINS, "Not enough coins."),
         Refusal.NotOwned => (ERROR_STATUS.FORBIDDEN_ACTION, "This product is not owned."),
         Refusal.NoneLeft => (ERROR_STATUS.NOT_ENOUGH_X, "None of this product is left."),
+        Refusal.AlreadyOwned => (ERROR_STATUS.ALREADY_OPERATED, "This product is owned already and is bought once."),
         Refusal.BadExcludeList => (ERROR_STATUS.FORM_ERROR, "Field 'exclude' must be a JSON array of names."),
         _ => throw new ArgumentOutOfRangeException(nameof(reason), reason, "A refusal without an answer."),
     };

@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Text.Json;
 using Korrin.Server.Accounts;
 using Korrin.Server.Http;
+using Korrin.Server.Shop;
 using Korrin.Server.Storage;
 
 namespace Korrin.Server.Scores;
 
 /// <summary>
-/// The data of a board page or a send: "new_best" (sends only), "ranks" and, when known, "my_rank". Written
+/// The data of a board page or a send: "new_best" (sends only), "ranks", when known "my_rank", and for a send the
+/// coins it earned ("coins_earned") and the wallet's balance after it ("coins"). Written
 /// straight to the answer: a page is read thousands of times a second, and a tree of nodes per entry would be
 /// most of its cost.
 /// </summary>
@@ -22,6 +24,11 @@ internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, l
     private static readonly JsonEncodedText BestScoreName = JsonEncodedText.Encode("best_score");
     private static readonly JsonEncodedText RankName = JsonEncodedText.Encode("rank");
     private static readonly JsonEncodedText PageIndexName = JsonEncodedText.Encode("page_index");
+    private static readonly JsonEncodedText CoinsEarnedName = JsonEncodedText.Encode(Korrin.Protocol.Coins.EarnedMember);
+    private static readonly JsonEncodedText CoinsName = JsonEncodedText.Encode(Korrin.Protocol.Coins.BalanceMember);
+
+    /// <summary>What the send earned (sends only).</summary>
+    public CoinAward? Coins { get; init; }
 
     public void WriteTo(Utf8JsonWriter writer)
     {
@@ -46,6 +53,11 @@ internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, l
         {
             writer.WritePropertyName(MyRankName);
             WriteEntry(writer, own.Row, own.Position);
+        }
+        if (Coins is { } award)
+        {
+            writer.WriteNumber(CoinsEarnedName, award.Earned);
+            writer.WriteNumber(CoinsName, award.Balance);
         }
         writer.WriteEndObject();
     }

@@ -29,8 +29,13 @@ internal static class ScoreApi
             throw new ApiException(ERROR_STATUS.FORM_ERROR, "Field 'timestamp' must be milliseconds since 1970.");
         }
         string key = call.Required("scoreKey", 256);
+        string? runKey = call.Optional(Korrin.Protocol.Coins.RunKeyField, 64);
+        if (runKey is not null && !IsRunKey(runKey))
+        {
+            throw new ApiException(ERROR_STATUS.FORM_ERROR, "Field 'run_key' must be 8 to 64 letters, digits, '-' or '_'.");
+        }
         return Answer.Ok(await scores.SendAsync(call.App.Slug, GameId(call), user, scoreText, score, timestampText,
-            timestamp, key));
+            timestamp, key, runKey, call.Http.RequestAborted));
     }
 
     private static async Task<IResult> Page(BoardKind kind, ApiCall call, ScoreService scores)
@@ -38,6 +43,9 @@ internal static class ScoreApi
         long? reader = await call.OptionalUserAsync();
         return Answer.Ok(await scores.PageAsync(kind, call.App.Slug, GameId(call), reader, call.Optional("startIndex", 128)));
     }
+
+    private static bool IsRunKey(string text) =>
+        text.Length is >= 8 and <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private static long GameId(ApiCall call) => call.OptionalInt("gameID", short.MinValue, short.MaxValue) ?? Korrin.Protocol.Boards.NoGame;
 }

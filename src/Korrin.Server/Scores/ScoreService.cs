@@ -1,18 +1,22 @@
 using Korrin.Protocol;
+using Korrin.Server.Shop;
 
 namespace Korrin.Server.Scores;
 
 /// <summary>Signed score submission and board pages, free of HTTP.</summary>
-internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time)
+internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time, CoinEarnings coins)
 {
     public const int PageSize = 20;
 
     /// <summary>
     /// Accepts a score only when its key is the cipher of the score text under the IV of the time stamp text
     /// as sent, and the time stamp is within the window, so an old captured submission cannot be replayed.
+    /// An accepted score earns its coins (<see cref="CoinEarnings"/>) once per run: <paramref name="runKey"/> names
+    /// the run, and without one the signed key of the send does.
     /// </summary>
     public async Task<BoardAnswer> SendAsync(string app, long gameId, long userId, string scoreText, long score,
-        string timestampText, long timestampMs, string scoreKey)
+        string timestampText, long timestampMs, string scoreKey, string? runKey = null,
+        CancellationToken cancellationToken = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (Math.Abs(now - timestampMs) > (long)settings.ScoreWindow.TotalMilliseconds)
@@ -24,7 +28,12 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
             throw new RefusedException(Refusal.ScoreKeyMismatch);
         }
         bool better = await store.SubmitScoreAsync(app, gameId, userId, score, now);
-        return new BoardAnswer(better, [], 0, await store.RankedRowAsync(app, gameId, userId), mineInRanks: false);
+        // The one place an accepted score turns into coins.
+        CoinAward award = await coins.EarnAsync(userId, app, runKey ?? scoreKey, score, cancellationToken, scoreKey);
+        return new BoardAnswer(better, [], 0, await store.RankedRowAsync(app, gameId, userId), mineInRanks: false)
+        {
+            Coins = award,
+        };
     }
 
     /// <summary>One page of a board; the first page also carries the reader's own entry.</summary>

@@ -5,9 +5,11 @@ internal interface IShopStore
 {
     Task<long> CoinsAsync(long userId, string app, long startingCoins);
 
-    /// <summary>Takes the cost from the balance and adds the quantity, atomically; null when coins are short.</summary>
+    /// <summary>Takes the cost from the balance and adds the quantity, atomically; null when coins are short. With
+    /// <paramref name="once"/>, a product owned already is refused (<see cref="Refusal.AlreadyOwned"/>) and nothing
+    /// is spent.</summary>
     Task<long?> BuyAsync(long userId, string app, string categoryId, string productId, long quantity, long cost,
-        long startingCoins);
+        long startingCoins, bool once);
 
     Task<IReadOnlyList<OwnedProduct>> OwnedAsync(long userId, string app);
 

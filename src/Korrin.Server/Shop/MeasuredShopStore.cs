@@ -9,8 +9,8 @@ internal sealed class MeasuredShopStore(IShopStore inner, StoreTimer timer) : IS
         timer.Measure("coins", StoreTimer.Now, inner.CoinsAsync(userId, app, startingCoins));
 
     public Task<long?> BuyAsync(long userId, string app, string categoryId, string productId, long quantity, long cost,
-        long startingCoins) =>
-        timer.Measure("buy", StoreTimer.Now, inner.BuyAsync(userId, app, categoryId, productId, quantity, cost, startingCoins));
+        long startingCoins, bool once) =>
+        timer.Measure("buy", StoreTimer.Now, inner.BuyAsync(userId, app, categoryId, productId, quantity, cost, startingCoins, once));
 
     public Task<IReadOnlyList<OwnedProduct>> OwnedAsync(long userId, string app) =>
         timer.Measure("owned", StoreTimer.Now, inner.OwnedAsync(userId, app));

@@ -7,6 +7,12 @@ internal sealed record SeedProduct(string CategoryId, string ProductId, long Lev
     JsonObject Category)
 {
     /// <summary>
+    /// True for a product used up in play (seed member "consumable"), bought as often as wanted; any other product
+    /// (a car) is bought once.
+    /// </summary>
+    public bool Consumable => Seed["consumable"] is JsonValue value && value.TryGetValue(out bool yes) && yes;
+
+    /// <summary>
     /// The product as the kit reads it; the owned quantity goes under "quatity", the member name the kit reads. An
     /// icon named by a path from the server's root ("/pictures/carena/shop/car_red.png") becomes an address of the
     /// server the caller reached (<paramref name="origin"/>).

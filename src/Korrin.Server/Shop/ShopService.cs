@@ -82,9 +82,14 @@ internal sealed class ShopService(ShopCatalog catalog, IShopStore store, ServerS
             // A premium purchase needs a store receipt to check; the kit sends none, so it cannot be granted.
             throw new RefusedException(Refusal.CoinsOnly);
         }
+        if (!product.Consumable && quantity != 1)
+        {
+            // A car is owned or not: more than one would only take coins.
+            throw new RefusedException(Refusal.AlreadyOwned);
+        }
         long cost = checked(product.PriceCoins * quantity);
         long? balance = await store.BuyAsync(userId, app, product.CategoryId, product.ProductId, quantity, cost,
-            settings.StartingCoins)
+            settings.StartingCoins, once: !product.Consumable)
             ?? throw new RefusedException(Refusal.NotEnoughCoins);
         var owned = await OwnershipAsync(userId, app);
         return new JsonObject { ["coins"] = balance, ["product"] = Describe(product, owned, origin) };

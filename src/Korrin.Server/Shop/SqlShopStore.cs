@@ -26,7 +26,7 @@ internal sealed class SqlShopStore(SqlDatabase database) : IShopStore
     }
 
     public async Task<long?> BuyAsync(long userId, string app, string categoryId, string productId, long quantity,
-        long cost, long startingCoins)
+        long cost, long startingCoins, bool once)
     {
         using IDisposable? writeLock = await database.EnterWriteAsync();
         await using DbConnection connection = await database.OpenForWriteAsync();
@@ -45,6 +45,19 @@ internal sealed class SqlShopStore(SqlDatabase database) : IShopStore
         {
             await transaction.RollbackAsync();
             return null;
+        }
+        if (once)
+        {
+            // Read after the debit, which holds the wallet's row: two purchases of one car are taken in turn.
+            await using DbCommand owned = Command(connection,
+                "SELECT 1 FROM owned_products WHERE user_id = @u AND app = @a AND category_id = @c AND product_id = @p",
+                ("u", userId), ("a", app), ("c", categoryId), ("p", productId));
+            owned.Transaction = transaction;
+            if (await owned.ExecuteScalarAsync() is not null and not DBNull)
+            {
+                await transaction.RollbackAsync();
+                throw new RefusedException(Refusal.AlreadyOwned);
+            }
         }
         await using (DbCommand own = Command(connection,
             "INSERT INTO owned_products (user_id, app, category_id, product_id, quantity, activated) " +

@@ -39,6 +39,15 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "PRIMARY KEY (hit_key, window_start))",
             "CREATE INDEX ix_rate_hits_window ON rate_hits (window_start)",
         ],
+        [
+            // The coins each accepted run earned: one row per run (its run key and its send's signed key), and
+            // the day's sum under the daily cap.
+            "CREATE TABLE coin_earnings (user_id BIGINT NOT NULL, app TEXT NOT NULL, run_key TEXT NOT NULL, " +
+            "signature_key TEXT NOT NULL, score BIGINT NOT NULL, coins BIGINT NOT NULL, day BIGINT NOT NULL, " +
+            "earned_ms BIGINT NOT NULL, PRIMARY KEY (user_id, app, run_key))",
+            "CREATE UNIQUE INDEX ix_coin_earnings_signature ON coin_earnings (user_id, app, signature_key)",
+            "CREATE INDEX ix_coin_earnings_day ON coin_earnings (user_id, app, day)",
+        ],
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>

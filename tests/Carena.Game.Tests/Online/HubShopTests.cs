@@ -18,6 +18,16 @@ public sealed class HubShopTests(GameServer server) : IClassFixture<GameServer>
         HttpHandler = calls,
     };
 
+    // A catalogue with the shop's cars as premium entries (their stored key is the product's id).
+    private static void WithShopCars(MatchContent c) => c.Catalogue =
+    [
+        Catalogue.Free("Pebble"), Catalogue.Free("Dune", "Dune"),
+        new CatalogueEntry { Name = "Red Runner", Look = "Wedge", Unlock = UnlockType.Premium, PremiumBundleId = "car_red" },
+        new CatalogueEntry { Name = "Gold Rush", Look = "Arrow", Unlock = UnlockType.Premium, PremiumBundleId = "car_gold" },
+    ];
+
+    private static string Caption(HubShopLine line) => line.BuyButton!.SceneObject.GetComponentInChildren<Text>()!.Content;
+
     // The menu's leaderboard button, then the Shop tab; back once its lines and the coins show.
     private static ShopPage OpenShop(MatchFixture m)
     {
@@ -51,7 +61,7 @@ public sealed class HubShopTests(GameServer server) : IClassFixture<GameServer>
     public void The_shop_lists_the_products_by_category_and_two_quick_presses_buy_once()
     {
         var calls = new RecordingHandler();
-        using var m = new MatchFixture(kit: Kit(calls));
+        using var m = new MatchFixture(adjust: WithShopCars, kit: Kit(calls));
         var shop = OpenShop(m);
         Assert.Equal(500, shop.Coins);
         Assert.Equal("500", shop.CoinsText!.Content);
@@ -62,14 +72,21 @@ public sealed class HubShopTests(GameServer server) : IClassFixture<GameServer>
         Assert.Equal(["CARS", "BOOSTS"], shop.List!.Transform.Children
             .Select(c => c.Find("Title")!.SceneObject.GetComponent<Text>()!.Content));
         var red = lines[0];
-        Assert.Equal(("Red Runner", "100", "BUY"), (red.NameText!.Content, red.PriceText!.Content,
-            red.BuyButton!.SceneObject.GetComponentInChildren<Text>()!.Content));
+        Assert.Equal(("Red Runner", "100", "BUY"), (red.NameText!.Content, red.PriceText!.Content, Caption(red)));
         Assert.False(red.OwnedText!.SceneObject.ActiveSelf);
+        // Each boost says what it does in the next run.
+        Assert.Contains("7 s longer", lines[3].DescriptionText!.Content, StringComparison.Ordinal);
+        Assert.Contains("first minute", lines[4].DescriptionText!.Content, StringComparison.Ordinal);
         // Every icon comes from the server's own pictures.
         GameServer.StepUntil(m, () => lines.All(l => l.Icon!.Sprite?.Image is not null));
+        var catalogue = m.Gm.shopManager;
+        var car = Catalogue.Car(m, "Red Runner");
+        int unlockedBefore = catalogue.nbUnlocked;
+        Assert.False(car.isUnlocked());
+        Assert.False(car.SceneObject.ActiveSelf);
 
         // Two presses before the answer (no frame between them, so it cannot have come): one purchase.
-        red.BuyButton.OnClick.Invoke();
+        red.BuyButton!.OnClick.Invoke();
         red.BuyButton.OnClick.Invoke();
         GameServer.StepUntil(m, () => !red.alreadyClicked);
         Assert.Single(calls.FormsTo("/shop/product/buy"));
@@ -81,12 +98,36 @@ public sealed class HubShopTests(GameServer server) : IClassFixture<GameServer>
         Assert.Equal("OWNED", red.OwnedText.Content);
         Assert.Equal(ShopPage.BoughtKey, shop.NoticeKey);
 
-        // Once answered, a press buys again.
+        // The car is the catalogue's now: its tile shows, it is counted, and the carousel offers it unlocked.
+        Assert.True(car.isUnlocked());
+        Assert.True(car.SceneObject.ActiveSelf);
+        Assert.Equal(unlockedBefore + 1, catalogue.nbUnlocked);
+        var ui = m.Gm.uiManager;
+        Assert.False(ui.CarouselView!.Locked[ui.RingCars.IndexOf("Red Runner")]);
+        Assert.True(ui.CarouselView.Locked[ui.RingCars.IndexOf("Gold Rush")]);
+
+        // An owned car is never bought again: the button reads SELECT, and a press selects it.
+        m.Frames();
+        Assert.Equal("SELECT", Caption(red));
         Screens.Click(m, red.BuyButton);
         GameServer.StepUntil(m, () => !red.alreadyClicked);
-        Assert.Equal(2, calls.FormsTo("/shop/product/buy").Count);
+        m.Frames();
+        Assert.Single(calls.FormsTo("/shop/product/buy"));
+        Assert.Equal(400, shop.Coins);
+        Assert.Same(car, catalogue.playersCar);
+        Assert.Equal("SELECTED", Caption(red));
+        Assert.Equal("BUY", Caption(lines[3]));
+
+        // A boost is bought again and again.
+        var shield = lines[3];
+        for (int i = 1; i <= 2; i++)
+        {
+            Screens.Click(m, shield.BuyButton);
+            GameServer.StepUntil(m, () => !shield.alreadyClicked);
+            Assert.Equal(i, ShopPurchases.BoostCount("boost_shield"));
+        }
+        Assert.Equal("OWNED ×2", shield.OwnedText!.Content);
         Assert.Equal(300, shop.Coins);
-        Assert.Equal("OWNED ×2", red.OwnedText.Content);
         Assert.Empty(m.Errors.Errors);
     }
 
@@ -127,5 +168,78 @@ public sealed class HubShopTests(GameServer server) : IClassFixture<GameServer>
             Assert.True(Line(shop, "boost_shield").OwnedText!.SceneObject.ActiveSelf);
             Assert.Equal(0, Line(shop, "car_gold").Product!.Quantity);
         }
+    }
+
+    [Fact]
+    public void A_bought_car_is_selectable_after_a_restart_over_the_same_stored_settings()
+    {
+        var store = new MemoryStoredSettings();
+        using (var m = new MatchFixture(adjust: WithShopCars, store: store, kit: Kit()))
+        {
+            var shop = OpenShop(m);
+            m.Frames(2);
+            var red = Line(shop, "car_red");
+            Screens.Click(m, red.BuyButton);
+            GameServer.StepUntil(m, () => !red.alreadyClicked);
+            Assert.True(Catalogue.Car(m, "Red Runner").isUnlocked());
+            m.Frames();
+        }
+
+        // Without opening the shop: the stored purchase unlocks the car, and the carousel's arrows reach it.
+        using (var m = new MatchFixture(adjust: WithShopCars, store: store, kit: Kit()))
+        {
+            m.Frames(2);
+            var car = Catalogue.Car(m, "Red Runner");
+            Assert.True(car.isUnlocked());
+            Assert.False(Catalogue.Car(m, "Gold Rush").isUnlocked());
+            var ui = m.Gm.uiManager;
+            Assert.False(ui.CarouselView!.Locked[ui.RingCars.IndexOf("Red Runner")]);
+            for (int i = 0; i < ui.RingCars.Count && m.Gm.shopManager.playersCar != car; i++)
+                Screens.Click(m, ui.TurnRightButton);
+            Assert.Same(car, m.Gm.shopManager.playersCar);
+            m.Play();
+            var (body, look) = (m.Human!.renderer!.Color, car.carImage.Color);
+            Assert.Equal((look.R, look.G, look.B), (body.R, body.G, body.B));
+        }
+    }
+
+    [Fact]
+    public void A_boost_bought_in_the_shop_is_used_by_the_next_run_only_and_once_on_the_server()
+    {
+        var store = new MemoryStoredSettings();
+        using var m = new MatchFixture(store: store, kit: Kit());
+        var shop = OpenShop(m);
+        m.Frames(2);
+        var shield = Line(shop, "boost_shield");
+        shield.BuyButton!.OnClick.Invoke();
+        GameServer.StepUntil(m, () => !shield.alreadyClicked);
+        Assert.Equal((1, 1), (shield.Product!.Quantity, ShopPurchases.BoostCount("boost_shield")));
+        m.Gm.uiManager.Hub!.Close();
+        m.Seconds(1);
+
+        float normal = m.Content.PlayerVars.invincibilityDuration;
+        m.Play();
+        var boosts = RunBoosts.Of(m.World);
+        Assert.True(boosts.Has(BoostKind.Shield));
+        Assert.False(boosts.Has(BoostKind.Magnet));
+        Assert.Equal(0, ShopPurchases.BoostCount("boost_shield"));
+        m.Frames(2);
+        var protection = m.Human!.obj.GetComponent<InvincibilityHandler>()!;
+        Assert.Equal(normal + RunBoosts.ShieldExtraSeconds, protection.invincibilityDuration, 3);
+        Assert.StartsWith("SHIELD ", m.Gm.uiManager.BoostMarks!.Shown, StringComparison.Ordinal);
+        // The server counted the one used.
+        GameServer.StepUntil(m, () => Answer(m, ShopAPI.GetMine<Product>()).TryGetValue("boosts", out var owned)
+                                      && owned.Single(p => p.ProductId == "boost_shield").Quantity == 0);
+
+        // The next run has none left: the usual protection, no mark.
+        m.Human.lose();
+        m.Frames();
+        m.Gm.GoToMenu();
+        m.Play();
+        m.Frames(2);
+        Assert.False(boosts.Has(BoostKind.Shield));
+        Assert.Equal(normal, m.Human!.obj.GetComponent<InvincibilityHandler>()!.invincibilityDuration, 3);
+        Assert.Equal("", m.Gm.uiManager.BoostMarks!.Shown);
+        Assert.Empty(m.Errors.Errors);
     }
 }

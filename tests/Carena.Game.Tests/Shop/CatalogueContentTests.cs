@@ -26,7 +26,14 @@ public sealed class CatalogueContentTests : IDisposable
         Assert.True(cars.Count(c => c.Unlock == UnlockType.None) >= 2);
         Assert.Equal([1, 3], cars.Where(c => c.Unlock == UnlockType.Rewarded).Select(c => c.RewardedCount).Order());
         Assert.Single(cars, c => c.Unlock == UnlockType.URL);
-        Assert.Single(cars, c => c.Unlock == UnlockType.Premium);
+        // Each car the hub's shop sells is one premium entry of the catalogue, keyed by the product's id.
+        using (var shop = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Root, "content", "server", "shop.json"))))
+        {
+            var sold = shop.RootElement.GetProperty("apps").GetProperty("carena").GetProperty("products").EnumerateArray()
+                .Where(p => p.GetProperty("category_id").GetString() == "cars")
+                .Select(p => p.GetProperty("product_id").GetString()).Order().ToList();
+            Assert.Equal(sold, cars.Where(c => c.Unlock == UnlockType.Premium).Select(c => c.PremiumBundleId).Order());
+        }
         Assert.Single(cars, c => c.Unlock == UnlockType.PremiumPack);
         var goals = cars.Where(c => c.Achievement is not null).Select(c => c.Achievement!).ToList();
         foreach (var category in (AchievementCategory[])[AchievementCategory.Kills, AchievementCategory.Time,

@@ -68,7 +68,9 @@ public sealed class CarouselTests
         using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Rewarded("Locked", 2), Catalogue.Free("Dune", "Dune"),
             Catalogue.Premium("Hidden")]);
         var ui = m.Gm.uiManager;
-        Assert.Equal(["Pebble", "Locked", "Dune"], ui.RingCars);
+        // A premium car rides the ring locked until it is bought; the arrows pass it.
+        Assert.Equal(["Pebble", "Locked", "Dune", "Hidden"], ui.RingCars);
+        Assert.True(ui.CarouselView!.Locked[3]);
 
         Screens.Click(m, ui.TurnRightButton);
         Assert.Equal("Dune", m.Gm.shopManager.playersCar!.name);

@@ -38,7 +38,8 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         var podium = Tab(w, 0).podiums;
         Assert.Equal([true, true, false], podium.Select(p => p.SceneObject.ActiveSelf));
         Assert.Empty(Tab(w, 0).Lines);
-        Assert.Equal(("Racer 1", "1000", "1"), (podium[0].Fields.UserName!.Content, podium[0].Fields.Score!.Content,
+        // Scores in the language's grouping (English here).
+        Assert.Equal(("Racer 1", "1,000", "1"), (podium[0].Fields.UserName!.Content, podium[0].Fields.Score!.Content,
             podium[0].Fields.Position!.Content));
         Assert.Equal(podium[0].colors.Gold, podium[0].Fields.Position!.Color);
         Assert.Equal(podium[1].colors.Grey, podium[1].Fields.Position!.Color);

@@ -49,18 +49,19 @@ public sealed class ShopTests(HubServer server) : IClassFixture<HubServer>
         // With ownership: its own call and key; then a buy, after which the owned catalogue is asked for again.
         Settled(w, ShopAPI.GetAllProducts<Product>(true));
         Assert.Single(w.Calls.FormsTo("/shop/product/get/all/ownership"));
-        var bought = Settled(w, ShopAPI.BuyProduct(red, TRANSACTION_TYPE.COINS, 2));
-        Assert.Equal(300, bought.Data!["coins"].AsInt);
+        // A car is bought once.
+        var bought = Settled(w, ShopAPI.BuyProduct(red, TRANSACTION_TYPE.COINS, 1));
+        Assert.Equal(400, bought.Data!["coins"].AsInt);
         Assert.Null(DataCache.GetListedDictionary<Product>(ShopAPI.Key_AllProductsOwnership));
         var owned = Settled(w, ShopAPI.GetAllProducts<Product>(true));
         Assert.Equal(2, w.Calls.FormsTo("/shop/product/get/all/ownership").Count);
-        Assert.Equal(2, owned["cars"][0].Quantity);
+        Assert.Equal(1, owned["cars"][0].Quantity);
         Assert.Equal(0, Settled(w, ShopAPI.GetAllProducts<Product>(false))["cars"][0].Quantity);
 
         // Read back from the cache (written with "quantity"), the quantity owned is kept.
         w.Kit.Step();
         DataCache.ClearLists();
-        Assert.Equal(2, DataCache.GetListedDictionary<Product>(ShopAPI.Key_AllProductsOwnership)!["cars"][0].Quantity);
+        Assert.Equal(1, DataCache.GetListedDictionary<Product>(ShopAPI.Key_AllProductsOwnership)!["cars"][0].Quantity);
         Assert.Equal(2, w.Calls.FormsTo("/shop/product/get/all/ownership").Count);
 
         // Three hours on, the catalogue is asked for again.

@@ -2,6 +2,7 @@ using System.Globalization;
 using Carena.Engine.Scene;
 using Korrin.API;
 using Korrin.Module.Rank;
+using Korrin.Module.Language;
 
 namespace Korrin.Hub.Rank;
 
@@ -29,7 +30,7 @@ public class RankLine : Component
         IsMine = me is not null && rank.userId == me;
         if (Fields.Position is { } position)
         {
-            position.Content = rank.position.ToString(CultureInfo.InvariantCulture);
+            position.Content = NumberText.Whole(rank.position);
             position.Color = colors.GetColor(rank.position, IsMine);
         }
         if (Fields.UserName is { } name)
@@ -39,7 +40,7 @@ public class RankLine : Component
         }
         if (Fields.Score is { } score)
         {
-            score.Content = rank.score.ToString(CultureInfo.InvariantCulture);
+            score.Content = NumberText.Whole(rank.score);
             score.Color = colors.Gold;
         }
     }
