@@ -23,7 +23,7 @@ public static class KorrinServerHost
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
     /// </summary>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        string? environmentName = null, bool consoleLog = true)
+        string? environmentName = null, bool consoleLog = true, ILoggerProvider? logProvider = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -38,6 +38,10 @@ public static class KorrinServerHost
         if (!consoleLog)
         {
             builder.Logging.ClearProviders();
+        }
+        if (logProvider is not null)
+        {
+            builder.Logging.AddProvider(logProvider);
         }
         ServerSettings settings = ServerSettings.From(builder.Configuration, builder.Environment.IsProduction());
         string seedDirectory = ResolveSeedDirectory(builder.Configuration["Seed:Directory"] ?? "content/server");
@@ -148,7 +152,7 @@ public static class KorrinServerHost
         {
             config[pair.Key] = pair.Value;
         }
-        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog);
+        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider);
         try
         {
             await app.StartAsync(cancellationToken);

@@ -34,6 +34,12 @@ internal abstract partial class SqlDatabase : IDisposable
 
     public abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>
+    /// Whether the exception says the database cannot be reached or cannot serve for now (down, restarting, out
+    /// of connections, its file busy or unwritable): the call may succeed later, and answers "try later".
+    /// </summary>
+    public abstract bool IsUnavailable(Exception exception);
+
     /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
 

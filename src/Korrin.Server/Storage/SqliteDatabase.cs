@@ -142,6 +142,10 @@ internal sealed class SqliteDatabase : SqlDatabase
     public override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19 };
 
+    /// <summary>Busy or locked past the time-out, an I/O error, a full disk, or a file that cannot be opened.</summary>
+    public override bool IsUnavailable(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 };
+
     public override async ValueTask<IDisposable?> EnterWriteAsync()
     {
         await _writeLock.WaitAsync();

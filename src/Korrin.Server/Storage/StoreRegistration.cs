@@ -30,7 +30,9 @@ internal static class StoreRegistration
                 config["Storage:PostgresReplica"],
                 s.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresDatabase>(),
                 s.GetRequiredService<ServerMetrics>().Meter));
-        services.AddSingleton(s => new StoreTimer(s.GetRequiredService<ServerMetrics>()));
+        services.AddSingleton(s => new DatabaseOutage(s.GetRequiredService<SqlDatabase>(),
+            s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<DatabaseOutage>>()));
+        services.AddSingleton(s => new StoreTimer(s.GetRequiredService<ServerMetrics>(), s.GetRequiredService<DatabaseOutage>()));
         if (sqlite)
         {
             // The boards answer names from memory that the accounts' store keeps current.
