@@ -12,12 +12,16 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Korrin.Server;
 
 /// <summary>Builds the API server, either for the server program or hosted inside another process.</summary>
 public static class KorrinServerHost
 {
+    /// <summary>The name the server's metrics carry as their service (service_name, service.name).</summary>
+    public const string ServiceName = "korrin-server";
+
     /// <summary>
     /// Builds the server from standard ASP.NET Core configuration (appsettings.json, environment variables,
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
@@ -60,7 +64,7 @@ public static class KorrinServerHost
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
-        builder.Services.AddKorrinStores(builder.Configuration);
+        builder.Services.AddKorrinStores(builder.Configuration, builder.Environment.ContentRootPath);
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(new SeedPictures(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
@@ -86,7 +90,11 @@ public static class KorrinServerHost
         {
             // Requests per route and their latencies (ASP.NET Core's own meters), connections, the runtime, and
             // the server's store timings, for Prometheus to scrape.
-            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            builder.Services.AddOpenTelemetry()
+                // The service's own name and version on every series (target_info), not "unknown_service".
+                .ConfigureResource(resource => resource.AddService(ServiceName,
+                    serviceVersion: typeof(KorrinServerHost).Assembly.GetName().Version?.ToString()))
+                .WithMetrics(metrics => metrics
                 .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime",
                     ServerMetrics.MeterName)
                 .AddPrometheusExporter());

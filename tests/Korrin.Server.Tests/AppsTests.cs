@@ -31,6 +31,37 @@ public sealed class AppsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         (await api.PostAsync("/public/cross_promotion/get")).Fails(ERROR_STATUS.UNGIVEN_X);
     }
 
+    /// <summary>Posts a form with a Host header of the caller's choosing and answers with the body.</summary>
+    private static async Task<string> PostWithHostAsync(Uri server, string route, string host)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "carena" + route))
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("format", "banner")]),
+        };
+        request.Headers.Host = host;
+        using HttpResponseMessage response = await http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    [Theory]
+    [InlineData(null, "\"/pictures/")]
+    [InlineData("https://api.example.com/korrin/", "\"https://api.example.com/korrin/pictures/")]
+    public async Task Picture_addresses_come_from_the_configured_public_address_never_the_Host_header(string? publicUrl,
+        string expected)
+    {
+        await using TestDatabase database = await TestDatabase.CreateAsync(Providers.Sqlite);
+        var settings = new Dictionary<string, string?>(fixture.Settings) { ["Server:PublicUrl"] = publicUrl };
+        await using KorrinServerHandle server = await ServerFixture.StartServerAsync(database, settings);
+        foreach (string route in new[] { "/application/get/hub", "/public/cross_promotion/get", "/shop/product/get/all" })
+        {
+            string body = await PostWithHostAsync(server.BaseAddress, route, "evil.example:666");
+            Assert.DoesNotContain("evil.example", body);
+            Assert.Contains(expected, body);
+            Assert.DoesNotContain("\"http://127.0.0.1", body);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task The_hub_lists_the_makers_apps_and_remote_settings_answer_per_app(string provider)

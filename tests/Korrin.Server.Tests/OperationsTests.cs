@@ -96,3 +96,39 @@ public sealed class OperationsTests
         await postgres.ExecuteNonQueryAsync();
     }
 }
+
+/// <summary>Where a relative storage path leads: the program's folder, whatever folder it was started from.</summary>
+[Collection(AloneCollection.Name)]
+public sealed class ContentRootTests
+{
+    [Fact]
+    public async Task A_relative_sqlite_path_is_taken_from_the_programs_folder_not_the_working_directory()
+    {
+        string elsewhere = Path.Combine(Path.GetTempPath(), "korrin-cwd-" + Guid.NewGuid().ToString("N"));
+        string relative = Path.Combine("data-" + Guid.NewGuid().ToString("N")[..8], "korrin.db");
+        Directory.CreateDirectory(elsewhere);
+        string before = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(elsewhere);
+        try
+        {
+            await using (KorrinServerHandle server = await KorrinServerHost.StartAsync(new KorrinServerOptions
+            {
+                SqlitePath = relative,
+                EnvironmentName = "Testing",
+                Settings = new ServerFixture().Settings,
+            }))
+            {
+                Assert.True((await ApiClient.GetAsync(new Uri(server.BaseAddress, "readyz"))).Ok()["ready"]!.GetValue<bool>());
+            }
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, relative)));
+            Assert.False(File.Exists(Path.Combine(elsewhere, relative)));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(before);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(Path.Combine(AppContext.BaseDirectory, Path.GetDirectoryName(relative)!), recursive: true);
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+}

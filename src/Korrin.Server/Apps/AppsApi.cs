@@ -43,7 +43,7 @@ internal static class AppsApi
             throw new ApiException(ERROR_STATUS.X_NOT_FOUND, "No app to promote in this format.");
         }
         SeedApp chosen = candidates[Random.Shared.Next(candidates.Count)];
-        return Answer.Ok(new JsonObject { ["application"] = SeedPictures.WithAbsoluteAddresses(chosen.Description, call.Http.Request) });
+        return Answer.Ok(new JsonObject { ["application"] = SeedPictures.WithAbsoluteAddresses(chosen.Description, call.Http) });
     }
 
     /// <summary>The maker's listed apps, the caller's own included (the kit picks itself out by slug).</summary>
@@ -58,7 +58,7 @@ internal static class AppsApi
                 || (app.OrganizationSlug?.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ?? false);
             if (app.Listed && ofMaker)
             {
-                list.Add(SeedPictures.WithAbsoluteAddresses(app.Description, call.Http.Request));
+                list.Add(SeedPictures.WithAbsoluteAddresses(app.Description, call.Http));
             }
         }
         return Answer.Ok(new JsonObject { ["applications"] = list });

@@ -21,10 +21,24 @@ internal sealed class SqliteDatabase : SqlDatabase
     public SqliteDatabase(string path, bool quickCheck = true)
     {
         string full = Path.GetFullPath(path);
-        PrivateFiles.CreateFolder(Path.GetDirectoryName(full)!);
-        if (!File.Exists(full))
+        if (Directory.Exists(full))
         {
-            CreateFresh(full);
+            throw new DatabaseFileException($"The database file {full} is a folder. Set Storage:Sqlite to a file " +
+                "path (such as data/korrin.db), or move the folder away.");
+        }
+        bool exists = File.Exists(full);
+        if (!exists)
+        {
+            try
+            {
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(full)!);
+                CreateFresh(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DatabaseFileException($"The database file {full} cannot be made ({e.Message}). Check that " +
+                    "its folder can be written by this user, or set Storage:Sqlite to another path.", e);
+            }
         }
         else if (new FileInfo(full).Length == 0)
         {

@@ -12,7 +12,9 @@ namespace Korrin.Server.Storage;
 /// </summary>
 internal static class StoreRegistration
 {
-    public static IServiceCollection AddKorrinStores(this IServiceCollection services, IConfiguration config)
+    /// <remarks>A relative SQLite path is taken from <paramref name="contentRoot"/> (the program's folder), never the working directory.</remarks>
+    public static IServiceCollection AddKorrinStores(this IServiceCollection services, IConfiguration config,
+        string contentRoot)
     {
         string provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
         bool sqlite = provider switch
@@ -22,7 +24,9 @@ internal static class StoreRegistration
             _ => throw new InvalidOperationException($"Storage:Provider '{provider}' is neither sqlite nor postgres."),
         };
         services.AddSingleton<SqlDatabase>(s => sqlite
-            ? new SqliteDatabase(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db"),
+            ? new SqliteDatabase(Path.Combine(contentRoot, config["Storage:Sqlite"] is { Length: > 0 } file
+                    ? file
+                    : Path.Combine("data", "korrin.db")),
                 !string.Equals(config["Storage:SqliteQuickCheck"], "false", StringComparison.OrdinalIgnoreCase))
             : new PostgresDatabase(config["Storage:Postgres"] is { Length: > 0 } connection
                     ? connection
