@@ -98,15 +98,3 @@ public sealed class OutageTests
         }
     }
 }
-
-/// <summary>A test that stops and starts a PostgreSQL cluster of its own; skipped, with the reason, where none can be made.</summary>
-public sealed class PrivatePostgresFactAttribute : FactAttribute
-{
-    public PrivatePostgresFactAttribute()
-    {
-        if (!PrivatePostgres.Wanted)
-        {
-            Skip = PrivatePostgres.Missing;
-        }
-    }
-}

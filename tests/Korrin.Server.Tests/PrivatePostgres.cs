@@ -128,3 +128,15 @@ public sealed class PrivatePostgres : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
+
+/// <summary>A test that stops and starts a PostgreSQL cluster of its own; skipped, with the reason, where none can be made.</summary>
+public sealed class PrivatePostgresFactAttribute : FactAttribute
+{
+    public PrivatePostgresFactAttribute()
+    {
+        if (!PrivatePostgres.Wanted)
+        {
+            Skip = PrivatePostgres.Missing;
+        }
+    }
+}

@@ -34,6 +34,7 @@ public sealed class ShopIconRestartTests : IDisposable
             var calls = new RecordingHandler();
             game.Net.Restart(o => o with { HttpHandler = calls });
             game.Net.WriteSettings(secondUrl, KorrinServerFixture.AppSlug);
+            game.StartSdk();
             var red = game.Settle(ShopAPI.GetAllProducts<Product>(false))["cars"][0];
             Assert.Empty(calls.FormsTo("/shop/product/get/all"));
             Assert.NotNull(game.Settle(red.GetIcon()));
