@@ -70,6 +70,10 @@ public sealed class OperationsTests
         Assert.Equal(3, Sample(lines, "korrin_store_duration_seconds_count", "operation=\"first_page\""));
         Assert.Equal(1, Sample(lines, "korrin_store_duration_seconds_count", "operation=\"create_user\""));
         Assert.True(Sample(lines, "korrin_store_duration_seconds_bucket", "operation=\"first_page\"", "le=\"+Inf\"") >= 3);
+        // The service says its own name, not the runtime's "unknown_service".
+        Assert.Contains(lines, l => l.StartsWith("target_info{", StringComparison.Ordinal)
+            && l.Contains("service_name=\"korrin-server\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("unknown_service", StringComparison.Ordinal));
     }
 
     [Fact]
