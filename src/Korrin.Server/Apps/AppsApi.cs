@@ -17,8 +17,9 @@ internal static class AppsApi
     }
 
     /// <summary>
-    /// An app to promote in the given format on the given platform: a listed app other than the caller's own,
-    /// with a picture for the format and a link that opens on that platform (its own store, the web or a
+    /// An app to promote in the given format on the given platform: a listed app other than the caller's own
+    /// that the kit can show (<see cref="Korrin.Protocol.CrossPromotionRule"/>: an icon, the links block, a link
+    /// the kit opens), with a picture for the format and a link that opens on that platform (its own store, the web or a
     /// universal link). The choice rotates at random among those.
     /// </summary>
     private static IResult Promotion(ApiCall call, AppCatalog apps)
@@ -32,7 +33,7 @@ internal static class AppsApi
         var candidates = new List<SeedApp>();
         foreach (SeedApp app in apps.Apps)
         {
-            if (app.Listed && app.Slug != call.App.Slug && app.HasMedia(format)
+            if (app.Listed && app.Slug != call.App.Slug && app.HasMedia(format) && app.CanPromote
                 && (app.HasLink(platform) || app.HasLink("branch") || app.HasLink("web")))
             {
                 candidates.Add(app);
