@@ -183,7 +183,7 @@ public sealed class HostTests
         // Back to the schema of the first version, scores kept.
         await using (var data = Npgsql.NpgsqlDataSource.Create(database.Settings["Storage:Postgres"]!))
         await using (Npgsql.NpgsqlCommand downgrade = data.CreateCommand(
-            "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; " +
+            "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; DROP TABLE save_shares; " +
             "DELETE FROM korrin_schema WHERE version > 1"))
         {
             await downgrade.ExecuteNonQueryAsync();

@@ -92,6 +92,8 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override async ValueTask<DbConnection> OpenAsync() => await _dataSource.OpenConnectionAsync();
 
+    public override string RowLock => " FOR UPDATE";
+
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

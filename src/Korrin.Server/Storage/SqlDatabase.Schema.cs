@@ -39,6 +39,12 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "PRIMARY KEY (hit_key, window_start))",
             "CREATE INDEX ix_rate_hits_window ON rate_hits (window_start)",
         ],
+        [
+            // Per installation of an account, the save it last pushed or was last given: the base its next push
+            // is merged from, so two installations playing at once both keep their runs.
+            "CREATE TABLE save_shares (user_id BIGINT NOT NULL, app TEXT NOT NULL, device TEXT NOT NULL, " +
+            "data TEXT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (user_id, app, device))",
+        ],
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>

@@ -34,6 +34,9 @@ internal abstract partial class SqlDatabase : IDisposable
 
     public abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>What ends a SELECT that locks its rows until the transaction ends ("" where the write lock does it).</summary>
+    public virtual string RowLock => "";
+
     /// <summary>
     /// Whether the exception says the database cannot be reached or cannot serve for now (down, restarting, out
     /// of connections, its file busy or unwritable): the call may succeed later, and answers "try later".
