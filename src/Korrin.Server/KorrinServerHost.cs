@@ -27,7 +27,8 @@ public static class KorrinServerHost
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
     /// </summary>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        string? environmentName = null, bool consoleLog = true, ILoggerProvider? logProvider = null)
+        string? environmentName = null, bool consoleLog = true, ILoggerProvider? logProvider = null,
+        TimeProvider? time = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -62,7 +63,7 @@ public static class KorrinServerHost
             form.ValueCountLimit = 256;
         });
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(time ?? TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddKorrinStores(builder.Configuration, builder.Environment.ContentRootPath);
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
@@ -160,7 +161,7 @@ public static class KorrinServerHost
         {
             config[pair.Key] = pair.Value;
         }
-        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider);
+        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider, options.Time);
         try
         {
             await app.StartAsync(cancellationToken);

@@ -23,6 +23,9 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     private const long MigrationLockKey = 0x4b6f7272696eL;
 
+    /// <summary>The first half of the two-part advisory locks on keys.</summary>
+    private const int KeyLockClass = 0x4b6f72;
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource? _replica;
     private readonly ILogger _log;
@@ -110,6 +113,15 @@ internal sealed class PostgresDatabase : SqlDatabase
         TimeoutException => true,
         _ => false,
     };
+
+    public override async Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key)
+    {
+        // Released at the transaction's end; the pair (class, hash) keeps clear of the migration's lock.
+        await using DbCommand command = Command(connection, "SELECT pg_advisory_xact_lock(@c, hashtext(@k))",
+            ("c", KeyLockClass), ("k", key));
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync();
+    }
 
     protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction)
     {

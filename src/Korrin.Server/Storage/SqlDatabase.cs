@@ -46,6 +46,12 @@ internal abstract partial class SqlDatabase : IDisposable
     /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
 
+    /// <summary>
+    /// Locks a key until the transaction ends, against other processes on the database (none where every writer
+    /// is in this process and already takes turns).
+    /// </summary>
+    public virtual Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
+
     /// <summary>Takes the lock that keeps two processes from migrating at once, inside the migration's transaction.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) =>
         Task.CompletedTask;
