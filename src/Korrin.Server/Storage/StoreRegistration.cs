@@ -23,11 +23,16 @@ internal static class StoreRegistration
             "postgres" or "postgresql" => false,
             _ => throw new InvalidOperationException($"Storage:Provider '{provider}' is neither sqlite nor postgres."),
         };
-        services.AddSingleton<SqlDatabase>(s => sqlite
-            ? new SqliteDatabase(Path.Combine(contentRoot, config["Storage:Sqlite"] is { Length: > 0 } file
-                    ? file
+        // The SQLite file is opened and checked here, before the host starts: a file that cannot serve (a folder,
+        // empty, damaged) stops the start with its one message rather than a host failure.
+        SqliteDatabase? file = sqlite
+            ? new SqliteDatabase(Path.Combine(contentRoot, config["Storage:Sqlite"] is { Length: > 0 } path
+                    ? path
                     : Path.Combine("data", "korrin.db")),
                 !string.Equals(config["Storage:SqliteQuickCheck"], "false", StringComparison.OrdinalIgnoreCase))
+            : null;
+        services.AddSingleton<SqlDatabase>(s => file is not null
+            ? file
             : new PostgresDatabase(config["Storage:Postgres"] is { Length: > 0 } connection
                     ? connection
                     : throw new InvalidOperationException("Storage:Postgres (a connection string) is not set."),
