@@ -65,11 +65,12 @@ public static class KorrinServerHost
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(time ?? TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
-        builder.Services.AddKorrinStores(builder.Configuration, builder.Environment.ContentRootPath);
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(new SeedPictures(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(NamePool.Load(seedDirectory));
+        // Last of what can fail while building: it opens the SQLite file.
+        builder.Services.AddKorrinStores(builder.Configuration, builder.Environment.ContentRootPath);
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountService>();
