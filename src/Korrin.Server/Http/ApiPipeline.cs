@@ -81,12 +81,12 @@ internal static class ApiPipeline
     /// by <see cref="ProbeTimeout"/>, so the answer comes within a second whatever hangs. The answer names only
     /// the state; addresses and driver messages go to the log.
     /// </summary>
-    public static async Task<IResult> ReadyzAsync(IReadinessStore store, HttpContext http, ILogger<StoreReadiness> log)
+    public static async Task<IResult> ReadyzAsync(IReadinessStore store, HttpContext http, DatabaseOutage outage)
     {
         StoreReadiness readiness = await store.ReadinessAsync(ProbeTimeout, http.RequestAborted);
         if (readiness.Detail is { } detail)
         {
-            log.LogWarning("Readiness: {Detail}", detail);
+            outage.ProbeFailed(detail);
         }
         if (!readiness.Ready)
         {

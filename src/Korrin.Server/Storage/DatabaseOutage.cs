@@ -17,6 +17,9 @@ internal sealed class DatabaseOutage(SqlDatabase database, TimeProvider time, IL
     /// <summary>What the 503 answers' Retry-After tells the client, in seconds.</summary>
     public const int RetryAfterSeconds = 5;
 
+    /// <summary>The most kinds of failure remembered at once.</summary>
+    private const int MaxKinds = 64;
+
     private readonly Lock _lock = new();
     private readonly Dictionary<string, (long LoggedMs, long Since)> _kinds = new(StringComparer.Ordinal);
     private volatile bool _active;
@@ -51,11 +54,39 @@ internal sealed class DatabaseOutage(SqlDatabase database, TimeProvider time, IL
                 return;
             }
             since = seen.Since;
+            if (_kinds.Count >= MaxKinds)
+            {
+                _kinds.Clear();
+            }
             _kinds[kind] = (now, 0);
         }
         // One line, no stack trace: the same failure repeats on every call while the database is away.
         log.LogWarning("The database cannot be reached ({Kind} on {Where}: {Message}); calls answer HTTP 503 until " +
             "it is back ({Since} more of this kind since the last line).", kind, where, exception.Message, since);
+    }
+
+    /// <summary>
+    /// Logs what a readiness probe found wrong (addresses and driver messages stay out of its answer), each
+    /// distinct finding at most every <see cref="LogEvery"/>: probes come every few seconds while it lasts.
+    /// </summary>
+    public void ProbeFailed(string detail)
+    {
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        string kind = "probe: " + detail;
+        lock (_lock)
+        {
+            if (_kinds.TryGetValue(kind, out (long LoggedMs, long Since) seen) && now - seen.LoggedMs < LogEvery.TotalMilliseconds)
+            {
+                return;
+            }
+            if (_kinds.Count >= MaxKinds)
+            {
+                // Findings that keep changing their words: start over rather than grow.
+                _kinds.Clear();
+            }
+            _kinds[kind] = (now, 0);
+        }
+        log.LogWarning("Readiness: {Detail}", detail);
     }
 
     /// <summary>A store call succeeded: ends an outage, with one line saying how long it lasted.</summary>
