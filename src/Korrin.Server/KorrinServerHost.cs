@@ -12,18 +12,23 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Korrin.Server;
 
 /// <summary>Builds the API server, either for the server program or hosted inside another process.</summary>
 public static class KorrinServerHost
 {
+    /// <summary>The name the server's metrics carry as their service (service_name, service.name).</summary>
+    public const string ServiceName = "korrin-server";
+
     /// <summary>
     /// Builds the server from standard ASP.NET Core configuration (appsettings.json, environment variables,
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
     /// </summary>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        string? environmentName = null, bool consoleLog = true)
+        string? environmentName = null, bool consoleLog = true, ILoggerProvider? logProvider = null,
+        TimeProvider? time = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -38,6 +43,10 @@ public static class KorrinServerHost
         if (!consoleLog)
         {
             builder.Logging.ClearProviders();
+        }
+        if (logProvider is not null)
+        {
+            builder.Logging.AddProvider(logProvider);
         }
         ServerSettings settings = ServerSettings.From(builder.Configuration, builder.Environment.IsProduction());
         string seedDirectory = ResolveSeedDirectory(builder.Configuration["Seed:Directory"] ?? "content/server");
@@ -54,13 +63,14 @@ public static class KorrinServerHost
             form.ValueCountLimit = 256;
         });
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(time ?? TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
-        builder.Services.AddKorrinStores(builder.Configuration);
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(new SeedPictures(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(NamePool.Load(seedDirectory));
+        // Last of what can fail while building: it opens the SQLite file.
+        builder.Services.AddKorrinStores(builder.Configuration, builder.Environment.ContentRootPath);
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountService>();
@@ -83,7 +93,11 @@ public static class KorrinServerHost
         {
             // Requests per route and their latencies (ASP.NET Core's own meters), connections, the runtime, and
             // the server's store timings, for Prometheus to scrape.
-            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            builder.Services.AddOpenTelemetry()
+                // The service's own name and version on every series (target_info), not "unknown_service".
+                .ConfigureResource(resource => resource.AddService(ServiceName,
+                    serviceVersion: typeof(KorrinServerHost).Assembly.GetName().Version?.ToString()))
+                .WithMetrics(metrics => metrics
                 .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime",
                     ServerMetrics.MeterName)
                 .AddPrometheusExporter());
@@ -149,7 +163,7 @@ public static class KorrinServerHost
         {
             config[pair.Key] = pair.Value;
         }
-        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog);
+        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider, options.Time);
         try
         {
             await app.StartAsync(cancellationToken);

@@ -20,4 +20,10 @@ public sealed class KorrinServerOptions
 
     /// <summary>Whether the server writes its log to the console (off for a host inside the game).</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>The server's clock (score time stamps, the account limit's window); null is the system's.</summary>
+    public TimeProvider? Time { get; init; }
+
+    /// <summary>A further log destination (a host's own log), or null.</summary>
+    public ILoggerProvider? LogProvider { get; init; }
 }

@@ -51,58 +51,99 @@ internal sealed class ServerSettings
 
     public string MetricsPath { get; init; } = "/metrics";
 
+    /// <summary>
+    /// The address the server is reached at from outside (Server:PublicUrl), ending with a slash; picture
+    /// addresses in answers are built on it. Null: answers give addresses relative to the server's root, which
+    /// the kit resolves against the server it called. Never taken from the request's Host header.
+    /// </summary>
+    public Uri? PublicUrl { get; init; }
+
     public bool FacebookConfigured => !string.IsNullOrEmpty(FacebookAppId) && !string.IsNullOrEmpty(FacebookAppSecret);
 
     public bool UsesShippedKey => EncryptionKey == ShippedEncryptionKey;
 
+    /// <summary>
+    /// Reads and checks every setting at once. Each bad value gives one line naming its key, the value and what it
+    /// must be; the start fails with all of them (an <see cref="InvalidOperationException"/>) before anything is
+    /// built or listens, so a bad value never surfaces later as a crash.
+    /// </summary>
     public static ServerSettings From(IConfiguration config, bool production)
     {
+        var errors = new List<string>();
         string key = config["Korrin:EncryptionKey"] ?? ShippedEncryptionKey;
         string letters = config["Korrin:IvLetters"] ?? "PVIJMWGBZR";
         if (key.Length == 0)
         {
-            throw new InvalidOperationException("Korrin:EncryptionKey must not be empty.");
+            errors.Add("Korrin:EncryptionKey must not be empty.");
         }
         if (!ScoreCipher.IsValidLetters(letters))
         {
-            throw new InvalidOperationException("Korrin:IvLetters must be ten upper-case letters.");
+            errors.Add("Korrin:IvLetters must be ten upper-case letters.");
         }
-        int iterations = Int(config, "Korrin:PasswordIterations", DefaultPasswordIterations);
+        int iterations = Int(config, errors, "Korrin:PasswordIterations", DefaultPasswordIterations, 1);
         if (production && iterations < MinimumPasswordIterations)
         {
-            throw new InvalidOperationException(
-                $"Korrin:PasswordIterations is {iterations}; production needs at least {MinimumPasswordIterations}.");
+            errors.Add($"Korrin:PasswordIterations is {iterations}; production needs at least {MinimumPasswordIterations}.");
         }
         bool postgres = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant() is "postgres" or "postgresql";
         string metricsPath = config["Metrics:Path"] ?? "/metrics";
         if (!metricsPath.StartsWith('/') || metricsPath.Length < 2)
         {
-            throw new InvalidOperationException($"Metrics:Path must be a path such as /metrics, not '{metricsPath}'.");
+            errors.Add($"Metrics:Path must be a path such as /metrics, not '{metricsPath}'.");
         }
-        return new ServerSettings
+        var settings = new ServerSettings
         {
             EncryptionKey = key,
             IvLetters = letters,
-            ScoreWindow = TimeSpan.FromMinutes(Double(config, "Korrin:ScoreWindowMinutes", 10)),
+            ScoreWindow = TimeSpan.FromMinutes(Double(config, errors, "Korrin:ScoreWindowMinutes", 10)),
             PasswordIterations = Math.Max(1, iterations),
-            StartingCoins = Int(config, "Shop:StartingCoins", 500),
-            PointsPerCoin = NotNegative(config, "Shop:PointsPerCoin", 10),
-            DailyCoinCap = NotNegative(config, "Shop:DailyCoinCap", 300),
-            MaxBodyBytes = Int(config, "Server:MaxBodyBytes", 1024 * 1024),
-            AccountPermits = Int(config, "RateLimits:AccountPermits", 30),
-            AccountWindow = TimeSpan.FromSeconds(Double(config, "RateLimits:AccountWindowSeconds", 60)),
+            StartingCoins = Int(config, errors, "Shop:StartingCoins", 500, 0),
+            PointsPerCoin = Int(config, errors, "Shop:PointsPerCoin", 10, 0),
+            DailyCoinCap = Int(config, errors, "Shop:DailyCoinCap", 300, 0),
+            MaxBodyBytes = Int(config, errors, "Server:MaxBodyBytes", 1024 * 1024, 1024),
+            AccountPermits = Int(config, errors, "RateLimits:AccountPermits", 30, 1),
+            AccountWindow = TimeSpan.FromSeconds(Double(config, errors, "RateLimits:AccountWindowSeconds", 60)),
             FacebookAppId = config["Facebook:AppId"],
             FacebookAppSecret = config["Facebook:AppSecret"],
             FacebookDebugTokenUrl = config["Facebook:DebugTokenUrl"] ?? "https://graph.facebook.com/debug_token",
-            SharedLimits = postgres && Bool(config, "RateLimits:Shared", true),
-            KnownProxies = Networks(config, "Server:KnownProxies"),
-            MetricsEnabled = Bool(config, "Metrics:Enabled", true),
+            SharedLimits = postgres && Bool(config, errors, "RateLimits:Shared", true),
+            KnownProxies = Networks(config, errors, "Server:KnownProxies"),
+            MetricsEnabled = Bool(config, errors, "Metrics:Enabled", true),
             MetricsPath = metricsPath,
+            PublicUrl = PublicAddress(config, errors, "Server:PublicUrl"),
         };
+        if (!Uri.TryCreate(settings.FacebookDebugTokenUrl, UriKind.Absolute, out Uri? debug) || debug.Scheme is not ("https" or "http"))
+        {
+            errors.Add($"Facebook:DebugTokenUrl must be an http(s) address, not '{settings.FacebookDebugTokenUrl}'.");
+        }
+        if (errors.Count > 0)
+        {
+            throw new InvalidOperationException(errors.Count == 1
+                ? errors[0]
+                : errors.Count + " settings are wrong:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors));
+        }
+        return settings;
+    }
+
+    /// <summary>The public base address (http or https, no query), or null when unset.</summary>
+    private static Uri? PublicAddress(IConfiguration config, List<string> errors, string key)
+    {
+        string? text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? address) && address.Scheme is "http" or "https"
+            && string.IsNullOrEmpty(address.Query) && string.IsNullOrEmpty(address.Fragment))
+        {
+            return new Uri(address.AbsoluteUri.TrimEnd('/') + "/");
+        }
+        errors.Add($"{key} must be the server's public http(s) address such as https://api.example.com/, not '{text}'.");
+        return null;
     }
 
     /// <summary>A list of addresses (one host each) or networks in CIDR form, separated by commas, semicolons or spaces.</summary>
-    private static List<System.Net.IPNetwork> Networks(IConfiguration config, string key)
+    private static List<System.Net.IPNetwork> Networks(IConfiguration config, List<string> errors, string key)
     {
         var networks = new List<System.Net.IPNetwork>();
         var texts = new List<string>();
@@ -125,51 +166,56 @@ internal sealed class ServerSettings
             }
             else
             {
-                throw new InvalidOperationException($"{key} holds '{text}', which is neither an address nor a network such as 10.0.0.0/8.");
+                errors.Add($"{key} holds '{text}', which is neither an address nor a network such as 10.0.0.0/8.");
             }
         }
         return networks;
     }
 
-    private static bool Bool(IConfiguration config, string key, bool fallback)
+    private static bool Bool(IConfiguration config, List<string> errors, string key, bool fallback)
     {
         string? text = config[key];
         if (string.IsNullOrEmpty(text))
         {
             return fallback;
         }
-        return bool.TryParse(text, out bool value)
-            ? value
-            : throw new InvalidOperationException($"{key} must be true or false, not '{text}'.");
+        if (bool.TryParse(text, out bool value))
+        {
+            return value;
+        }
+        errors.Add($"{key} must be true or false, not '{text}'.");
+        return fallback;
     }
 
-    private static int Int(IConfiguration config, string key, int fallback)
+    private static int Int(IConfiguration config, List<string> errors, string key, int fallback, int min)
     {
         string? text = config[key];
         if (text is null)
         {
             return fallback;
         }
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
-            ? value
-            : throw new InvalidOperationException($"{key} must be a whole number, not '{text}'.");
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min)
+        {
+            return value;
+        }
+        errors.Add($"{key} must be a whole number of at least {min.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
+        return fallback;
     }
 
-    private static int NotNegative(IConfiguration config, string key, int fallback)
-    {
-        int value = Int(config, key, fallback);
-        return value >= 0 ? value : throw new InvalidOperationException($"{key} must be 0 or more, not {value}.");
-    }
-
-    private static double Double(IConfiguration config, string key, double fallback)
+    private static double Double(IConfiguration config, List<string> errors, string key, double fallback)
     {
         string? text = config[key];
         if (text is null)
         {
             return fallback;
         }
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && value > 0
-            ? value
-            : throw new InvalidOperationException($"{key} must be a positive number, not '{text}'.");
+        // Far past any use, and short of where a TimeSpan of minutes would overflow.
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && value > 0
+            && value <= 1e9)
+        {
+            return value;
+        }
+        errors.Add($"{key} must be a positive number (at most 1e9), not '{text}'.");
+        return fallback;
     }
 }

@@ -31,6 +31,79 @@ public sealed class AppsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         (await api.PostAsync("/public/cross_promotion/get")).Fails(ERROR_STATUS.UNGIVEN_X);
     }
 
+    [Fact]
+    public async Task Promotion_never_picks_an_app_the_kit_would_not_show()
+    {
+        // The shipped seed with one app's icon taken away: it keeps its pictures and links, but the kit shows no
+        // application without an icon.
+        string seed = Path.Combine(Path.GetTempPath(), "korrin-seed-" + Guid.NewGuid().ToString("N"));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content", "server");
+        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(seed, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        JsonObject apps = JsonNode.Parse(File.ReadAllText(Path.Combine(seed, "apps.json")))!.AsObject();
+        JsonObject iconless = apps["apps"]!.AsArray().Select(a => a!.AsObject()).First(a => a["slug"]!.GetValue<string>() == "orbit-hop");
+        (iconless["description"] as JsonObject ?? iconless).Remove("icon_url");
+        File.WriteAllText(Path.Combine(seed, "apps.json"), apps.ToJsonString());
+        try
+        {
+            await using TestDatabase database = await TestDatabase.CreateAsync(Providers.Sqlite);
+            var settings = new Dictionary<string, string?>(fixture.Settings) { ["Seed:Directory"] = seed };
+            await using KorrinServerHandle server = await ServerFixture.StartServerAsync(database, settings);
+            var api = new ApiClient(server.BaseAddress);
+            var seen = new HashSet<string>();
+            for (int i = 0; i < 60; i++)
+            {
+                JsonObject app = (await api.PostAsync("/public/cross_promotion/get", ("format", "banner"))).Ok()["application"]!.AsObject();
+                seen.Add(app["slug"]!.GetValue<string>());
+                // What the kit checks before it shows an application.
+                Assert.True(Korrin.Protocol.CrossPromotionRule.CanPromote(app["icon_url"]?.GetValue<string>(),
+                    app["cross_promotion"]?["links"] is JsonObject,
+                    kind => app["cross_promotion"]?["links"]?[kind]?.GetValue<string>()), app.ToJsonString());
+            }
+            Assert.DoesNotContain("orbit-hop", seen);
+            Assert.NotEmpty(seen);
+        }
+        finally
+        {
+            Directory.Delete(seed, recursive: true);
+        }
+    }
+
+    /// <summary>Posts a form with a Host header of the caller's choosing and answers with the body.</summary>
+    private static async Task<string> PostWithHostAsync(Uri server, string route, string host)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "carena" + route))
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("format", "banner")]),
+        };
+        request.Headers.Host = host;
+        using HttpResponseMessage response = await http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    [Theory]
+    [InlineData(null, "\"/pictures/")]
+    [InlineData("https://api.example.com/korrin/", "\"https://api.example.com/korrin/pictures/")]
+    public async Task Picture_addresses_come_from_the_configured_public_address_never_the_Host_header(string? publicUrl,
+        string expected)
+    {
+        await using TestDatabase database = await TestDatabase.CreateAsync(Providers.Sqlite);
+        var settings = new Dictionary<string, string?>(fixture.Settings) { ["Server:PublicUrl"] = publicUrl };
+        await using KorrinServerHandle server = await ServerFixture.StartServerAsync(database, settings);
+        foreach (string route in new[] { "/application/get/hub", "/public/cross_promotion/get", "/shop/product/get/all" })
+        {
+            string body = await PostWithHostAsync(server.BaseAddress, route, "evil.example:666");
+            Assert.DoesNotContain("evil.example", body);
+            Assert.Contains(expected, body);
+            Assert.DoesNotContain("\"http://127.0.0.1", body);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task The_hub_lists_the_makers_apps_and_remote_settings_answer_per_app(string provider)

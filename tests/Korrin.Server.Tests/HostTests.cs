@@ -92,6 +92,52 @@ public sealed class HostTests
         Assert.Contains("IvLetters", error.Message);
     }
 
+    [Theory]
+    [InlineData("Server:MaxBodyBytes", "-1")]
+    [InlineData("Server:MaxBodyBytes", "lots")]
+    [InlineData("RateLimits:AccountPermits", "0")]
+    [InlineData("RateLimits:AccountWindowSeconds", "1e300")]
+    [InlineData("Shop:StartingCoins", "-5")]
+    [InlineData("Server:PublicUrl", "ftp://files.example/")]
+    [InlineData("Facebook:DebugTokenUrl", "not an address")]
+    public async Task Each_bad_setting_stops_the_start_with_one_line_naming_it(string key, string value)
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => KorrinServerHost.StartAsync(new KorrinServerOptions
+        {
+            SqlitePath = Path.Combine(Path.GetTempPath(), "korrin-unused-" + Guid.NewGuid().ToString("N") + ".db"),
+            EnvironmentName = "Testing",
+            Settings = new Dictionary<string, string?> { [key] = value },
+        }));
+        Assert.StartsWith(key + " ", error.Message);
+        Assert.Contains("'" + value + "'", error.Message);
+    }
+
+    [Fact]
+    public async Task Several_bad_settings_are_all_named_at_once_and_a_folder_is_no_database_file()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => KorrinServerHost.StartAsync(new KorrinServerOptions
+        {
+            SqlitePath = Path.Combine(Path.GetTempPath(), "korrin-unused.db"),
+            EnvironmentName = "Testing",
+            Settings = new Dictionary<string, string?> { ["Server:MaxBodyBytes"] = "-1", ["Metrics:Enabled"] = "maybe" },
+        }));
+        Assert.Contains("Server:MaxBodyBytes", error.Message);
+        Assert.Contains("Metrics:Enabled", error.Message);
+
+        string folder = Path.Combine(Path.GetTempPath(), "korrin-folder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var folderError = await Assert.ThrowsAnyAsync<InvalidOperationException>(() => KorrinServerHost.StartAsync(
+                new KorrinServerOptions { SqlitePath = folder, EnvironmentName = "Testing", Settings = new ServerFixture().Settings }));
+            Assert.Contains("is a folder", folderError.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
     [PostgresTheory]
     [MemberData(nameof(Providers.PostgresOnly), MemberType = typeof(Providers))]
     public async Task Two_servers_on_one_database_answer_the_same_boards(string provider)
@@ -140,6 +186,7 @@ public sealed class HostTests
         await using (var data = Npgsql.NpgsqlDataSource.Create(database.Settings["Storage:Postgres"]!))
         await using (Npgsql.NpgsqlCommand downgrade = data.CreateCommand(
             "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; DROP TABLE coin_earnings; " +
+            "DROP TABLE save_shares; " +
             "DELETE FROM korrin_schema WHERE version > 1"))
         {
             await downgrade.ExecuteNonQueryAsync();

@@ -29,12 +29,16 @@ public sealed class OperationsTests
         await using KorrinServerHandle server = await ServerFixture.StartServerAsync(database, Settings(false));
         Assert.True((await ApiClient.GetAsync(new Uri(server.BaseAddress, "healthz"))).Ok()["live"]!.GetValue<bool>());
         JsonObject ready = (await ApiClient.GetAsync(new Uri(server.BaseAddress, "readyz"))).Ok();
-        Assert.Equal("reachable, schema version 4", ready["database"]!.GetValue<string>());
+        string state = ready["database"]!.GetValue<string>();
+        Assert.StartsWith("reachable, schema version ", state);
+        int current = int.Parse(state["reachable, schema version ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(current >= 4, state);
 
         // A newer server migrated the database past this one: this one is not ready for it (HTTP 503, in format).
-        await ExecuteAsync(database, "INSERT INTO korrin_schema (version) VALUES (5)");
+        await ExecuteAsync(database, $"INSERT INTO korrin_schema (version) VALUES ({current + 1})");
         ApiAnswer unready = await ApiClient.GetAsync(new Uri(server.BaseAddress, "readyz"));
-        Assert.Contains("schema is version 5, not 4", unready.Fails(ERROR_STATUS.UNKNOWN_ERROR, HttpStatusCode.ServiceUnavailable));
+        Assert.Contains($"schema is version {current + 1}, not {current}",
+            unready.Fails(ERROR_STATUS.UNKNOWN_ERROR, HttpStatusCode.ServiceUnavailable));
         Assert.True((await ApiClient.GetAsync(new Uri(server.BaseAddress, "healthz"))).Ok()["live"]!.GetValue<bool>());
     }
 
@@ -70,6 +74,10 @@ public sealed class OperationsTests
         Assert.Equal(3, Sample(lines, "korrin_store_duration_seconds_count", "operation=\"first_page\""));
         Assert.Equal(1, Sample(lines, "korrin_store_duration_seconds_count", "operation=\"create_user\""));
         Assert.True(Sample(lines, "korrin_store_duration_seconds_bucket", "operation=\"first_page\"", "le=\"+Inf\"") >= 3);
+        // The service says its own name, not the runtime's "unknown_service".
+        Assert.Contains(lines, l => l.StartsWith("target_info{", StringComparison.Ordinal)
+            && l.Contains("service_name=\"korrin-server\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("unknown_service", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -94,5 +102,41 @@ public sealed class OperationsTests
         await using var data = Npgsql.NpgsqlDataSource.Create(database.Primary!);
         await using Npgsql.NpgsqlCommand postgres = data.CreateCommand(sql);
         await postgres.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>Where a relative storage path leads: the program's folder, whatever folder it was started from.</summary>
+[Collection(AloneCollection.Name)]
+public sealed class ContentRootTests
+{
+    [Fact]
+    public async Task A_relative_sqlite_path_is_taken_from_the_programs_folder_not_the_working_directory()
+    {
+        string elsewhere = Path.Combine(Path.GetTempPath(), "korrin-cwd-" + Guid.NewGuid().ToString("N"));
+        string relative = Path.Combine("data-" + Guid.NewGuid().ToString("N")[..8], "korrin.db");
+        Directory.CreateDirectory(elsewhere);
+        string before = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(elsewhere);
+        try
+        {
+            await using (KorrinServerHandle server = await KorrinServerHost.StartAsync(new KorrinServerOptions
+            {
+                SqlitePath = relative,
+                EnvironmentName = "Testing",
+                Settings = new ServerFixture().Settings,
+            }))
+            {
+                Assert.True((await ApiClient.GetAsync(new Uri(server.BaseAddress, "readyz"))).Ok()["ready"]!.GetValue<bool>());
+            }
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, relative)));
+            Assert.False(File.Exists(Path.Combine(elsewhere, relative)));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(before);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(Path.Combine(AppContext.BaseDirectory, Path.GetDirectoryName(relative)!), recursive: true);
+            Directory.Delete(elsewhere, recursive: true);
+        }
     }
 }

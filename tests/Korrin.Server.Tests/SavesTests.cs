@@ -63,6 +63,53 @@ public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal(40, (await api.PostAsync("/user/data/pull", alice)).Ok()["score"]!["bestScore"]!.GetValue<long>());
     }
 
+    /// <summary>A save as the game writes it: its progress module (bests and totals) and its score module.</summary>
+    private static string GameSave(int bestScore, int bestKills, int kills, int food, int totalScore) =>
+        $"{{\"score\":{{\"score\":{bestScore},\"bestScore\":{bestScore}}},\"progress\":{{" +
+        $"\"best\":{{\"score\":{bestScore},\"killed\":{bestKills},\"timePlayed\":1.5}}," +
+        $"\"total\":{{\"killed\":{kills},\"foodEaten\":{food},\"totalScore\":{totalScore},\"timePlayed\":1.5}}}}," +
+        "\"shop_module\":{}}";
+
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Two_installations_of_one_account_pushing_at_once_both_keep_their_runs(string provider)
+    {
+        ApiClient api = await fixture.ClientAsync(provider);
+        string mail = "two-installs-" + Guid.NewGuid().ToString("N")[..8] + "@mail.example";
+        Session first = await api.RegisterAsync(mail);
+        JsonObject login = (await api.PostAsync("/user/login", ("mail", mail), ("password", "secret-pass"))).Ok();
+        var second = new Session(login["id"]!.GetValue<string>(), login["token"]!.GetValue<string>());
+        Task<ApiAnswer> Pull(Session s, string device) => api.PostAsync("/user/data/pull", s, ("deviceId", device));
+        Task<ApiAnswer> Push(Session s, string device, string save) =>
+            api.PostAsync("/user/data/push", s, ("deviceId", device), ("user_data", save));
+
+        // Both start (each pulls the empty account), each plays one run, and both push in the same moment.
+        Assert.Empty((await Pull(first, "install-a")).Ok());
+        Assert.Empty((await Pull(second, "install-b")).Ok());
+        ApiAnswer[] pushed = await Task.WhenAll(
+            Push(first, "install-a", GameSave(238, 1, 1, 85, 238)),
+            Push(second, "install-b", GameSave(120, 3, 3, 40, 120)));
+        Assert.All(pushed, p => p.Ok());
+        JsonObject account = (await Pull(first, "install-a")).Ok();
+        Assert.Equal(4, account["progress"]!["total"]!["killed"]!.GetValue<long>());
+        Assert.Equal(125, account["progress"]!["total"]!["foodEaten"]!.GetValue<long>());
+        Assert.Equal(358, account["progress"]!["total"]!["totalScore"]!.GetValue<long>());
+        Assert.Equal(3.0, account["progress"]!["total"]!["timePlayed"]!.GetValue<double>());
+        Assert.Equal(238, account["progress"]!["best"]!["score"]!.GetValue<long>());
+        Assert.Equal(3, account["progress"]!["best"]!["killed"]!.GetValue<long>());
+        Assert.Equal(238, account["score"]!["bestScore"]!.GetValue<long>());
+
+        // The first took the account's totals with its pull and adds a run; the second, still on its own totals
+        // (a stale push), adds one too: both runs count, and nothing already counted counts twice.
+        (await Push(first, "install-a", GameSave(238, 3, 4 + 2, 125 + 10, 358 + 50))).Ok();
+        (await Push(second, "install-b", GameSave(120, 3, 3 + 1, 40 + 5, 120 + 30))).Ok();
+        account = (await Pull(second, "install-b")).Ok();
+        Assert.Equal(7, account["progress"]!["total"]!["killed"]!.GetValue<long>());
+        Assert.Equal(140, account["progress"]!["total"]!["foodEaten"]!.GetValue<long>());
+        Assert.Equal(438, account["progress"]!["total"]!["totalScore"]!.GetValue<long>());
+        Assert.Equal(238, account["score"]!["bestScore"]!.GetValue<long>());
+    }
+
     /// <summary>A document nesting <paramref name="levels"/> containers: the root object, then arrays.</summary>
     private static string Nested(int levels, string inner = "") =>
         "{\"a\":" + new string('[', levels - 1) + inner + new string(']', levels - 1) + "}";
@@ -82,6 +129,8 @@ public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixt
             Assert.True(JsonNode.DeepEquals(KitTextParser.ParseObject(deepest), pulled), pulled.ToJsonString());
         }
         (await api.PostAsync("/user/data/push", user, ("user_data", "{\"kept\":1}"))).Ok();
+        JsonObject good = (await api.PostAsync("/user/data/pull", user)).Ok();
+        Assert.Equal(1, good["kept"]!.GetValue<long>());
         string[] refusedDeep =
         [
             Nested(SaveService.MaxDepth + 1),
@@ -103,7 +152,7 @@ public sealed class SavesTests(ServerFixture fixture) : IClassFixture<ServerFixt
             Assert.Contains("'user_data'", message);
         }
         // Nothing refused replaced the last good save; pulls still answer.
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("{\"kept\":1}"), (await api.PostAsync("/user/data/pull", user)).Ok()));
+        Assert.True(JsonNode.DeepEquals(good, (await api.PostAsync("/user/data/pull", user)).Ok()));
         // A surrogate pair is one character and is kept.
         (await api.PostAsync("/user/data/push", user, ("user_data", "{\"car\":\"\\ud83d\\ude97\"}"))).Ok();
         Assert.Equal("\U0001F697", (await api.PostAsync("/user/data/pull", user)).Ok()["car"]!.GetValue<string>());

@@ -32,8 +32,9 @@ public sealed class SeedPicturesTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(5 * 4 - 1, addresses.Count); // one app has no banner
         foreach (string address in addresses)
         {
-            Assert.StartsWith(api.BaseAddress.AbsoluteUri + "pictures/", address);
-            using HttpResponseMessage answer = await Http.GetAsync(address);
+            // Relative to the server's root (no public address is configured): taken on the server called.
+            Assert.StartsWith("/pictures/", address);
+            using HttpResponseMessage answer = await Http.GetAsync(new Uri(api.BaseAddress, address));
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             Assert.Equal("image/png", answer.Content.Headers.ContentType?.MediaType);
             byte[] body = await answer.Content.ReadAsByteArrayAsync();
@@ -54,8 +55,8 @@ public sealed class SeedPicturesTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(5, addresses.Count);
         foreach (string address in addresses)
         {
-            Assert.StartsWith(api.BaseAddress.AbsoluteUri + "pictures/carena/shop/", address);
-            using HttpResponseMessage answer = await Http.GetAsync(address);
+            Assert.StartsWith("/pictures/carena/shop/", address);
+            using HttpResponseMessage answer = await Http.GetAsync(new Uri(api.BaseAddress, address));
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             Assert.Equal("image/png", answer.Content.Headers.ContentType?.MediaType);
         }

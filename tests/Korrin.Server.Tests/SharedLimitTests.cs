@@ -85,3 +85,67 @@ public sealed class SharedLimitTests
         Assert.All(burst.Where(answer => answer.Status == 0), answer => answer.Fails(ERROR_STATUS.ARE_YOU_A_BOT));
     }
 }
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>The account limit's window slides with the clock, on both stores: no span of it admits more than the permits.</summary>
+public sealed class SlidingLimitTests
+{
+    [Theory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task No_sixty_seconds_admit_more_than_the_permits_across_a_minute_edge(string provider)
+    {
+        // Second 32 of a minute, as the clock-aligned windows of before would count it.
+        DateTimeOffset minute = DateTimeOffset.UtcNow;
+        minute = new DateTimeOffset(minute.Year, minute.Month, minute.Day, minute.Hour, minute.Minute, 0, TimeSpan.Zero);
+        var clock = new ManualClock(minute.AddSeconds(32));
+        IDictionary<string, string?> settings = new ServerFixture().Settings;
+        settings["RateLimits:AccountPermits"] = "30";
+        settings["RateLimits:AccountWindowSeconds"] = "60";
+        await using TestDatabase database = await TestDatabase.CreateAsync(provider);
+        var all = new Dictionary<string, string?>(settings);
+        foreach (KeyValuePair<string, string?> pair in database.Settings)
+        {
+            all[pair.Key] = pair.Value;
+        }
+        await using KorrinServerHandle server = await KorrinServerHost.StartAsync(new KorrinServerOptions
+        {
+            SqlitePath = database.Settings.TryGetValue("Storage:Sqlite", out string? path) && path is not null ? path : "unused.db",
+            EnvironmentName = "Testing",
+            Settings = all,
+            Time = clock,
+        });
+        var api = new ApiClient(server.BaseAddress);
+        async Task<int> AdmittedAsync(int tries)
+        {
+            int admitted = 0;
+            for (int i = 0; i < tries; i++)
+            {
+                ApiAnswer answer = await api.PostAsync("/user/create/anonymous");
+                if (answer.Status == 1)
+                {
+                    admitted++;
+                }
+                else
+                {
+                    answer.Fails(ERROR_STATUS.ARE_YOU_A_BOT);
+                }
+            }
+            return admitted;
+        }
+
+        Assert.Equal(30, await AdmittedAsync(31));
+        clock.Now = minute.AddSeconds(60);      // 28 s on, in the next minute
+        Assert.Equal(0, await AdmittedAsync(5));
+        clock.Now = minute.AddSeconds(91.999);  // still within 60 s of the first thirty
+        Assert.Equal(0, await AdmittedAsync(1));
+        clock.Now = minute.AddSeconds(92.001);  // the first thirty are past the window
+        Assert.Equal(30, await AdmittedAsync(31));
+    }
+}

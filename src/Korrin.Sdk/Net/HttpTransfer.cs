@@ -29,6 +29,11 @@ internal sealed class HttpTransfer
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
             {
                 int status = (int)response.StatusCode;
+                if (status == 503 && await TryLaterAsync(response, maxBytes).ConfigureAwait(false) is { } later)
+                {
+                    Error = later;
+                    return;
+                }
                 if (status >= 400)
                 {
                     Error = new WebRequestException(
@@ -67,6 +72,30 @@ internal sealed class HttpTransfer
         Product = product;
         Error = error;
         _done = true;
+    }
+
+    /// <summary>
+    /// The server's "try later" (HTTP 503 with an answer in the API format, such as while its database is away)
+    /// as the error of that answer, with the wait its Retry-After asks for; null for a 503 of something else.
+    /// </summary>
+    private static async Task<Korrin.API.NET.KorrinError?> TryLaterAsync(HttpResponseMessage response, long maxBytes)
+    {
+        try
+        {
+            byte[]? body = await ReadBoundedAsync(response.Content, maxBytes).ConfigureAwait(false);
+            if (body is null)
+                return null;
+            var answer = Korrin.Libs.JSON.JsonValue.Parse(body);
+            if (!answer.IsObject || !answer.Has("errors") || answer["errors"].Count == 0)
+                return null;
+            var retry = response.Headers.RetryAfter;
+            TimeSpan? wait = retry?.Delta ?? (retry?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+            return new Korrin.API.NET.KorrinError(answer["errors"][0]) { RetryAfter = wait };
+        }
+        catch (Exception e) when (e is Korrin.Libs.JSON.JsonParseException or IOException or HttpRequestException)
+        {
+            return null;
+        }
     }
 
     private static WebRequestException TooLarge(long maxBytes) =>

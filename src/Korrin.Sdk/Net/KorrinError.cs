@@ -38,4 +38,13 @@ public sealed class KorrinError : Exception
 
     /// <summary>The error's code.</summary>
     public ERROR_STATUS Status => code;
+
+    /// <summary>How long the server asked to wait before the call is tried again (its Retry-After), or null.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
+    /// <summary>
+    /// True when nothing was refused: the server could not be reached, or answered that it cannot serve for now
+    /// (HTTP 503). The same call may succeed later; what was being sent is kept by its caller.
+    /// </summary>
+    public bool IsTryLater => code == ERROR_STATUS.NETWORK_ERROR;
 }

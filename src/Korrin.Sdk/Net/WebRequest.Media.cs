@@ -101,8 +101,22 @@ public static partial class WebRequest
         return Path.Combine(folder, hash + "_v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip");
     }
 
+    /// <summary>
+    /// The address to fetch: one relative to the server's root ("/pictures/..."), as the API server answers
+    /// picture addresses unless it knows its public address, is taken on the API server the kit calls now, so a
+    /// catalogue cached from an earlier start of a server on another port still shows its pictures.
+    /// </summary>
+    internal static string Resolve(KorrinKit kit, string url)
+    {
+        if (url is null || !url.StartsWith('/') || url.StartsWith("//", StringComparison.Ordinal))
+            return url!;
+        string? server = Korrin.API.RequestState.Of(kit.World).ServerUrl;
+        return server is null ? url : server.TrimEnd('/') + url;
+    }
+
     private static IEnumerator SpriteRoutine(KorrinKit kit, string url, Promise<Sprite> promise)
     {
+        url = Resolve(kit, url);
         var transfer = new HttpTransfer();
         try
         {
@@ -171,6 +185,7 @@ public static partial class WebRequest
 
     private static void StartBundleDownload(KorrinKit kit, string url, string? path, HttpTransfer transfer)
     {
+        url = Resolve(kit, url);
         try
         {
             _ = transfer.RunAsync(kit.Client, new HttpRequestMessage(HttpMethod.Get, url), kit.Options.MaxBundleBytes, t => OpenDownloadedBundle(url, path, t));

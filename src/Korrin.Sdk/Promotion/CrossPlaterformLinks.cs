@@ -6,7 +6,7 @@ namespace Korrin.Module.CrossPromotion;
 public sealed class CrossPlaterformLinks : JSONBasedClass
 {
     /// <summary>The kinds looked for by <see cref="GetURL"/>, best first.</summary>
-    public static readonly string[] Preference = ["branch", "android", "web", "ios"];
+    public static readonly string[] Preference = [.. Korrin.Protocol.CrossPromotionRule.LinkPreference];
 
     /// <summary>Every link, by kind.</summary>
     public readonly Dictionary<string, string> links = new(StringComparer.Ordinal);
@@ -33,13 +33,9 @@ public sealed class CrossPlaterformLinks : JSONBasedClass
     }
 
     /// <summary>The preferred link: the first present of "branch", "android", "web", "ios"; null when none is.</summary>
-    public string? GetURL()
-    {
-        foreach (string kind in Preference)
-            if (links.TryGetValue(kind, out string? url) && url.Length > 0)
-                return url;
-        return null;
-    }
+    /// <remarks>The rule the server picks promotions by (<see cref="Korrin.Protocol.CrossPromotionRule"/>).</remarks>
+    public string? GetURL() => Korrin.Protocol.CrossPromotionRule.PreferredLink(
+        kind => links.TryGetValue(kind, out string? url) && url.Length > 0 ? url : null);
 
     /// <summary>The link of one kind.</summary>
     public bool TryGetValue(string key, out string? url)

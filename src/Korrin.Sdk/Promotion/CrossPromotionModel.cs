@@ -75,7 +75,9 @@ public sealed class CrossPromotionModel : JSONBasedClass
             Media = new CrossPromotionMedias(AdsType);
             Media.Init(medias);
         }
-        return Links.GetURL() is not null;
+        // The rule the server picks promotions by: icon, links block and a usable link, all checked above.
+        return Korrin.Protocol.CrossPromotionRule.CanPromote(iconURL, true, kind => Links.TryGetValue(kind, out string? url)
+            && url is { Length: > 0 } ? url : null);
     }
 
     /// <summary>The icon: at once when downloaded before, else downloaded (and kept).</summary>

@@ -83,6 +83,12 @@ internal sealed class UnobservedRejections(World world)
         {
             world.Log.Exception(e, "A listener of unhandled promise rejections failed");
         }
+        if (error is Korrin.API.NET.KorrinError { IsTryLater: true })
+        {
+            // The server away or busy is no fault of the program: one line, without a stack trace.
+            world.Log.Warning($"{context}: {error.Message}");
+            return;
+        }
         world.Log.Exception(error, context);
     }
 }

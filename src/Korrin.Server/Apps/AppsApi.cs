@@ -17,8 +17,9 @@ internal static class AppsApi
     }
 
     /// <summary>
-    /// An app to promote in the given format on the given platform: a listed app other than the caller's own,
-    /// with a picture for the format and a link that opens on that platform (its own store, the web or a
+    /// An app to promote in the given format on the given platform: a listed app other than the caller's own
+    /// that the kit can show (<see cref="Korrin.Protocol.CrossPromotionRule"/>: an icon, the links block, a link
+    /// the kit opens), with a picture for the format and a link that opens on that platform (its own store, the web or a
     /// universal link). The choice rotates at random among those.
     /// </summary>
     private static IResult Promotion(ApiCall call, AppCatalog apps)
@@ -32,7 +33,7 @@ internal static class AppsApi
         var candidates = new List<SeedApp>();
         foreach (SeedApp app in apps.Apps)
         {
-            if (app.Listed && app.Slug != call.App.Slug && app.HasMedia(format)
+            if (app.Listed && app.Slug != call.App.Slug && app.HasMedia(format) && app.CanPromote
                 && (app.HasLink(platform) || app.HasLink("branch") || app.HasLink("web")))
             {
                 candidates.Add(app);
@@ -43,7 +44,7 @@ internal static class AppsApi
             throw new ApiException(ERROR_STATUS.X_NOT_FOUND, "No app to promote in this format.");
         }
         SeedApp chosen = candidates[Random.Shared.Next(candidates.Count)];
-        return Answer.Ok(new JsonObject { ["application"] = SeedPictures.WithAbsoluteAddresses(chosen.Description, call.Http.Request) });
+        return Answer.Ok(new JsonObject { ["application"] = SeedPictures.WithAbsoluteAddresses(chosen.Description, call.Http) });
     }
 
     /// <summary>The maker's listed apps, the caller's own included (the kit picks itself out by slug).</summary>
@@ -58,7 +59,7 @@ internal static class AppsApi
                 || (app.OrganizationSlug?.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ?? false);
             if (app.Listed && ofMaker)
             {
-                list.Add(SeedPictures.WithAbsoluteAddresses(app.Description, call.Http.Request));
+                list.Add(SeedPictures.WithAbsoluteAddresses(app.Description, call.Http));
             }
         }
         return Answer.Ok(new JsonObject { ["applications"] = list });

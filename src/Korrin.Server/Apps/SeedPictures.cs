@@ -67,11 +67,24 @@ internal sealed class SeedPictures
         return inside && File.Exists(full) ? full : null;
     }
 
-    /// <summary>An app record with every picture address that starts with "/" made absolute on the caller's server.</summary>
-    public static JsonObject WithAbsoluteAddresses(JsonObject description, HttpRequest request)
+    /// <summary>
+    /// What picture addresses of the seed ("/pictures/...") start with in answers: the configured public address
+    /// (Server:PublicUrl) without its last slash, or "" to leave them relative to the server's root (the kit
+    /// resolves those against the server it called). The request's Host header is the caller's to choose, so it
+    /// never goes into an answer.
+    /// </summary>
+    public static string Origin(HttpContext http) =>
+        http.RequestServices.GetRequiredService<ServerSettings>().PublicUrl?.AbsoluteUri.TrimEnd('/') ?? "";
+
+    /// <summary>An app record with every picture address that starts with "/" put under <see cref="Origin"/>.</summary>
+    public static JsonObject WithAbsoluteAddresses(JsonObject description, HttpContext http)
     {
         var copy = (JsonObject)description.DeepClone();
-        string origin = request.Scheme + "://" + request.Host.Value + request.PathBase.Value;
+        string origin = Origin(http);
+        if (origin.Length == 0)
+        {
+            return copy;
+        }
         Absolute(copy, "icon_url", origin);
         if (copy["cross_promotion"]?["medias"] is JsonObject medias)
         {

@@ -9,6 +9,12 @@ namespace Korrin.Server.Http;
 /// <summary>The parts of the pipeline that keep every answer in the API format, faults included.</summary>
 internal static class ApiPipeline
 {
+    /// <summary>The message of the answers given while the database cannot be reached (HTTP 503, NETWORK_ERROR).</summary>
+    public const string Unavailable = "The server cannot reach its database for now; try again later.";
+
+    /// <summary>How long each readiness probe (the database, the replica) may take before it counts as no answer.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(800);
+
     public static async Task CatchErrorsAsync(HttpContext http, RequestDelegate next)
     {
         try
@@ -30,6 +36,17 @@ internal static class ApiPipeline
                 ? "The request body is over the size limit."
                 : "The request could not be read.";
             await Answer.WriteAsync(http, e.StatusCode, null, ERROR_STATUS.FORM_ERROR, message);
+        }
+        catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested
+                                  && http.RequestServices.GetService<DatabaseOutage>() is { } outage
+                                  && outage.IsUnavailable(e))
+        {
+            // The database is away: nothing was done, the same call can succeed later. One log line per kind of
+            // failure every few seconds, not a stack trace per call.
+            outage.Failed(e, http.Request.Path.Value ?? "/");
+            http.Response.Headers.RetryAfter = DatabaseOutage.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await Answer.WriteAsync(http, StatusCodes.Status503ServiceUnavailable, null, ERROR_STATUS.NETWORK_ERROR,
+                Unavailable);
         }
         catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
         {
@@ -60,20 +77,16 @@ internal static class ApiPipeline
 
     /// <summary>
     /// Readiness: the database answers and its schema is current (HTTP 503 otherwise, still in the answer
-    /// format); a read replica's state is described but never makes the server unready.
+    /// format); a read replica's state is described but never makes the server unready. Each probe is bounded
+    /// by <see cref="ProbeTimeout"/>, so the answer comes within a second whatever hangs. The answer names only
+    /// the state; addresses and driver messages go to the log.
     /// </summary>
-    public static async Task<IResult> ReadyzAsync(IReadinessStore store, HttpContext http)
+    public static async Task<IResult> ReadyzAsync(IReadinessStore store, HttpContext http, DatabaseOutage outage)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
-        timeout.CancelAfter(TimeSpan.FromSeconds(5));
-        StoreReadiness readiness;
-        try
+        StoreReadiness readiness = await store.ReadinessAsync(ProbeTimeout, http.RequestAborted);
+        if (readiness.Detail is { } detail)
         {
-            readiness = await store.ReadinessAsync(timeout.Token);
-        }
-        catch (OperationCanceledException) when (!http.RequestAborted.IsCancellationRequested)
-        {
-            readiness = new StoreReadiness(false, "no answer within 5 s");
+            outage.ProbeFailed(detail);
         }
         if (!readiness.Ready)
         {

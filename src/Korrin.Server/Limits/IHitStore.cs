@@ -1,14 +1,19 @@
 namespace Korrin.Server.Limits;
 
-/// <summary>Hit counts of the account limits, shared by every process on the database. One implementation per database.</summary>
+/// <summary>
+/// The admitted hits of the account limits, shared by every process on the database, each kept with its time
+/// (to the millisecond) so that a limit counts over a window that slides with the clock. One implementation per
+/// database.
+/// </summary>
 internal interface IHitStore
 {
     /// <summary>
-    /// Counts one more hit of <paramref name="key"/> in the fixed window that starts at <paramref name="windowStartMs"/>
-    /// and returns the window's count so far, shared by every process on the database.
+    /// Admits one more hit of <paramref name="key"/> at <paramref name="nowMs"/> when fewer than
+    /// <paramref name="permits"/> were admitted after <paramref name="sinceMs"/>, as one step against every
+    /// other process; a refused hit is not kept.
     /// </summary>
-    Task<long> CountHitAsync(string key, long windowStartMs);
+    Task<bool> TryHitAsync(string key, long nowMs, long sinceMs, int permits);
 
-    /// <summary>Forgets the hit counts of windows that started before <paramref name="windowStartMs"/>.</summary>
-    Task ForgetHitsBeforeAsync(long windowStartMs);
+    /// <summary>Forgets the hits at or before <paramref name="beforeMs"/>.</summary>
+    Task ForgetHitsBeforeAsync(long beforeMs);
 }

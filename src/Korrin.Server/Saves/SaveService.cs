@@ -3,7 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Korrin.Server.Saves;
 
-/// <summary>The player saves, free of HTTP: one JSON document per user and app, checked before it is kept.</summary>
+/// <summary>
+/// The player saves, free of HTTP: one JSON document per user and app, checked before it is kept. A push is
+/// merged into the account's save (<see cref="SaveMerge"/>) from the installation's base, so installations of one
+/// account that play at the same time all keep their runs; installations are told apart by the kit's device id.
+/// </summary>
 internal sealed class SaveService(ISaveStore store, TimeProvider time)
 {
     /// <summary>
@@ -16,14 +20,25 @@ internal sealed class SaveService(ISaveStore store, TimeProvider time)
     /// <summary>Reads stored saves, also ones kept before the depth limit (never deeper than the text reader goes).</summary>
     private static readonly JsonDocumentOptions StoredOptions = new() { MaxDepth = KitTextParser.ReadDepth };
 
-    /// <summary>The user's save for the app; an empty object when there is none.</summary>
-    public async Task<JsonObject> PullAsync(long userId, string app)
+    /// <summary>The user's save for the app (an empty object when there is none), noted as the installation's base.</summary>
+    public async Task<JsonObject> PullAsync(long userId, string app, string device)
     {
-        string? json = await store.LoadSaveAsync(userId, app);
-        if (json is null)
-        {
-            return new JsonObject();
-        }
+        string? json = await store.PullSaveAsync(userId, app, device, time.GetUtcNow().ToUnixTimeMilliseconds());
+        return json is null ? new JsonObject() : Stored(json);
+    }
+
+    /// <summary>Merges the pushed document (kit text or JSON) into the user's save for the app.</summary>
+    public Task PushAsync(long userId, string app, string device, string text)
+    {
+        string pushed = Normalise(text);
+        var document = (JsonObject)JsonNode.Parse(pushed, documentOptions: StoredOptions)!;
+        return store.MergeSaveAsync(userId, app, device, pushed,
+            (account, baseline) => SaveMerge.Merge(Stored(account), Stored(baseline), document).ToJsonString(),
+            time.GetUtcNow().ToUnixTimeMilliseconds());
+    }
+
+    private static JsonObject Stored(string json)
+    {
         try
         {
             return JsonNode.Parse(json, documentOptions: StoredOptions) as JsonObject ?? new JsonObject();
@@ -33,10 +48,6 @@ internal sealed class SaveService(ISaveStore store, TimeProvider time)
             throw new RefusedException(Refusal.StoredSaveUnreadable);
         }
     }
-
-    /// <summary>Keeps the pushed document (kit text or JSON) as JSON, replacing the user's save for the app.</summary>
-    public Task PushAsync(long userId, string app, string text) =>
-        store.StoreSaveAsync(userId, app, Normalise(text), time.GetUtcNow().ToUnixTimeMilliseconds());
 
     /// <summary>The JSON text to store for a pushed document; a document a pull could not give back is refused.</summary>
     private static string Normalise(string text)

@@ -11,16 +11,19 @@ internal static class SavesApi
         routes.MapPost("/user/data/push", Push);
     }
 
+    /// <summary>The installation the call comes from: the kit's device id (every call carries it), "" without one.</summary>
+    private static string Installation(ApiCall call) => call.Optional("deviceId", 128) ?? "";
+
     private static async Task<IResult> Pull(ApiCall call, SaveService saves)
     {
         long user = await call.RequireUserAsync();
-        return Answer.Ok(await saves.PullAsync(user, call.App.Slug));
+        return Answer.Ok(await saves.PullAsync(user, call.App.Slug, Installation(call)));
     }
 
     private static async Task<IResult> Push(ApiCall call, SaveService saves)
     {
         long user = await call.RequireUserAsync();
-        await saves.PushAsync(user, call.App.Slug, call.Required("user_data", int.MaxValue));
+        await saves.PushAsync(user, call.App.Slug, Installation(call), call.Required("user_data", int.MaxValue));
         return Answer.Ok();
     }
 }

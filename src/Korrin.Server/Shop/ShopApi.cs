@@ -23,12 +23,12 @@ internal static class ShopApi
         routes.MapPost("/shop/product/use", Use);
     }
 
-    /// <summary>The address of this server as the caller reached it, for the products' picture addresses.</summary>
-    private static string Origin(ApiCall call)
-    {
-        HttpRequest request = call.Http.Request;
-        return request.Scheme + "://" + request.Host.Value + request.PathBase.Value;
-    }
+    /// <summary>
+    /// What the products' picture addresses start with: the configured public address (Server:PublicUrl), else
+    /// nothing, so they stay relative to the server's root and the kit resolves them against the server it
+    /// called. Never the request's Host header, which the caller chooses.
+    /// </summary>
+    private static string Origin(ApiCall call) => Apps.SeedPictures.Origin(call.Http);
 
     private static SeedProduct Find(ApiCall call, ShopService shop)
     {

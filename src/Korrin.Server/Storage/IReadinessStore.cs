@@ -6,6 +6,9 @@ internal interface IReadinessStore
     /// <summary>Creates the schema, or brings an older one up to date.</summary>
     Task MigrateAsync(CancellationToken cancellationToken);
 
-    /// <summary>Whether the database answers and its schema is the one this server migrates to; a replica is described too.</summary>
-    Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken);
+    /// <summary>
+    /// Whether the database answers and its schema is the one this server migrates to; a replica is described
+    /// too. Each probe that has no answer within <paramref name="probeTimeout"/> counts as unreachable.
+    /// </summary>
+    Task<StoreReadiness> ReadinessAsync(TimeSpan probeTimeout, CancellationToken cancellationToken);
 }

@@ -6,6 +6,6 @@ internal sealed class MeasuredReadinessStore(IReadinessStore inner, StoreTimer t
     public Task MigrateAsync(CancellationToken cancellationToken) =>
         timer.Measure("migrate", StoreTimer.Now, inner.MigrateAsync(cancellationToken));
 
-    public Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken) =>
-        timer.Measure("readiness", StoreTimer.Now, inner.ReadinessAsync(cancellationToken));
+    public Task<StoreReadiness> ReadinessAsync(TimeSpan probeTimeout, CancellationToken cancellationToken) =>
+        timer.Measure("readiness", StoreTimer.Now, inner.ReadinessAsync(probeTimeout, cancellationToken));
 }

@@ -23,6 +23,9 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     private const long MigrationLockKey = 0x4b6f7272696eL;
 
+    /// <summary>The first half of the two-part advisory locks on keys.</summary>
+    private const int KeyLockClass = 0x4b6f72;
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource? _replica;
     private readonly ILogger _log;
@@ -92,8 +95,33 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override async ValueTask<DbConnection> OpenAsync() => await _dataSource.OpenConnectionAsync();
 
+    public override string RowLock => " FOR UPDATE";
+
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    /// <summary>
+    /// The driver's transient failures (no connection, a broken one, a pool without free connections in time),
+    /// and the server's own "not now" answers: connection errors (class 08), shutting down or starting up
+    /// (57P01 to 57P03), and lack of resources (class 53).
+    /// </summary>
+    public override bool IsUnavailable(Exception exception) => exception switch
+    {
+        PostgresException p => p.IsTransient || p.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || p.SqlState is "57P01" or "57P02" or "57P03" || p.SqlState.StartsWith("53", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient || n.InnerException is System.Net.Sockets.SocketException or IOException or TimeoutException,
+        TimeoutException => true,
+        _ => false,
+    };
+
+    public override async Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key)
+    {
+        // Released at the transaction's end; the pair (class, hash) keeps clear of the migration's lock.
+        await using DbCommand command = Command(connection, "SELECT pg_advisory_xact_lock(@c, hashtext(@k))",
+            ("c", KeyLockClass), ("k", key));
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync();
+    }
 
     protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction)
     {
@@ -102,31 +130,34 @@ internal sealed class PostgresDatabase : SqlDatabase
         await command.ExecuteNonQueryAsync();
     }
 
-    public override async Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken)
+    public override async Task<StoreReadiness> ReadinessAsync(TimeSpan probeTimeout, CancellationToken cancellationToken)
     {
-        StoreReadiness primary = await base.ReadinessAsync(cancellationToken);
         if (_replica is null)
         {
-            return primary;
+            return await base.ReadinessAsync(probeTimeout, cancellationToken);
         }
-        string replica;
-        try
+        // Both probes at once, each bounded: a frozen replica never holds back the primary's answer.
+        Task<StoreReadiness> primaryProbe = base.ReadinessAsync(probeTimeout, cancellationToken);
+        Task<((bool Standby, double Lag, bool Paused)? Value, string? Failure)> replicaProbe = ProbeAsync(async token =>
         {
-            await using NpgsqlConnection connection = await _replica.OpenConnectionAsync(cancellationToken);
+            await using NpgsqlConnection connection = await _replica.OpenConnectionAsync(token);
             await using DbCommand command = Command(connection,
                 "SELECT pg_is_in_recovery(), COALESCE(EXTRACT(EPOCH FROM now() - pg_last_xact_replay_timestamp()), 0)::FLOAT8, " +
                 "pg_is_wal_replay_paused()");
-            await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
-            await reader.ReadAsync(cancellationToken);
-            replica = !reader.GetBoolean(0)
+            await using DbDataReader reader = await command.ExecuteReaderAsync(token);
+            await reader.ReadAsync(token);
+            return (reader.GetBoolean(0), reader.GetDouble(1), reader.GetBoolean(2));
+        }, probeTimeout, cancellationToken);
+        StoreReadiness primary = await primaryProbe;
+        ((bool Standby, double Lag, bool Paused)? state, string? failure) = await replicaProbe;
+        string replica = state is not { } s
+            ? "unreachable, its reads go to the primary"
+            : !s.Standby
                 ? "reachable, but not a standby (its reads still go there)"
-                : $"streaming, last replayed change {reader.GetDouble(1):F1} s ago" + (reader.GetBoolean(2) ? ", replay paused" : "");
-        }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException)
-        {
-            replica = "unreachable, its reads go to the primary: " + e.Message;
-        }
-        return primary with { Replica = replica };
+                : $"streaming, last replayed change {s.Lag.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s ago" +
+                  (s.Paused ? ", replay paused" : "");
+        string? detail = failure is null ? primary.Detail : string.Join("; ", new[] { primary.Detail, "the read replica: " + failure }.OfType<string>());
+        return primary with { Replica = replica, Detail = detail };
     }
 
     public override void Dispose()

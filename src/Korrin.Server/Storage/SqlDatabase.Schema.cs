@@ -48,6 +48,12 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "CREATE UNIQUE INDEX ix_coin_earnings_signature ON coin_earnings (user_id, app, signature_key)",
             "CREATE INDEX ix_coin_earnings_day ON coin_earnings (user_id, app, day)",
         ],
+        [
+            // Per installation of an account, the save it last pushed or was last given: the base its next push
+            // is merged from, so two installations playing at once both keep their runs.
+            "CREATE TABLE save_shares (user_id BIGINT NOT NULL, app TEXT NOT NULL, device TEXT NOT NULL, " +
+            "data TEXT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (user_id, app, device))",
+        ],
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>
@@ -84,22 +90,51 @@ internal abstract partial class SqlDatabase : IReadinessStore
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public virtual async Task<StoreReadiness> ReadinessAsync(CancellationToken cancellationToken)
+    public virtual async Task<StoreReadiness> ReadinessAsync(TimeSpan probeTimeout, CancellationToken cancellationToken)
     {
-        try
+        (long? version, string? failure) = await ProbeAsync(async token =>
         {
             await using DbConnection connection = await OpenAsync();
             await using DbCommand command = Command(connection, "SELECT MAX(version) FROM korrin_schema");
-            object? value = await command.ExecuteScalarAsync(cancellationToken);
-            long version = value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
-            int current = Migrations.Length;
-            return version == current
-                ? new StoreReadiness(true, $"reachable, schema version {version}")
-                : new StoreReadiness(false, $"reachable, but the schema is version {version}, not {current}");
-        }
-        catch (DbException e)
+            object? value = await command.ExecuteScalarAsync(token);
+            return value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        }, probeTimeout, cancellationToken);
+        if (version is null)
         {
-            return new StoreReadiness(false, "unreachable: " + e.Message);
+            return new StoreReadiness(false, "unreachable", Detail: "the database: " + failure);
+        }
+        int current = Migrations.Length;
+        return version == current
+            ? new StoreReadiness(true, $"reachable, schema version {version}")
+            : new StoreReadiness(false, $"reachable, but the schema is version {version}, not {current}");
+    }
+
+    /// <summary>
+    /// Runs one readiness probe bounded by <paramref name="timeout"/>: its value, or null and why it failed (the
+    /// driver's message, for the log). A probe that hangs is cancelled and left behind, never waited for.
+    /// </summary>
+    protected static async Task<(T? Value, string? Failure)> ProbeAsync<T>(Func<CancellationToken, Task<T>> probe,
+        TimeSpan timeout, CancellationToken cancellationToken) where T : struct
+    {
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        bounded.CancelAfter(timeout);
+        Task<T> running = probe(bounded.Token);
+        try
+        {
+            return (await running.WaitAsync(timeout, cancellationToken), null);
+        }
+        catch (TimeoutException)
+        {
+            _ = running.ContinueWith(static t => t.Exception, TaskScheduler.Default);
+            return (null, $"no answer within {timeout.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return (null, $"no answer within {timeout.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or IOException)
+        {
+            return (null, e.Message);
         }
     }
 

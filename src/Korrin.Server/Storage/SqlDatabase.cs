@@ -34,8 +34,23 @@ internal abstract partial class SqlDatabase : IDisposable
 
     public abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>What ends a SELECT that locks its rows until the transaction ends ("" where the write lock does it).</summary>
+    public virtual string RowLock => "";
+
+    /// <summary>
+    /// Whether the exception says the database cannot be reached or cannot serve for now (down, restarting, out
+    /// of connections, its file busy or unwritable): the call may succeed later, and answers "try later".
+    /// </summary>
+    public abstract bool IsUnavailable(Exception exception);
+
     /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>
+    /// Locks a key until the transaction ends, against other processes on the database (none where every writer
+    /// is in this process and already takes turns).
+    /// </summary>
+    public virtual Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
 
     /// <summary>Takes the lock that keeps two processes from migrating at once, inside the migration's transaction.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) =>

@@ -21,10 +21,24 @@ internal sealed class SqliteDatabase : SqlDatabase
     public SqliteDatabase(string path, bool quickCheck = true)
     {
         string full = Path.GetFullPath(path);
-        PrivateFiles.CreateFolder(Path.GetDirectoryName(full)!);
-        if (!File.Exists(full))
+        if (Directory.Exists(full))
         {
-            CreateFresh(full);
+            throw new DatabaseFileException($"The database file {full} is a folder. Set Storage:Sqlite to a file " +
+                "path (such as data/korrin.db), or move the folder away.");
+        }
+        bool exists = File.Exists(full);
+        if (!exists)
+        {
+            try
+            {
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(full)!);
+                CreateFresh(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DatabaseFileException($"The database file {full} cannot be made ({e.Message}). Check that " +
+                    "its folder can be written by this user, or set Storage:Sqlite to another path.", e);
+            }
         }
         else if (new FileInfo(full).Length == 0)
         {
@@ -141,6 +155,10 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     public override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19 };
+
+    /// <summary>Busy or locked past the time-out, an I/O error, a full disk, or a file that cannot be opened.</summary>
+    public override bool IsUnavailable(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 };
 
     public override async ValueTask<IDisposable?> EnterWriteAsync()
     {

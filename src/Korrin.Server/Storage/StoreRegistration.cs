@@ -12,7 +12,9 @@ namespace Korrin.Server.Storage;
 /// </summary>
 internal static class StoreRegistration
 {
-    public static IServiceCollection AddKorrinStores(this IServiceCollection services, IConfiguration config)
+    /// <remarks>A relative SQLite path is taken from <paramref name="contentRoot"/> (the program's folder), never the working directory.</remarks>
+    public static IServiceCollection AddKorrinStores(this IServiceCollection services, IConfiguration config,
+        string contentRoot)
     {
         string provider = (config["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
         bool sqlite = provider switch
@@ -21,16 +23,25 @@ internal static class StoreRegistration
             "postgres" or "postgresql" => false,
             _ => throw new InvalidOperationException($"Storage:Provider '{provider}' is neither sqlite nor postgres."),
         };
-        services.AddSingleton<SqlDatabase>(s => sqlite
-            ? new SqliteDatabase(config["Storage:Sqlite"] ?? Path.Combine("data", "korrin.db"),
+        // The SQLite file is opened and checked here, before the host starts: a file that cannot serve (a folder,
+        // empty, damaged) stops the start with its one message rather than a host failure.
+        SqliteDatabase? file = sqlite
+            ? new SqliteDatabase(Path.Combine(contentRoot, config["Storage:Sqlite"] is { Length: > 0 } path
+                    ? path
+                    : Path.Combine("data", "korrin.db")),
                 !string.Equals(config["Storage:SqliteQuickCheck"], "false", StringComparison.OrdinalIgnoreCase))
+            : null;
+        services.AddSingleton<SqlDatabase>(s => file is not null
+            ? file
             : new PostgresDatabase(config["Storage:Postgres"] is { Length: > 0 } connection
                     ? connection
                     : throw new InvalidOperationException("Storage:Postgres (a connection string) is not set."),
                 config["Storage:PostgresReplica"],
                 s.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresDatabase>(),
                 s.GetRequiredService<ServerMetrics>().Meter));
-        services.AddSingleton(s => new StoreTimer(s.GetRequiredService<ServerMetrics>()));
+        services.AddSingleton(s => new DatabaseOutage(s.GetRequiredService<SqlDatabase>(),
+            s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<DatabaseOutage>>()));
+        services.AddSingleton(s => new StoreTimer(s.GetRequiredService<ServerMetrics>(), s.GetRequiredService<DatabaseOutage>()));
         if (sqlite)
         {
             // The boards answer names from memory that the accounts' store keeps current.

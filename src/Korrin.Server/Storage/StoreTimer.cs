@@ -7,24 +7,36 @@ namespace Korrin.Server.Storage;
 /// Times store calls into the "korrin.store.duration" histogram, tagged with the operation; every feature's
 /// measuring store records through one. With no listener on the instrument the calls pass straight through.
 /// </summary>
-internal sealed class StoreTimer(ServerMetrics metrics)
+/// <remarks>
+/// While the database is in an outage every call is watched, and the first that succeeds ends it (readiness
+/// probes excepted: they succeed with "unreachable").
+/// </remarks>
+internal sealed class StoreTimer(ServerMetrics metrics, DatabaseOutage? outage = null)
 {
+    private const string ProbeOperation = "readiness";
+
     private readonly Histogram<double> _duration = metrics.StoreDuration;
 
     /// <summary>The time stamp a call starts at; taken before the call is made.</summary>
     public static long Now => Stopwatch.GetTimestamp();
 
     public Task Measure(string operation, long started, Task call) =>
-        _duration.Enabled ? Awaited(operation, started, call) : call;
+        _duration.Enabled || Watched(operation) ? Awaited(operation, started, call) : call;
 
     public Task<T> Measure<T>(string operation, long started, Task<T> call) =>
-        _duration.Enabled ? Awaited(operation, started, call) : call;
+        _duration.Enabled || Watched(operation) ? Awaited(operation, started, call) : call;
+
+    private bool Watched(string operation) => outage is { Active: true } && operation != ProbeOperation;
 
     private async Task Awaited(string operation, long started, Task call)
     {
         try
         {
             await call;
+            if (Watched(operation))
+            {
+                outage!.Succeeded();
+            }
         }
         finally
         {
@@ -36,7 +48,12 @@ internal sealed class StoreTimer(ServerMetrics metrics)
     {
         try
         {
-            return await call;
+            T result = await call;
+            if (Watched(operation))
+            {
+                outage!.Succeeded();
+            }
+            return result;
         }
         finally
         {
@@ -44,6 +61,14 @@ internal sealed class StoreTimer(ServerMetrics metrics)
         }
     }
 
-    private void Record(string operation, long started) => _duration.Record(
+    private void Record(string operation, long started)
+    {
+        if (_duration.Enabled)
+        {
+            RecordDuration(operation, started);
+        }
+    }
+
+    private void RecordDuration(string operation, long started) => _duration.Record(
         Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("operation", operation));
 }

@@ -36,7 +36,8 @@ public sealed class ShopTests(HubServer server) : IClassFixture<HubServer>
         var red = plain["cars"][0];
         Assert.Equal("Red Runner", red.Name);
         Assert.Equal(100, red.PriceCoins);
-        Assert.Equal(server.BaseUrl + "/pictures/carena/shop/car_red.png", red.IconURL);
+        // Relative to the server it came from: the kit takes it on whichever server it calls (see ShopIconRestartTests).
+        Assert.Equal("/pictures/carena/shop/car_red.png", red.IconURL);
         Assert.Equal("cars1car_red", red.CategoryLevelProductId);
         Assert.Equal("carscar_red", red.CategoryProductId);
         Assert.Equal("car_red", red.Assets["product_id"].AsString);
