@@ -20,4 +20,7 @@ public sealed class KorrinServerOptions
 
     /// <summary>Whether the server writes its log to the console (off for a host inside the game).</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>Registrations applied after the server's own, so they replace them (a test's clock or figures).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -26,6 +26,8 @@ internal enum Refusal
     NotOwned,
     NoneLeft,
     BadExcludeList,
+    BarredFromBoards,
+    AccountBarred,
 }
 
 /// <summary>A service's refusal of a call; nothing was changed by it.</summary>

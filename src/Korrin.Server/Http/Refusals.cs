@@ -33,6 +33,8 @@ internal static class Refusals
         Refusal.NotOwned => (ERROR_STATUS.FORBIDDEN_ACTION, "This product is not owned."),
         Refusal.NoneLeft => (ERROR_STATUS.NOT_ENOUGH_X, "None of this product is left."),
         Refusal.BadExcludeList => (ERROR_STATUS.FORM_ERROR, "Field 'exclude' must be a JSON array of names."),
+        Refusal.BarredFromBoards => (ERROR_STATUS.YOU_ARE_BANNED, "This player may not send scores."),
+        Refusal.AccountBarred => (ERROR_STATUS.YOU_ARE_BANNED, "This account is barred."),
         _ => throw new ArgumentOutOfRangeException(nameof(reason), reason, "A refusal without an answer."),
     };
 }

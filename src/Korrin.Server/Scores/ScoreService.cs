@@ -3,7 +3,7 @@ using Korrin.Protocol;
 namespace Korrin.Server.Scores;
 
 /// <summary>Signed score submission and board pages, free of HTTP.</summary>
-internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time)
+internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time, Studio.PlayerBars bars)
 {
     public const int PageSize = 20;
 
@@ -22,6 +22,10 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
         if (!ScoreCipher.Matches(scoreText, scoreKey, settings.EncryptionKey, timestampText, settings.IvLetters))
         {
             throw new RefusedException(Refusal.ScoreKeyMismatch);
+        }
+        if (await bars.IsBarredFromBoardsAsync(userId))
+        {
+            throw new RefusedException(Refusal.BarredFromBoards);
         }
         bool better = await store.SubmitScoreAsync(app, gameId, userId, score, now);
         return new BoardAnswer(better, [], 0, await store.RankedRowAsync(app, gameId, userId), mineInRanks: false);
