@@ -68,7 +68,7 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         {
             await page.GotoAsync(path);
             // The only form a viewer gets is the sign-out one.
-            Assert.Equal(1, await page.Locator("form[method=post]").CountAsync());
+            Assert.True(await page.Locator("form[method=post]").CountAsync() == 1, path + ": " + await page.InnerHTMLAsync("main"));
         }
         string token = (await page.Locator("form[action='/console/signout'] input[name=__RequestVerificationToken]").GetAttributeAsync("value"))!;
         string before = (await server.RemoteSettingsAsync()).ToJsonString();
@@ -118,13 +118,13 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         IPage page = await server.SignedInAsync("olga");
         await page.GotoAsync("/console/settings?app=orbit-hop");
         await page.FillAsync("textarea[name=text]", "not json {");
-        await page.ClickAsync("text=Publish");
+        await page.ClickAsync("button:has-text('Publish')");
         Assert.Contains("not valid JSON", await page.TextContentAsync("[role=alert]"));
         Assert.False((await server.RemoteSettingsAsync("orbit-hop")).ContainsKey("bot_min"));
 
         await page.FillAsync("textarea[name=text]", """{"bot_min": 4, "bot_max": 7}""");
         await page.FillAsync("input[name=note]", "fewer bots");
-        await page.ClickAsync("text=Publish");
+        await page.ClickAsync("button:has-text('Publish')");
         Assert.Contains("is live", await page.TextContentAsync("[role=status]"));
         JsonObject live = await server.RemoteSettingsAsync("orbit-hop");
         Assert.Equal(4, live["bot_min"]!.GetValue<int>());
@@ -149,14 +149,14 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         IPage page = await server.SignedInAsync("olga");
         await page.GotoAsync("/console/ab?app=carena");
         await page.FillAsync("input[aria-label='Weight of group 1']", "3");
-        await page.ClickAsync("text=Publish");
+        await page.ClickAsync("button:has-text('Publish')");
         Assert.Contains("is live", await page.TextContentAsync("[role=status]"));
         JsonObject live = await server.RemoteSettingsAsync();
         Assert.Equal("[1,3]", live["ENEMY_SPEED_WEIGHTS"]!.ToJsonString());
         Assert.Equal("""{"speed":1.15}""", live["ENEMY_SPEED_1"]!.GetValue<string>());
 
         await page.FillAsync("input[aria-label='Weight of group 0']", "-2");
-        await page.ClickAsync("text=Publish");
+        await page.ClickAsync("button:has-text('Publish')");
         Assert.Contains("weight of group 0", await page.TextContentAsync("[role=alert]"));
         Assert.Equal("[1,3]", (await server.RemoteSettingsAsync())["ENEMY_SPEED_WEIGHTS"]!.ToJsonString());
     }
@@ -164,7 +164,8 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
     [BrowserFact]
     public async Task A_removed_entry_leaves_the_ranks_and_a_barred_player_cannot_send()
     {
-        var cheat = await server.PlayerAsync("cheat" + Guid.NewGuid().ToString("N")[..6]);
+        string cheatName = "cheat" + Guid.NewGuid().ToString("N")[..6];
+        var cheat = await server.PlayerAsync(cheatName);
         var honest = await server.PlayerAsync("honest" + Guid.NewGuid().ToString("N")[..6]);
         await server.SendScoreAsync(cheat, 999_999);
         await server.SendScoreAsync(honest, 50);
@@ -172,14 +173,15 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
 
         IPage page = await server.SignedInAsync("olga");
         await page.GotoAsync("/console/boards?app=carena&q=" + cheat.Id);
-        await page.ClickAsync("button:has-text('Remove')");
+        await page.Locator("tr", new() { HasText = cheatName }).Locator("button:has-text('Remove')").ClickAsync();
         Assert.Contains("999,999", await page.TextContentAsync("[role=alertdialog]"));
         await page.ClickAsync("[role=alertdialog] button");
         Assert.DoesNotContain(cheat.Id, await RanksAsync(honest));
 
         await server.SendScoreAsync(cheat, 10);
         await page.GotoAsync("/console/boards?app=carena&q=" + cheat.Id);
-        await page.ClickAsync("button:has-text('Bar from boards')");
+        await page.Locator("tr", new() { HasText = cheatName }).Locator("button:has-text('Bar from boards')").ClickAsync();
+        Assert.Contains("may no longer send scores", await page.TextContentAsync("[role=status]"));
         JsonObject refused = await server.SendScoreAsync(cheat, 1_000_000, expectOk: false);
         Assert.Equal(901, refused["errors"]![0]!["code"]!.GetValue<int>());
     }
@@ -187,7 +189,7 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
     private async Task<string> RanksAsync((string Id, string Token) reader)
     {
         JsonObject answer = await server.PostAsync("carena", "/score/get/ranks", [new("id", reader.Id), new("token", reader.Token)]);
-        return string.Join(",", answer["data"]!["ranks"]!.AsArray().Select(r => r!["user"]?["id"]?.ToString() ?? r!.ToJsonString()));
+        return string.Join(",", answer["data"]!["ranks"]!.AsArray().Select(r => r!["user_id"]!.GetValue<string>()));
     }
 
     public static readonly string[] HostileNames =
@@ -211,8 +213,9 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         IPage page = await server.SignedInAsync("ada");
         await page.GotoAsync("/console/players/" + ids[0]);
         await page.FillAsync("input[name=delta]", "5");
-        await page.FillAsync("input[name=reason]", HostileNames[1]);
-        await page.ClickAsync("text=Adjust coins");
+        await page.FillAsync("form:has(input[name=delta]) input[name=reason]", HostileNames[1]);
+        await page.ClickAsync("button:has-text('Adjust coins')");
+        Assert.Contains("500 → 505", await page.TextContentAsync("[role=status]"));
         foreach (string path in new[] { "/console/boards?app=carena", "/console/players?q=%3C", "/console/players?q=%27",
             "/console/players/" + ids[0], "/console/players/" + ids[1], "/console/audit" })
         {

@@ -172,7 +172,7 @@ public class ConsoleServer : IAsyncLifetime
 
     /// <summary>The live remote settings, as the kit reads them.</summary>
     public async Task<JsonObject> RemoteSettingsAsync(string app = "carena") =>
-        (JsonObject)(await PostAsync(app, "/public/remote-settings", []))["settings"]!;
+        (JsonObject)(await PostAsync(app, "/public/remote-settings", []))["data"]!["settings"]!;
 
     public async Task<JsonObject> PostAsync(string app, string route, IEnumerable<KeyValuePair<string, string>> fields,
         bool expectOk = true)

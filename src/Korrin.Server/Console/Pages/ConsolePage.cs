@@ -20,8 +20,18 @@ public abstract class ConsolePage : PageModel
     public bool IsAdmin => Role >= ConsoleRole.Admin;
 
     /// <summary>A message shown once at the top of the page (what a change did, or why it was refused).</summary>
-    [TempData]
-    public string? Notice { get; set; }
+    /// <remarks>Kept in TempData, so it survives the redirect after a post and shows once.</remarks>
+    public string? Notice
+    {
+        get => _notice ??= TempData["Notice"] as string;
+        set
+        {
+            _notice = value;
+            TempData["Notice"] = value;
+        }
+    }
+
+    private string? _notice;
 
     public string? Error { get; set; }
 
