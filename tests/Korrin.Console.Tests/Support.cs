@@ -97,40 +97,62 @@ public class ConsoleServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
+        await CreateAccountsAsync(["--Storage:Provider=sqlite", "--Storage:Sqlite=" + DatabasePath]);
+        Server = await StartAsync(new Dictionary<string, string?> { ["Storage:Provider"] = "sqlite" }, DatabasePath, Clock, Figures);
+        await LaunchBrowserAsync();
+    }
+
+    /// <summary>Makes the console accounts ada (admin), olga (operator) and vic (viewer) with the server program's command.</summary>
+    public static async Task CreateAccountsAsync(string[] storage)
+    {
         foreach ((string name, string role) in new[] { ("ada", "admin"), ("olga", "operator"), ("vic", "viewer") })
         {
             var output = new StringWriter();
             var error = new StringWriter();
             int code = await AdminCommand.RunAsync(
-                ["admin", "create", "--name", name, "--role", role, "--Storage:Provider=sqlite", "--Storage:Sqlite=" + DatabasePath,
-                    "--Metrics:Enabled=false"],
+                ["admin", "create", "--name", name, "--role", role, "--Metrics:Enabled=false", .. storage],
                 new StringReader(Password + "\n"), output, error);
             Assert.True(code == 0, error.ToString());
         }
-        Server = await KorrinServerHost.StartAsync(new KorrinServerOptions
+    }
+
+    /// <summary>Starts a server with the console on over the given storage, the test key and the given clock.</summary>
+    public static Task<KorrinServerHandle> StartAsync(IDictionary<string, string?> storage, string sqlitePath, TimeProvider clock,
+        IAnalyticsFigures? figures = null)
+    {
+        var settings = new Dictionary<string, string?>
         {
-            SqlitePath = DatabasePath,
+            ["Korrin:EncryptionKey"] = Key,
+            ["Korrin:IvLetters"] = Letters,
+            ["Korrin:PasswordIterations"] = "1000",
+            ["RateLimits:AccountPermits"] = "1000000",
+            ["Console:Enabled"] = "true",
+            ["Console:SessionMinutes"] = ((int)Session.TotalMinutes).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Console:SignInPermits"] = SignInPermits.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Console:SignInWindowSeconds"] = ((int)SignInWindow.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        foreach (KeyValuePair<string, string?> pair in storage)
+        {
+            settings[pair.Key] = pair.Value;
+        }
+        return KorrinServerHost.StartAsync(new KorrinServerOptions
+        {
+            SqlitePath = sqlitePath,
             EnvironmentName = "Testing",
-            Settings = new Dictionary<string, string?>
-            {
-                ["Korrin:EncryptionKey"] = Key,
-                ["Korrin:IvLetters"] = Letters,
-                ["Korrin:PasswordIterations"] = "1000",
-                ["RateLimits:AccountPermits"] = "1000000",
-                ["Console:Enabled"] = "true",
-                ["Console:SessionMinutes"] = ((int)Session.TotalMinutes).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Console:SignInPermits"] = SignInPermits.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Console:SignInWindowSeconds"] = ((int)SignInWindow.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            },
+            Settings = settings,
             ConfigureServices = services =>
             {
-                services.AddSingleton<TimeProvider>(Clock);
-                if (Figures is { } figures)
+                services.AddSingleton(clock);
+                if (figures is not null)
                 {
                     services.AddSingleton(figures);
                 }
             },
         });
+    }
+
+    protected async Task LaunchBrowserAsync()
+    {
         if (File.Exists(BrowserFactAttribute.Chromium))
         {
             _playwright = await Playwright.CreateAsync();
