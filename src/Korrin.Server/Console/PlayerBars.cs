@@ -22,6 +22,7 @@ internal sealed class PlayerBars(SqlDatabase database, TimeProvider time)
 
     private readonly SemaphoreSlim _reload = new(1, 1);
     private volatile Snapshot? _kept;
+    private int _changes;
 
     public sealed record Bar(long UserId, string Scope, string Reason, string Actor, long AtMs);
 
@@ -47,7 +48,7 @@ internal sealed class PlayerBars(SqlDatabase database, TimeProvider time)
             "INSERT INTO player_bars (user_id, scope, reason, actor, at_ms) VALUES (@u, @s, @r, @a, @t) " +
             "ON CONFLICT (user_id, scope) DO NOTHING",
             ("u", userId), ("s", scope), ("r", reason), ("a", actor), ("t", time.GetUtcNow().ToUnixTimeMilliseconds()));
-        _kept = null;
+        Forget();
         return made == 1;
     }
 
@@ -56,7 +57,7 @@ internal sealed class PlayerBars(SqlDatabase database, TimeProvider time)
     {
         int removed = await database.ExecuteAsync("DELETE FROM player_bars WHERE user_id = @u AND scope = @s",
             ("u", userId), ("s", scope));
-        _kept = null;
+        Forget();
         return removed == 1;
     }
 
@@ -76,6 +77,13 @@ internal sealed class PlayerBars(SqlDatabase database, TimeProvider time)
         return bars;
     }
 
+    // A reload that began before this change must not be kept: it may have read the table before the change.
+    private void Forget()
+    {
+        Interlocked.Increment(ref _changes);
+        _kept = null;
+    }
+
     private async Task<Snapshot> CurrentAsync()
     {
         Snapshot? kept = _kept;
@@ -92,6 +100,7 @@ internal sealed class PlayerBars(SqlDatabase database, TimeProvider time)
                 return kept;
             }
             long readAt = Environment.TickCount64;
+            int changes = Volatile.Read(ref _changes);
             var bars = new HashSet<(long, string)>();
             await using (DbConnection connection = await database.OpenAsync())
             await using (DbCommand command = Command(connection, "SELECT user_id, scope FROM player_bars"))
@@ -103,7 +112,10 @@ internal sealed class PlayerBars(SqlDatabase database, TimeProvider time)
                 }
             }
             var snapshot = new Snapshot(bars, readAt);
-            _kept = snapshot;
+            if (changes == Volatile.Read(ref _changes))
+            {
+                _kept = snapshot;
+            }
             return snapshot;
         }
         finally
