@@ -230,10 +230,21 @@ public class ConsoleServer : IAsyncLifetime
     /// <summary>Keeps a screenshot of the page in artifacts/console/ under the repository.</summary>
     public static async Task ScreenshotAsync(IPage page, string name)
     {
-        string folder = Path.Combine(RepositoryRoot(), "artifacts", "console");
-        Directory.CreateDirectory(folder);
+        string folder = ScreenshotFolder.Value;
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png"), FullPage = true });
     }
+
+    // Emptied once per test run, so the folder holds this run's screenshots only.
+    private static readonly Lazy<string> ScreenshotFolder = new(() =>
+    {
+        string folder = Path.Combine(RepositoryRoot(), "artifacts", "console");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        Directory.CreateDirectory(folder);
+        return folder;
+    });
 
     public static string RepositoryRoot()
     {

@@ -26,6 +26,8 @@ public sealed class PlayerModel : ConsolePage
 
     public IReadOnlyList<string> Apps { get; private set; } = [];
 
+    public string DefaultApp { get; private set; } = "";
+
     public bool ConfirmBar { get; private set; }
 
     public string? Reason { get; private set; }
@@ -124,6 +126,7 @@ public sealed class PlayerModel : ConsolePage
     {
         var queries = Service<ConsoleQueries>();
         Apps = [.. Service<AppCatalog>().Apps.Select(a => a.Slug)];
+        DefaultApp = PickApp(Service<AppCatalog>(), null).Slug;
         Player = await queries.PlayerAsync(Id);
         if (Player is null)
         {
