@@ -244,6 +244,7 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         {
             IResponse? response = await page.GotoAsync(path);
             Assert.Equal(200, response!.Status);
+            Assert.StartsWith("default-src 'none'", (await response.AllHeadersAsync())["content-security-policy"]);
             await ConsoleServer.ScreenshotAsync(page, name);
         }
         await page.GotoAsync("/console");

@@ -78,10 +78,27 @@ internal static class ConsoleSetup
         }
         app.UseWhen(http => Owns(http.Request.Path), console =>
         {
+            console.Use(WithPageHeaders);
             console.UseAuthentication();
             console.UseAuthorization();
         });
         app.MapRazorPages();
+    }
+
+    /// <summary>
+    /// The console's pages run no script: the content policy forbids any (a name that slipped past the encoding still
+    /// could not run), and frames, other origins' forms and caching of the staff's pages are refused too.
+    /// </summary>
+    private static Task WithPageHeaders(HttpContext http, RequestDelegate next)
+    {
+        IHeaderDictionary headers = http.Response.Headers;
+        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self' data:; " +
+            "form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+        headers.XFrameOptions = "DENY";
+        headers.XContentTypeOptions = "nosniff";
+        headers["Referrer-Policy"] = "same-origin";
+        headers.CacheControl = "no-store";
+        return next(http);
     }
 
     public static bool Owns(PathString path) => path.StartsWithSegments(Path, StringComparison.OrdinalIgnoreCase);

@@ -134,6 +134,12 @@ internal sealed class SettingsVersions(SqlDatabase database, TimeProvider time)
         _ => "a single value",
     };
 
-    public static string Pretty(JsonObject settings) =>
-        settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    /// <summary>The settings as indented JSON, with only the escapes JSON needs (the pages encode what they show).</summary>
+    public static string Pretty(JsonObject settings) => settings.ToJsonString(PrettyOptions);
+
+    private static readonly JsonSerializerOptions PrettyOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 }
