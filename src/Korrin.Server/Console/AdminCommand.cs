@@ -43,7 +43,8 @@ internal static class AdminCommand
             || !ConsoleAccounts.TryParseRole(roleText, out ConsoleRole role))
         {
             await error.WriteLineAsync(Usage);
-            await error.WriteLineAsync($"The name is 1 to {ConsoleAccounts.MaxNameLength} characters without spaces at either end.");
+            await error.WriteLineAsync($"The name is 1 to {ConsoleAccounts.MaxNameLength} characters without spaces at either end; " +
+                "the role is viewer, operator or admin.");
             return 2;
         }
         if (input == System.Console.In && !System.Console.IsInputRedirected)
