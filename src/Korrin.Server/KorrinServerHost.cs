@@ -7,6 +7,7 @@ using Korrin.Server.Saves;
 using Korrin.Server.Scores;
 using Korrin.Server.Shop;
 using Korrin.Server.Storage;
+using Korrin.Server.Studio;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -26,9 +27,10 @@ public static class KorrinServerHost
     /// Builds the server from standard ASP.NET Core configuration (appsettings.json, environment variables,
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
     /// </summary>
+    /// <param name="services">Registrations made after the server's own (a test's clock, say), so they win.</param>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
         string? environmentName = null, bool consoleLog = true, ILoggerProvider? logProvider = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, Action<IServiceCollection>? services = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -81,6 +83,7 @@ public static class KorrinServerHost
         builder.Services.AddSingleton<NameService>();
         builder.Services.AddHttpClient<FacebookTokenChecker>();
         builder.Services.AddHostedService<StartupCheck>();
+        builder.Services.AddConsole(ConsoleOptions.From(builder.Configuration));
         if (settings.SharedLimits)
         {
             builder.Services.AddSingleton<IAccountLimiter, SharedAccountLimiter>();
@@ -102,6 +105,7 @@ public static class KorrinServerHost
                     ServerMetrics.MeterName)
                 .AddPrometheusExporter());
         }
+        services?.Invoke(builder.Services);
 
         WebApplication app = builder.Build();
         if (settings.KnownProxies.Count > 0)
@@ -127,6 +131,7 @@ public static class KorrinServerHost
             // Prometheus's text format, not the answer format: what a scraper reads.
             app.MapPrometheusScrapingEndpoint(settings.MetricsPath);
         }
+        app.UseConsole();
         app.MapMethods("/", ["GET", "POST"], ApiPipeline.Ping);
         app.MapGet("/healthz", ApiPipeline.Healthz);
         app.MapGet("/readyz", ApiPipeline.ReadyzAsync);
@@ -158,12 +163,14 @@ public static class KorrinServerHost
             ["urls"] = options.Url,
             // Inside the game nobody scrapes metrics; a host that wants them sets Metrics:Enabled.
             ["Metrics:Enabled"] = "false",
+            // Nor does the game's own server serve the studio's console, unless the host asks for it.
+            ["Console:Enabled"] = "false",
         };
         foreach (KeyValuePair<string, string?> pair in options.Settings)
         {
             config[pair.Key] = pair.Value;
         }
-        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider, options.Time);
+        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider, options.Time, options.ConfigureServices);
         try
         {
             await app.StartAsync(cancellationToken);

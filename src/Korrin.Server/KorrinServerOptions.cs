@@ -26,4 +26,7 @@ public sealed class KorrinServerOptions
 
     /// <summary>A further log destination (a host's own log), or null.</summary>
     public ILoggerProvider? LogProvider { get; init; }
+
+    /// <summary>Registrations applied after the server's own, so they replace them (a test's clock or figures).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -1,7 +1,12 @@
 using Korrin.Server;
+using Korrin.Server.Studio;
 
 try
 {
+    if (AdminCommand.Handles(args))
+    {
+        return await AdminCommand.RunAsync(args, Console.In, Console.Out, Console.Error);
+    }
     await using Microsoft.AspNetCore.Builder.WebApplication app = KorrinServerHost.Build(args);
     await app.RunAsync();
     return 0;

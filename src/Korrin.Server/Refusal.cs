@@ -27,6 +27,8 @@ internal enum Refusal
     NoneLeft,
     AlreadyOwned,
     BadExcludeList,
+    BarredFromBoards,
+    AccountBarred,
 }
 
 /// <summary>A service's refusal of a call; nothing was changed by it.</summary>

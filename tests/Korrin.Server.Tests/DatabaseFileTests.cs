@@ -24,7 +24,10 @@ public sealed class DatabaseFileTests
         return folder;
     }
 
-    /// <summary>A database with ten accounts, stopped cleanly so everything is in the main file.</summary>
+    /// <summary>
+    /// A database with ten accounts, stopped cleanly so everything is in the main file, and a row of its own at the
+    /// end: its last page is then that row's (whatever the schema's size), which only the integrity check reads.
+    /// </summary>
     private static async Task<string> DatabaseWithAccountsAsync(string folder)
     {
         string path = Path.Combine(folder, "korrin.db");
@@ -37,6 +40,14 @@ public sealed class DatabaseFileTests
             }
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using Microsoft.Data.Sqlite.SqliteCommand tail = connection.CreateCommand();
+            tail.CommandText = "CREATE TABLE test_tail (x BLOB); INSERT INTO test_tail VALUES (zeroblob(20000)); " +
+                "PRAGMA wal_checkpoint(TRUNCATE);";
+            await tail.ExecuteNonQueryAsync();
+        }
         return path;
     }
 

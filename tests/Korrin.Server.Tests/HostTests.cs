@@ -187,6 +187,7 @@ public sealed class HostTests
         await using (Npgsql.NpgsqlCommand downgrade = data.CreateCommand(
             "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; DROP TABLE coin_earnings; " +
             "DROP TABLE save_shares; " +
+            "DROP TABLE console_accounts, settings_versions, console_audit, player_bars, console_keys; " +
             "DELETE FROM korrin_schema WHERE version > 1"))
         {
             await downgrade.ExecuteNonQueryAsync();

@@ -12,7 +12,8 @@ namespace Korrin.Module.AnalyticsModule;
 /// <remarks>
 /// <para>
 /// The group is the one the studio assigns remotely (the live-ops key K + "_GROUP"), else the group drawn on this
-/// device, which is drawn once (uniformly in 0 … number − 1) and remembered under "ABTestGroup". A remote group is
+/// device, which is drawn once (in 0 … number − 1, by the test's weights when the studio set them, else uniformly)
+/// and remembered under "ABTestGroup". A remote group is
 /// never written down. Each configuration handed out is reported to analytics as "ABTEST_" + K with "GROUP" and
 /// "CONFIG", and the remembered groups are stored.
 /// </para>
@@ -53,7 +54,7 @@ public sealed class ABTesting : JSONBasedClass
             if (res.TryGetValue("group", out var remote) && remote is not null && remote.IsNumber && remote.AsInt != -1)
                 group = remote.AsInt;
             else
-                group = GetGroup(key, number);
+                group = GetGroup(key, number, res.TryGetValue("weights", out var weights) ? weights : null);
             string name = "config_" + group.ToString(CultureInfo.InvariantCulture);
             if (res.TryGetValue(name, out var config) && config is not null && config.IsObject)
             {
@@ -82,13 +83,22 @@ public sealed class ABTesting : JSONBasedClass
         return _instance is { } ab && ab._handedOut.TryGetValue(key, out group);
     }
 
-    // The remembered group of a key, drawn and remembered (not stored) when there is none.
-    private static int GetGroup(string key, int number)
+    // The remembered group of a key, drawn and remembered (not stored) when there is none. Weights for exactly the
+    // test's groups, not all 0, weigh the draw; otherwise every group is alike.
+    private static int GetGroup(string key, int number, JsonValue? weights)
     {
         var ab = instance;
         if (ab.ABvalues.TryGetValue(key, out int group))
             return group;
-        group = ab.Draws().Range(0, number);
+        if (weights is { IsArray: true } && weights.Children.Count == number && weights.Children.Sum(w => w.AsInt) > 0)
+        {
+            int draw = ab.Draws().Range(0, weights.Children.Sum(w => w.AsInt));
+            group = 0;
+            while (draw >= weights.Children[group].AsInt)
+                draw -= weights.Children[group++].AsInt;
+        }
+        else
+            group = ab.Draws().Range(0, number);
         ab.ABvalues[key] = group;
         return group;
     }

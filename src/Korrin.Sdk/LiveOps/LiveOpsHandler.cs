@@ -18,7 +18,8 @@ namespace Korrin.Module.LiveOps;
 /// <para>
 /// Grouped configurations follow one key layout: for a configuration K, the integer K + "_GROUP" is the group the
 /// studio assigns to every player (absent: no group), and the strings K + "_0" to K + "_9" hold the JSON objects of
-/// the groups' configurations.
+/// the groups' configurations; K + "_WEIGHTS", a JSON array of whole numbers, weighs the groups' draw (absent:
+/// every group alike).
 /// </para>
 /// <para>The state belongs to the current world. Main thread only.</para>
 /// </remarks>
@@ -70,7 +71,8 @@ public static class LiveOpsHandler
     /// <summary>The configuration of a key: "group" (−1 without an assigned group) and "config_" + N for the groups read.</summary>
     /// <remarks>
     /// With an assigned group G, the result holds "group" and "config_G" only (null when K_G is missing); without
-    /// one, config_0, config_1 ... up to config_9, stopping at the first missing index.
+    /// one, config_0, config_1 ... up to config_9, stopping at the first missing index, and "weights" when K_WEIGHTS
+    /// is an array of whole numbers of 0 to 1,000,000.
     /// </remarks>
     public static IPromise<Dictionary<string, JsonValue?>> GetConfiguration(string key) => Read(_ => LoadConfig(key));
 
@@ -118,7 +120,32 @@ public static class LiveOpsHandler
                 break;
             config["config_" + Decimal(n)] = json;
         }
+        if (Weights(source.GetString(key + "_WEIGHTS", "")) is { } weights)
+            config["weights"] = weights;
         return config;
+    }
+
+    // The draw's weights: an array of whole numbers of 0 to 1,000,000; anything else counts as none.
+    private static JsonValue? Weights(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return null;
+        try
+        {
+            var parsed = JsonValue.Parse(text);
+            if (!parsed.IsArray)
+                return null;
+            foreach (var w in parsed.Children)
+            {
+                if (!w.IsNumber || w.AsDouble < 0 || w.AsDouble > 1_000_000 || w.AsDouble != Math.Floor(w.AsDouble))
+                    return null;
+            }
+            return parsed;
+        }
+        catch (JsonParseException)
+        {
+            return null;
+        }
     }
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -65,6 +65,7 @@ internal static class AppsApi
         return Answer.Ok(new JsonObject { ["applications"] = list });
     }
 
-    private static IResult RemoteSettings(ApiCall call) =>
-        Answer.Ok(new JsonObject { ["settings"] = call.App.RemoteSettings.DeepClone() });
+    /// <summary>The app's live settings: the newest version published in the console, else the seed's.</summary>
+    private static async Task<IResult> RemoteSettings(ApiCall call, Studio.SettingsVersions versions) =>
+        Answer.Ok(new JsonObject { ["settings"] = await versions.LiveAsync(call.App) });
 }

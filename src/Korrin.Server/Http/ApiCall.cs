@@ -142,6 +142,10 @@ internal sealed class ApiCall
         {
             throw new ApiException(ERROR_STATUS.WRONG_TOKEN, "The session token does not match the user.");
         }
+        if (await Http.RequestServices.GetRequiredService<Studio.PlayerBars>().IsBarredAsync(id, Studio.PlayerBars.Account))
+        {
+            throw new RefusedException(Refusal.AccountBarred);
+        }
         _userId = id;
         return id;
     }

@@ -62,6 +62,12 @@ internal static class ApiPipeline
     {
         HttpContext http = context.HttpContext;
         int status = http.Response.StatusCode;
+        if (Studio.ConsoleSetup.Owns(http.Request.Path))
+        {
+            // The console's own refusals (a form without its antiforgery token, a missing page) stay plain pages.
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            return http.Response.WriteAsync("HTTP " + status.ToString(CultureInfo.InvariantCulture) + ".");
+        }
         ERROR_STATUS code = status == StatusCodes.Status404NotFound ? ERROR_STATUS.PAGE_NOT_FOUND : ERROR_STATUS.FORM_ERROR;
         string message = status == StatusCodes.Status404NotFound
             ? "No such route."

@@ -34,6 +34,8 @@ internal static class Refusals
         Refusal.NoneLeft => (ERROR_STATUS.NOT_ENOUGH_X, "None of this product is left."),
         Refusal.AlreadyOwned => (ERROR_STATUS.ALREADY_OPERATED, "This product is owned already and is bought once."),
         Refusal.BadExcludeList => (ERROR_STATUS.FORM_ERROR, "Field 'exclude' must be a JSON array of names."),
+        Refusal.BarredFromBoards => (ERROR_STATUS.YOU_ARE_BANNED, "This player may not send scores."),
+        Refusal.AccountBarred => (ERROR_STATUS.YOU_ARE_BANNED, "This account is barred."),
         _ => throw new ArgumentOutOfRangeException(nameof(reason), reason, "A refusal without an answer."),
     };
 }

@@ -26,4 +26,7 @@ internal interface IBoardStore
     Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId, long readerId, int limit);
 
     Task<long?> BestScoreAsync(string app, long userId);
+
+    /// <summary>Removes the user's entry from the board (a moderator's act); the removed score, or null when there was none.</summary>
+    Task<long?> RemoveEntryAsync(string app, long gameId, long userId);
 }

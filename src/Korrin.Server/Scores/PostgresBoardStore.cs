@@ -144,6 +144,41 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
         return better;
     }
 
+    /// <summary>
+    /// Deletes the entry and takes it out of its bucket in every tier in one transaction, locking the counter rows
+    /// in (tier, bucket, shard) order as a send does.
+    /// </summary>
+    public override async Task<long?> RemoveEntryAsync(string app, long gameId, long userId)
+    {
+        await using DbConnection connection = await Database.OpenAsync();
+        await using DbTransaction transaction = await connection.BeginTransactionAsync();
+        long? removed;
+        await using (DbCommand delete = Command(connection,
+            "DELETE FROM scores WHERE app = @a AND game_id = @g AND user_id = @u RETURNING score",
+            ("a", app), ("g", gameId), ("u", userId)))
+        {
+            delete.Transaction = transaction;
+            object? value = await delete.ExecuteScalarAsync();
+            removed = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (removed is null)
+        {
+            await transaction.RollbackAsync();
+            return null;
+        }
+        for (int tier = 0; tier < Tiers; tier++)
+        {
+            await using DbCommand count = Command(connection,
+                "UPDATE score_counts SET n = n - 1 WHERE app = @a AND game_id = @g AND tier = @t AND bucket = @b " +
+                "AND shard = @s", ("a", app), ("g", gameId), ("t", (long)tier), ("b", removed.Value >> (TierBits * tier)),
+                ("s", tier == 0 ? 0L : userId % Shards));
+            count.Transaction = transaction;
+            await count.ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+        return removed;
+    }
+
     public override async Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId,
         long readerId, int limit)
     {

@@ -32,6 +32,15 @@ internal sealed class RankIndex
         Insert((score, userId));
     }
 
+    /// <summary>Takes the user's entry out (a removed entry); a later update starts it afresh.</summary>
+    public void Delete(long userId)
+    {
+        if (_scoreOf.Remove(userId, out long old))
+        {
+            Remove((old, userId));
+        }
+    }
+
     /// <summary>Takes every user's score from another index where it is better.</summary>
     public void MergeFrom(RankIndex other)
     {

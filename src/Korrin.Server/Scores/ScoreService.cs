@@ -4,7 +4,8 @@ using Korrin.Server.Shop;
 namespace Korrin.Server.Scores;
 
 /// <summary>Signed score submission and board pages, free of HTTP.</summary>
-internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time, CoinEarnings coins)
+internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time, CoinEarnings coins,
+    Studio.PlayerBars bars)
 {
     public const int PageSize = 20;
 
@@ -26,6 +27,10 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
         if (!ScoreCipher.Matches(scoreText, scoreKey, settings.EncryptionKey, timestampText, settings.IvLetters))
         {
             throw new RefusedException(Refusal.ScoreKeyMismatch);
+        }
+        if (await bars.IsBarredFromBoardsAsync(userId))
+        {
+            throw new RefusedException(Refusal.BarredFromBoards);
         }
         bool better = await store.SubmitScoreAsync(app, gameId, userId, score, now);
         // The one place an accepted score turns into coins.

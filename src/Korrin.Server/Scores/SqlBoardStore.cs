@@ -99,6 +99,17 @@ internal abstract class SqlBoardStore(SqlDatabase database) : IBoardStore
     protected static BoardRow ReadBoardRow(DbDataReader r) =>
         new(Number(r, 0)!.Value, Number(r, 1)!.Value, Text(r, 2), Text(r, 3), Text(r, 4));
 
+    public virtual async Task<long?> RemoveEntryAsync(string app, long gameId, long userId)
+    {
+        using IDisposable? writeLock = await Database.EnterWriteAsync();
+        await using DbConnection connection = await Database.OpenForWriteAsync();
+        await using DbCommand command = Command(connection,
+            "DELETE FROM scores WHERE app = @a AND game_id = @g AND user_id = @u RETURNING score",
+            ("a", app), ("g", gameId), ("u", userId));
+        object? value = await command.ExecuteScalarAsync();
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
     public async Task<long?> BestScoreAsync(string app, long userId)
     {
         object? value = await Database.ScalarAsync("SELECT MAX(score) FROM scores WHERE user_id = @u AND app = @a",

@@ -15,6 +15,7 @@ internal sealed class SqliteBoard
     private readonly ReaderWriterLockSlim _lock = new();
     private RankIndex? _index;
     private bool _loading;
+    private bool _removedWhileLoading;
     private long _topVersion;
     private (IReadOnlyList<BoardRow> Rows, int Limit, long Version)? _top;
 
@@ -40,6 +41,24 @@ internal sealed class SqliteBoard
                 _top = null;
                 Interlocked.Increment(ref _topVersion);
             }
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    /// <summary>Takes a removed entry out of the index and drops the kept top.</summary>
+    public void Remove(long userId)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            _index?.Delete(userId);
+            // A load running now may have read the entry before it went: that load is not kept.
+            _removedWhileLoading |= _loading;
+            _top = null;
+            Interlocked.Increment(ref _topVersion);
         }
         finally
         {
@@ -83,36 +102,37 @@ internal sealed class SqliteBoard
         await _load.WaitAsync();
         try
         {
-            if (_index is not null && !_loading)
+            // Loads again when a removal came during the load (the load may have read the removed entry).
+            while (_index is null || _loading)
             {
-                return;
-            }
-            _lock.EnterWriteLock();
-            _loading = true;
-            _lock.ExitWriteLock();
-            var index = new RankIndex();
-            await using DbConnection connection = await database.OpenAsync();
-            await using DbCommand command = Command(connection,
-                "SELECT user_id, score FROM scores WHERE app = @a AND game_id = @g", ("a", app), ("g", gameId));
-            await using DbDataReader reader = await command.ExecuteReaderAsync();
-            while (await reader.ReadAsync())
-            {
-                index.Update(reader.GetInt64(0), reader.GetInt64(1));
-            }
-            _lock.EnterWriteLock();
-            try
-            {
-                // Updates applied while loading went into a started index: fold them in (scores only rise).
-                if (_index is not null)
-                {
-                    index.MergeFrom(_index);
-                }
-                _index = index;
-                _loading = false;
-            }
-            finally
-            {
+                _lock.EnterWriteLock();
+                _loading = true;
                 _lock.ExitWriteLock();
+                var index = new RankIndex();
+                await using DbConnection connection = await database.OpenAsync();
+                await using DbCommand command = Command(connection,
+                    "SELECT user_id, score FROM scores WHERE app = @a AND game_id = @g", ("a", app), ("g", gameId));
+                await using DbDataReader reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                {
+                    index.Update(reader.GetInt64(0), reader.GetInt64(1));
+                }
+                _lock.EnterWriteLock();
+                try
+                {
+                    // Updates applied while loading went into a started index: fold them in (scores only rise).
+                    if (_index is not null)
+                    {
+                        index.MergeFrom(_index);
+                    }
+                    _index = _removedWhileLoading ? null : index;
+                    _removedWhileLoading = false;
+                    _loading = false;
+                }
+                finally
+                {
+                    _lock.ExitWriteLock();
+                }
             }
         }
         finally

@@ -24,6 +24,16 @@ internal sealed class SqliteBoardStore(SqlDatabase database, SqliteBoardNames na
         return better;
     }
 
+    public override async Task<long?> RemoveEntryAsync(string app, long gameId, long userId)
+    {
+        long? removed = await base.RemoveEntryAsync(app, gameId, userId);
+        if (removed is not null)
+        {
+            BoardOf(app, gameId).Remove(userId);
+        }
+        return removed;
+    }
+
     public override async Task<long> CountAheadAsync(string app, long gameId, long score, long userId)
     {
         SqliteBoard board = BoardOf(app, gameId);

@@ -5,6 +5,10 @@ internal interface IShopStore
 {
     Task<long> CoinsAsync(long userId, string app, long startingCoins);
 
+    /// <summary>Adds <paramref name="delta"/> coins (negative takes some away) atomically; null, changing nothing,
+    /// when the balance would fall below zero. The new balance otherwise.</summary>
+    Task<long?> AdjustCoinsAsync(long userId, string app, long delta, long startingCoins);
+
     /// <summary>Takes the cost from the balance and adds the quantity, atomically; null when coins are short. With
     /// <paramref name="once"/>, a product owned already is refused (<see cref="Refusal.AlreadyOwned"/>) and nothing
     /// is spent.</summary>

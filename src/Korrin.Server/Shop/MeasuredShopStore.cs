@@ -8,6 +8,9 @@ internal sealed class MeasuredShopStore(IShopStore inner, StoreTimer timer) : IS
     public Task<long> CoinsAsync(long userId, string app, long startingCoins) =>
         timer.Measure("coins", StoreTimer.Now, inner.CoinsAsync(userId, app, startingCoins));
 
+    public Task<long?> AdjustCoinsAsync(long userId, string app, long delta, long startingCoins) =>
+        timer.Measure("adjust_coins", StoreTimer.Now, inner.AdjustCoinsAsync(userId, app, delta, startingCoins));
+
     public Task<long?> BuyAsync(long userId, string app, string categoryId, string productId, long quantity, long cost,
         long startingCoins, bool once) =>
         timer.Measure("buy", StoreTimer.Now, inner.BuyAsync(userId, app, categoryId, productId, quantity, cost, startingCoins, once));

@@ -25,6 +25,26 @@ internal sealed class SqlShopStore(SqlDatabase database) : IShopStore
         return value is null ? startingCoins : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
+    public async Task<long?> AdjustCoinsAsync(long userId, string app, long delta, long startingCoins)
+    {
+        using IDisposable? writeLock = await database.EnterWriteAsync();
+        await using DbConnection connection = await database.OpenForWriteAsync();
+        await using DbTransaction transaction = await connection.BeginTransactionAsync();
+        await EnsureWalletAsync(connection, transaction, userId, app, startingCoins);
+        await using DbCommand change = Command(connection,
+            "UPDATE wallets SET coins = coins + @d WHERE user_id = @u AND app = @a AND coins + @d >= 0 RETURNING coins",
+            ("d", delta), ("u", userId), ("a", app));
+        change.Transaction = transaction;
+        object? balance = await change.ExecuteScalarAsync();
+        if (balance is null or DBNull)
+        {
+            await transaction.RollbackAsync();
+            return null;
+        }
+        await transaction.CommitAsync();
+        return Convert.ToInt64(balance, CultureInfo.InvariantCulture);
+    }
+
     public async Task<long?> BuyAsync(long userId, string app, string categoryId, string productId, long quantity,
         long cost, long startingCoins, bool once)
     {

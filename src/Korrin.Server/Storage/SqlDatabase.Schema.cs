@@ -54,6 +54,7 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "CREATE TABLE save_shares (user_id BIGINT NOT NULL, app TEXT NOT NULL, device TEXT NOT NULL, " +
             "data TEXT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (user_id, app, device))",
         ],
+        Studio.ConsoleSchema.Migration(IdentityColumn),
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>

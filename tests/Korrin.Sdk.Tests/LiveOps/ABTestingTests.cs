@@ -153,4 +153,36 @@ public sealed class ABTestingTests : IDisposable
         Assert.Empty(ab.ABvalues);
         Assert.Throws<NotImplementedException>(() => ab.GetPageIndex("x"));
     }
+
+    [Theory]
+    [InlineData("[0,5]", 1)]
+    [InlineData("[3,0]", 0)]
+    [InlineData("\"[0,0,1]\"", 2)]
+    public void The_studio_s_weights_decide_the_draw(string weights, int only)
+    {
+        // Whatever the seed, a group of weight 0 is never drawn; weights may be an array or its text.
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            _net.Kit.Step(2); // the last group's save reaches the store, and is then forgotten: a new installation
+            _net.Store.DeleteKey(ABTesting.CacheKeyABGroup);
+            Start("{\"T_WEIGHTS\":" + weights + "," + Configs("T", 0, 1, 2) + "}", seed);
+            int groups = weights.Count(c => c == ',') + 1;
+            Assert.Equal(only, Ask("T", groups).Config!["g"].AsInt);
+        }
+    }
+
+    [Fact]
+    public void Weights_that_do_not_fit_the_test_leave_the_draw_even()
+    {
+        var drawn = new HashSet<int>();
+        for (int seed = 1; seed <= 24; seed++)
+        {
+            _net.Kit.Step(2); // the last group's save reaches the store, and is then forgotten: a new installation
+            _net.Store.DeleteKey(ABTesting.CacheKeyABGroup);
+            // Three weights for a test of two groups: not this test's weights.
+            Start("{\"T_WEIGHTS\":[0,0,9]," + Configs("T", 0, 1) + "}", seed);
+            drawn.Add(Ask("T", 2).Config!["g"].AsInt);
+        }
+        Assert.Equal([0, 1], drawn.Order());
+    }
 }
