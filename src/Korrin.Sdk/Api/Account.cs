@@ -119,14 +119,14 @@ public sealed class Account
     }
 
     /// <summary>The session user's own profile.</summary>
-    public IPromise<SelfUser> GetProfile() => GetOwnProfile(fromCache: true);
+    public IPromise<SelfUser> GetProfile() => GetOwnProfile();
 
-    private IPromise<SelfUser> GetOwnProfile(bool fromCache)
+    private IPromise<SelfUser> GetOwnProfile()
     {
         if (!Session.IsOpen)
             return Promise<SelfUser>.Rejected(NotLoggedIn());
         var result = new Promise<SelfUser>();
-        GetProfile(Session.Id!, fromCache).Then(
+        GetProfile(Session.Id!, fromCache: true).Then(
             user =>
             {
                 if (user is SelfUser self)
@@ -139,16 +139,13 @@ public sealed class Account
     }
 
     /// <summary>Drops the cached own profile and fetches it again.</summary>
-    /// <remarks>
-    /// The fetch goes to the server even for a profile cached so recently that its stored copy is not written
-    /// yet (the cache's removal then leaves the copy in memory).
-    /// </remarks>
+    /// <remarks>The removal also cancels a copy cached in this very frame, so the read below goes to the server.</remarks>
     public IPromise<SelfUser> ReloadMyself()
     {
         if (!Session.IsOpen)
             return Promise<SelfUser>.Rejected(NotLoggedIn());
         DataCache.RemoveOne(CACHE_KEY + Session.Id);
-        return GetOwnProfile(fromCache: false);
+        return GetOwnProfile();
     }
 
     /// <summary>Logs out: closes the session, then clears the data cache (the session record is saved again).</summary>
