@@ -63,7 +63,7 @@ public static class Launcher
             stderr.Write(Options.Usage);
             return 2;
         }
-        if (!options.Headless && !DisplayCheck.HasDisplay(getEnvironment))
+        if (!options.Headless && !DisplayCheck.CanOpen(getEnvironment))
         {
             stderr.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;

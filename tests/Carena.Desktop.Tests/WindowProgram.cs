@@ -35,7 +35,8 @@ internal static class WindowProgram
     }
 
     /// <summary>Runs a command to its end (four minutes at most) and answers its exit code and its whole output.</summary>
-    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
+    /// <param name="unsetDisplay">True runs it without a display in its environment, or with only <paramref name="display"/> as DISPLAY.</param>
+    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false, string? display = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -49,6 +50,8 @@ internal static class WindowProgram
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+                info.Environment["DISPLAY"] = display;
         }
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -81,6 +84,14 @@ internal static class WindowProgram
                     n++;
             }
         return n;
+    }
+
+    /// <summary>A local X display number that no server answers on (no socket of that number exists).</summary>
+    public static string AbsentDisplay()
+    {
+        for (int n = 77; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+                return $":{n}";
     }
 
     private static string? FindOnPath(string name)

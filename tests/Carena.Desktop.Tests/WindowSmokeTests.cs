@@ -186,13 +186,17 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("(fitted to the 1280x720 screen)", thirdOutput);
     }
 
-    [Fact]
-    public void Without_a_display_the_program_exits_with_the_reason_and_does_not_crash()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_display_that_opens_the_program_exits_with_the_reason_and_does_not_crash(bool absentDisplay)
     {
+        // No DISPLAY at all, or a DISPLAY naming a display no server answers on.
         var (code, output) = Run("dotnet", [ProgramPath(), "--data-dir", Path.Combine(_dir, "data"), "--seconds", "1"],
-            unsetDisplay: true);
+            unsetDisplay: true, display: absentDisplay ? AbsentDisplay() : null);
         Assert.Equal(1, code);
         Assert.Contains("No display found: set DISPLAY or run under xvfb-run", output);
+        Assert.DoesNotContain("GLFW", output, StringComparison.Ordinal);
     }
 
     private string TestContent(int minPlayers, int maxPlayers)
