@@ -17,10 +17,20 @@ internal static class WindowProgram
     public const string BackButton = "640 670";
     public const string RanksButton = "1128 416";
 
+    /// <summary>Why a window test cannot run here: xvfb-run is missing outside CI; null when it can (or must) run.</summary>
+    public static string? SkipReason(Func<string, string?> getEnvironment)
+    {
+        if (string.Equals(getEnvironment("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            return null;
+        return FindOnPath("xvfb-run", getEnvironment("PATH")) is null ? XvfbMissing : null;
+    }
+
+    private const string XvfbMissing =
+        "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.";
+
     /// <summary>The xvfb-run command; a machine without it fails the test with the package to install.</summary>
-    public static string Xvfb() => FindOnPath("xvfb-run")
-        ?? throw new InvalidOperationException(
-            "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
+    public static string Xvfb() => FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"))
+        ?? throw new InvalidOperationException(XvfbMissing);
 
     /// <summary>The program's assembly beside the tests.</summary>
     public static string ProgramPath() => Path.ChangeExtension(typeof(Launcher).Assembly.Location, ".dll");
@@ -94,9 +104,9 @@ internal static class WindowProgram
                 return $":{n}";
     }
 
-    private static string? FindOnPath(string name)
+    private static string? FindOnPath(string name, string? searchPath)
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        foreach (string dir in (searchPath ?? "").Split(':'))
         {
             string path = Path.Combine(dir, name);
             if (dir.Length > 0 && File.Exists(path))
