@@ -127,7 +127,11 @@ public static class Launcher
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
-        var installation = InstallationOf(stored, online, dataDir, options.Language, abTestSeed);
+        // An offline headless run plays over stored settings of its own in memory, as each match of --runs does: the
+        // same seed plays the same match whatever the data folder kept (an A/B group, the server's names, records,
+        // unlocked cars), and the run leaves the folder's settings as they were.
+        IStoredSettings store = options.Headless && online.Offline ? new MemoryStoredSettings() : stored;
+        var installation = InstallationOf(store, online, dataDir, options.Language, abTestSeed);
         WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
@@ -138,7 +142,7 @@ public static class Launcher
         if (options.Headless)
             return RunHeadless(world, content, options, drive, dataDir, stderr);
         var game = MatchScene.Build(world, content);
-        LogNames(game);
+        LogNames(game, online.Offline);
         return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
     }
 
@@ -146,7 +150,7 @@ public static class Launcher
     /// the data folder, the kit's options with the server choice, the settings file, the content and data folders.</summary>
     /// <param name="language">The language of --language, or null for the desktop's locale.</param>
     /// <param name="abTestSeed">The seed of the A/B test group draws, or null for the world's seed.</param>
-    internal static PlayerInstallation InstallationOf(BackgroundSaver stored, OnlineServices online, string dataDir,
+    internal static PlayerInstallation InstallationOf(IStoredSettings stored, OnlineServices online, string dataDir,
         string? language = null, int? abTestSeed = null)
     {
         // The kit's store is the installation's: the world builder gives the kit the profile's store.
@@ -162,7 +166,8 @@ public static class Launcher
     }
 
     // Says when the bots first wear names from the server (fresh or cached), counted from the program's start.
-    private static void LogNames(GameManager game)
+    // Offline, names kept from an earlier start with a server are said to be just that.
+    private static void LogNames(GameManager game, bool offline)
     {
         if (game.GetComponent<SaveManager>() is not { } save)
             return;
@@ -171,7 +176,9 @@ public static class Launcher
         {
             save.RandomNamesApplied -= Applied;
             double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-            log.Info($"The bots wear {names.Count} names from the server{(fromCache ? " (kept from an earlier start)" : "")}, " +
+            string source = offline ? "kept from an earlier start with a server"
+                : fromCache ? "from the server (kept from an earlier start)" : "from the server";
+            log.Info($"The bots wear {names.Count} names {source}, " +
                      $"{seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the program started.");
         }
         save.RandomNamesApplied += Applied;
@@ -181,7 +188,7 @@ public static class Launcher
         string dataDir, TextWriter stderr)
     {
         var run = new HeadlessRun(world, content, options.Seed, drive);
-        LogNames(run.Game);
+        LogNames(run.Game, KorrinKit.Of(world).Options.Offline);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         DemoRecorder? demo = null;
         if (options.RecordDemoPath is not null)
