@@ -40,6 +40,11 @@ public sealed class Account
     public IPromise<LoginResponse> CreateAnonymous() =>
         LoginType("/user/create/anonymous", null, needSDKInitialized: false, anonymous: true);
 
+    /// <summary>Opens the anonymous account of an installation that has had none in this run, keeping what the run
+    /// has cached (its statistics belong to this account): the SDK's start tried again after the server was down.</summary>
+    internal IPromise<LoginResponse> CreateAnonymousForThisRun() =>
+        LoginType("/user/create/anonymous", null, needSDKInitialized: false, anonymous: true, forgetCache: false);
+
     /// <summary>Logs in with a mail address and a password.</summary>
     public IPromise<LoginResponse> Login(string mail, string password) =>
         LoginType("/user/login", Fields("mail", mail, "password", password), needSDKInitialized: true, anonymous: false);
@@ -155,7 +160,8 @@ public sealed class Account
         SDK.Instance.ClearCache();
     }
 
-    private IPromise<LoginResponse> LoginType(string route, JsonValue? fields, bool needSDKInitialized, bool anonymous)
+    private IPromise<LoginResponse> LoginType(string route, JsonValue? fields, bool needSDKInitialized, bool anonymous,
+        bool forgetCache = true)
     {
         var result = new Promise<LoginResponse>();
         Request.Post(route, fields, needSDKInitialized)
@@ -168,7 +174,8 @@ public sealed class Account
                         "The server created no anonymous account: its answer holds no data."));
                     return;
                 }
-                DataCache.RemoveAll();
+                if (forgetCache)
+                    DataCache.RemoveAll();
                 var data = r.Data ?? JsonValue.NewObject();
                 if (anonymous)
                     data.Add("isAnonymous", true);

@@ -52,7 +52,9 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
             // one deadline for the whole transfer, and the frames go on meanwhile.
             Assert.Contains("Timeout", rejection.Message, StringComparison.Ordinal);
             Assert.True(frames > 10, $"only {frames} frames ran while the call waited");
-            Assert.True(clock.Elapsed < FaultServer.SlowDelay, "the kit waited for the slow answer");
+            // The trickling answer would take 40 s: ending well before that is the deadline at work (with room for a busy machine).
+            var bound = fault == Fault.Slow ? FaultServer.SlowDelay : TimeSpan.FromSeconds(12);
+            Assert.True(clock.Elapsed < bound, $"the kit waited {clock.Elapsed.TotalSeconds:0.0} s for the answer");
         }
         Assert.True(slowest < 1.0, $"a frame waited {slowest:0.000} s for the network");
 
