@@ -35,6 +35,11 @@ public static class Launcher
                 stdout.Write(Options.Usage);
                 return 0;
             }
+            if (options.Version)
+            {
+                stdout.WriteLine("carena " + ProgramVersion);
+                return 0;
+            }
             contentFolder = ContentFolderOf(options);
             if (options.InputScript is { } path)
                 script = InputScript.Load(path);
@@ -57,10 +62,16 @@ public static class Launcher
             stderr.WriteLine(e.Message);
             return 2;
         }
-        catch (Exception e) when (e is OptionsException or DataFolderException)
+        catch (OptionsException e)
+        {
+            // One line that says what is wrong, and where the options are described.
+            stderr.WriteLine(e.Message);
+            stderr.WriteLine(Options.TryHelp);
+            return 2;
+        }
+        catch (DataFolderException e)
         {
             stderr.WriteLine(e.Message);
-            stderr.Write(Options.Usage);
             return 2;
         }
         if (!options.Headless && !DisplayCheck.CanOpen(getEnvironment))
@@ -92,6 +103,19 @@ public static class Launcher
         }
     }
 
+    /// <summary>The program's version: the repository's one version (Directory.Build.props), without a build suffix.</summary>
+    public static string ProgramVersion { get; } = VersionOf(typeof(Launcher).Assembly);
+
+    private static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        string? info = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+        if (string.IsNullOrEmpty(info))
+            return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = info.IndexOf('+', StringComparison.Ordinal);
+        return plus > 0 ? info[..plus] : info;
+    }
+
     /// <summary>The folder of the game's data files copied next to the program (what --content replaces).</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -106,7 +130,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new OptionsException($"The option --content needs a folder, not '{given}': {e.Message}");
+            throw new OptionsException($"The option --content needs a folder, not '{given}': {Reasons.Of(e)}.");
         }
         if (!Directory.Exists(full))
             throw new OptionsException($"The option --content needs a folder that exists, not '{given}'.");
@@ -119,7 +143,8 @@ public static class Launcher
         int seed = options.DrawsSeed ? Random.Shared.Next() : options.Seed;
         using var world = new World(seed);
         using var fileLog = FileLogSink.InFolder(dataDir);
-        world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
+        // Messages and progress go to standard error; standard output keeps the results.
+        world.Log.AddSink(new ConsoleLogSink(stderr, stderr));
         world.Log.AddSink(fileLog);
         if (options.DrawsSeed)
             world.Log.Info($"This game's seed is {seed} (--seed {seed} starts the same match).");
@@ -159,6 +184,7 @@ public static class Launcher
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
             Timeout = OnlineServices.RequestTimeout,
             ABTestSeed = abTestSeed,
+            Version = static () => ProgramVersion,
         };
         if (language is not null)
             kit = kit with { SystemLanguage = () => language };
@@ -227,19 +253,19 @@ public static class Launcher
     {
         var log = new EngineLog();
         using var fileLog = FileLogSink.InFolder(dataDir);
-        log.AddSink(new ConsoleLogSink(stdout, stderr));
+        log.AddSink(new ConsoleLogSink(stderr, stderr));
         log.AddSink(fileLog);
         var content = MatchContent.Load(contentFolder, log);
         int workers = Math.Min(options.Jobs ?? Environment.ProcessorCount, runs);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         var set = new MatchRuns(content, contentFolder, options.Play, stderr);
         long totalSteps = (long)HeadlessRun.StepsFor(seconds) * runs;
-        bool terminal = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected;
+        bool terminal = ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected;
         MatchReport[] reports;
         double wall;
         try
         {
-            (reports, wall) = RunProgress.Show(stdout, terminal, runs, totalSteps,
+            (reports, wall) = RunProgress.Show(stderr, terminal, runs, totalSteps,
                 progress => set.Play(options.Seed, runs, seconds, workers, progress));
         }
         catch (InvalidOperationException e)
@@ -284,7 +310,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"Cannot write the report {path}: {e.Message}");
+            stderr.WriteLine($"Cannot write the report {path}: {Reasons.Of(e)}.");
             return false;
         }
     }

@@ -36,7 +36,7 @@ public sealed class RunsReport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new OptionsException($"The report {path} cannot be read: {e.Message}");
+            throw new OptionsException($"The report {path} cannot be read: {Reasons.Of(e)}.");
         }
         try
         {
@@ -50,7 +50,7 @@ public sealed class RunsReport
         }
         catch (JsonException e)
         {
-            throw new OptionsException($"The report {path} is not a report of runs: {e.Message}");
+            throw new OptionsException($"The report {path} is not a report of runs: {Reasons.Of(e)}.");
         }
     }
 }

@@ -35,8 +35,9 @@ public sealed class LiveOpsRunTests : IDisposable
         var node = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         node.Remove("wallSeconds");
         node.Remove("speedup");
-        var line = Regex.Match(output.ToString(), @"Live ops: [^\r\n]*");
-        Assert.True(line.Success, output.ToString());
+        // What the run says goes to standard error.
+        var line = Regex.Match(error.ToString(), @"Live ops: [^\r\n]*");
+        Assert.True(line.Success, error.ToString());
         log = output + "\n" + error;
         return (node.ToJsonString(), line.Value);
     }
