@@ -123,7 +123,8 @@ public sealed class SDK
 
     private void RetryLater(Exception error, TimeSpan delay)
     {
-        if (KorrinKit.Of(_world).Options.Offline || Account is not { } account || account.Session.IsOpen)
+        // Offline, or a world whose kit has gone with it, tries nothing; nor does an account opened meanwhile.
+        if (_world.Services.Find<KorrinKit>() is not { Options.Offline: false } || Account is not { } account || account.Session.IsOpen)
             return;
         _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"The account could not be opened ({error.Message}); it is tried again in {delay.TotalSeconds:0} s."));
