@@ -1,3 +1,5 @@
+using Carena.Engine.Services;
+
 namespace Carena.Desktop;
 
 /// <summary>Checks a report path before the run, so that a bad one stops the program at once instead of after the run.</summary>

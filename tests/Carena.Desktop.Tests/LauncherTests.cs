@@ -154,6 +154,30 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void Files_that_cannot_be_read_or_made_are_said_in_the_programs_words()
+    {
+        Directory.CreateDirectory(_dir);
+        string plain = Path.Combine(_dir, "plain");
+        File.WriteAllText(plain, "x");
+        string notJson = Path.Combine(_dir, "runs.json");
+        File.WriteAllText(notJson, "runs");
+        foreach (var (args, said, code) in new[]
+                 {
+                     (new[] { "--headless", "--data-dir", plain }, $"Cannot create the data folder {plain}: a file of that name is in the way.", 2),
+                     (new[] { "--headless", "--input", Path.Combine(_dir, "none.txt") }, "Cannot read the input script", 2),
+                     (new[] { "--headless", "--runs", "2", "--compare", notJson }, "it is not valid JSON (line 1, character 1).", 2),
+                 })
+        {
+            var error = new StringWriter();
+            Assert.Equal(code, Launcher.Run(args, new StringWriter(), error));
+            Assert.Contains(said, error.ToString());
+            // Not the runtime's own texts.
+            foreach (string raw in new[] { "already exists", "Could not find", "LineNumber", "invalid start of a value" })
+                Assert.DoesNotContain(raw, error.ToString());
+        }
+    }
+
+    [Fact]
     public void Good_options_are_kept_for_the_run()
     {
         var o = Options.Parse(["--server", "https://api.example.com/v1", "--screenshot", "a.png", "--at", "2.5", "--input", "s.txt"]);

@@ -56,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"The data folder {folder} cannot be locked for this program: {e.Message}");
+            throw new DataFolderException($"The data folder {folder} cannot be locked for this program: {Reasons.Of(e)}.", e);
         }
         var held = new DataFolderLock(stream, folder);
         held.WriteOwner(holder, (time ?? TimeProvider.System).GetLocalNow());
