@@ -148,14 +148,14 @@ public static class Launcher
         world.Log.AddSink(fileLog);
         if (options.DrawsSeed)
             world.Log.Info($"This game's seed is {seed} (--seed {seed} starts the same match).");
-        using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
         // An offline headless run plays over stored settings of its own in memory, as each match of --runs does: the
         // same seed plays the same match whatever the data folder kept (an A/B group, the server's names, records,
-        // unlocked cars), and the run leaves the folder's settings as they were.
-        IStoredSettings store = options.Headless && online.Offline ? new MemoryStoredSettings() : stored;
+        // unlocked cars), and the run leaves the folder's settings file as it was, unopened.
+        using var stored = options.Headless && online.Offline ? null : new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
+        IStoredSettings store = stored is not null ? stored : new MemoryStoredSettings();
         var installation = InstallationOf(store, online, dataDir, options.Language, abTestSeed);
         WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
         var content = MatchContent.Load(contentFolder, world.Log);

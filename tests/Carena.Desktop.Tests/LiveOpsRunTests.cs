@@ -64,7 +64,11 @@ public sealed class LiveOpsRunTests : IDisposable
 
         // A folder that kept the names of an earlier start with a server and the other speed group.
         Keep("kept", 30, MatchLiveOps.SpeedTestKey, 1 - group);
+        string settings = Path.Combine(_dir, "kept", FileStoredSettings.DefaultFileName);
+        string before = File.ReadAllText(settings);
         var (kept, keptLiveOps) = Run("kept", 12, out string log, "--server", "none");
+        // The run left the folder's settings as they were.
+        Assert.Equal(before, File.ReadAllText(settings));
 
         Assert.Equal(clean, kept);
         Assert.Equal(liveOps, keptLiveOps);
