@@ -116,12 +116,19 @@ public sealed partial class Options
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? getEnvironment = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        // A flag written with a value (--headless=yes) is refused before the parser splits it into two words.
-        foreach (string a in args)
+        for (int i = 0; i < args.Count; i++)
         {
+            string a = args[i];
+            // A flag written with a value (--headless=yes) is refused before the parser splits it into two words.
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0 && FlagNames.Contains(a[..eq]))
                 throw new OptionsException($"The option {a[..eq]} takes no value.");
+            // Words the parser would take in its own ways: a leading [directive], and "--" (the end of the options)
+            // where no option waits for its value. The program has neither.
+            bool directive = a.StartsWith('[') && a.EndsWith(']') && args.Take(i).All(b => b.StartsWith('['));
+            bool endOfOptions = a == "--" && (i == 0 || !ValueNames.Contains(args[i - 1]));
+            if (directive || endOfOptions)
+                throw new OptionsException($"Unknown option '{a}'.");
         }
         var syntax = new Syntax();
         var result = syntax.Parse(args);
@@ -136,8 +143,10 @@ public sealed partial class Options
             var given = result.GetResult(syntax.Values[name]);
             if (given is null || given.Implicit)
                 return null;
-            // The old form --name VALUE with a word that is itself an option (--data-dir --seed 1) has no value.
-            if (given.Tokens.Count == 0 || given.Tokens[^1].Value.StartsWith("--", StringComparison.Ordinal))
+            // Each occurrence takes one word: fewer words than occurrences, or a word that is itself an option
+            // (--data-dir --bogus), leaves an occurrence without its value.
+            if (given.Tokens.Count < given.IdentifierTokenCount || given.Tokens.Count == 0 ||
+                given.Tokens.Any(t => t.Value.StartsWith("--", StringComparison.Ordinal)))
                 throw new OptionsException($"The option {name} needs a value.");
             return given.Tokens[^1].Value;
         }

@@ -97,7 +97,11 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--language" }, "--language needs a value")]
     [InlineData(new[] { "--headless", "extra" }, "Unknown option 'extra'")]
     [InlineData(new[] { "--seed", "1", "2" }, "Unknown option '2'")]
+    [InlineData(new[] { "--seed", "1", "--seed" }, "--seed needs a value")]
     [InlineData(new[] { "@args.txt" }, "Unknown option '@args.txt'")]
+    [InlineData(new[] { "[diagram]", "--headless" }, "Unknown option '[diagram]'")]
+    [InlineData(new[] { "--" }, "Unknown option '--'")]
+    [InlineData(new[] { "--data-dir", "--" }, "--data-dir needs a value")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--compare", "/proc/no-such-file", "--runs", "2", "--headless" }, "cannot be read: there is no such file.")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
