@@ -45,7 +45,7 @@ public sealed class InputScript : IFrameHook
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new InputScriptException($"Cannot read the input script {path}: {e.Message}");
+            throw new InputScriptException($"Cannot read the input script {path}: {Reasons.Of(e)}.");
         }
         return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }

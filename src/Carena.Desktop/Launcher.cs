@@ -35,6 +35,11 @@ public static class Launcher
                 stdout.Write(Options.Usage);
                 return 0;
             }
+            if (options.Version)
+            {
+                stdout.WriteLine("carena " + ProgramVersion);
+                return 0;
+            }
             contentFolder = ContentFolderOf(options);
             if (options.InputScript is { } path)
                 script = InputScript.Load(path);
@@ -57,13 +62,19 @@ public static class Launcher
             stderr.WriteLine(e.Message);
             return 2;
         }
-        catch (Exception e) when (e is OptionsException or DataFolderException)
+        catch (OptionsException e)
         {
+            // One line that says what is wrong, and where the options are described.
             stderr.WriteLine(e.Message);
-            stderr.Write(Options.Usage);
+            stderr.WriteLine(Options.TryHelp);
             return 2;
         }
-        if (!options.Headless && !DisplayCheck.HasDisplay(getEnvironment))
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+        if (!options.Headless && !DisplayCheck.CanOpen(getEnvironment))
         {
             stderr.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
@@ -92,6 +103,19 @@ public static class Launcher
         }
     }
 
+    /// <summary>The program's version: the repository's one version (Directory.Build.props), without a build suffix.</summary>
+    public static string ProgramVersion { get; } = VersionOf(typeof(Launcher).Assembly);
+
+    private static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        string? info = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+        if (string.IsNullOrEmpty(info))
+            return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = info.IndexOf('+', StringComparison.Ordinal);
+        return plus > 0 ? info[..plus] : info;
+    }
+
     /// <summary>The folder of the game's data files copied next to the program (what --content replaces).</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -106,7 +130,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new OptionsException($"The option --content needs a folder, not '{given}': {e.Message}");
+            throw new OptionsException($"The option --content needs a folder, not '{given}': {Reasons.Of(e)}.");
         }
         if (!Directory.Exists(full))
             throw new OptionsException($"The option --content needs a folder that exists, not '{given}'.");
@@ -119,15 +143,20 @@ public static class Launcher
         int seed = options.DrawsSeed ? Random.Shared.Next() : options.Seed;
         using var world = new World(seed);
         using var fileLog = FileLogSink.InFolder(dataDir);
-        world.Log.AddSink(new ConsoleLogSink(stdout, stderr));
+        // Messages and progress go to standard error; standard output keeps the results.
+        world.Log.AddSink(new ConsoleLogSink(stderr, stderr));
         world.Log.AddSink(fileLog);
         if (options.DrawsSeed)
             world.Log.Info($"This game's seed is {seed} (--seed {seed} starts the same match).");
-        using var stored = new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
         // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
-        var installation = InstallationOf(stored, online, dataDir, options.Language, abTestSeed);
+        // An offline headless run plays over stored settings of its own in memory, as each match of --runs does: the
+        // same seed plays the same match whatever the data folder kept (an A/B group, the server's names, records,
+        // unlocked cars), and the run leaves the folder's settings file as it was, unopened.
+        using var stored = options.Headless && online.Offline ? null : new BackgroundSaver(FileStoredSettings.InFolder(dataDir, world.Log));
+        IStoredSettings store = stored is not null ? stored : new MemoryStoredSettings();
+        var installation = InstallationOf(store, online, dataDir, options.Language, abTestSeed);
         WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
@@ -138,7 +167,7 @@ public static class Launcher
         if (options.Headless)
             return RunHeadless(world, content, options, drive, dataDir, stderr);
         var game = MatchScene.Build(world, content);
-        LogNames(game);
+        LogNames(game, online.Offline);
         return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
     }
 
@@ -146,7 +175,7 @@ public static class Launcher
     /// the data folder, the kit's options with the server choice, the settings file, the content and data folders.</summary>
     /// <param name="language">The language of --language, or null for the desktop's locale.</param>
     /// <param name="abTestSeed">The seed of the A/B test group draws, or null for the world's seed.</param>
-    internal static PlayerInstallation InstallationOf(BackgroundSaver stored, OnlineServices online, string dataDir,
+    internal static PlayerInstallation InstallationOf(IStoredSettings stored, OnlineServices online, string dataDir,
         string? language = null, int? abTestSeed = null)
     {
         // The kit's store is the installation's: the world builder gives the kit the profile's store.
@@ -155,6 +184,7 @@ public static class Launcher
             BundleCacheFolder = Path.Combine(dataDir, "bundles"),
             Timeout = OnlineServices.RequestTimeout,
             ABTestSeed = abTestSeed,
+            Version = static () => ProgramVersion,
         };
         if (language is not null)
             kit = kit with { SystemLanguage = () => language };
@@ -162,7 +192,8 @@ public static class Launcher
     }
 
     // Says when the bots first wear names from the server (fresh or cached), counted from the program's start.
-    private static void LogNames(GameManager game)
+    // Offline, names kept from an earlier start with a server are said to be just that.
+    private static void LogNames(GameManager game, bool offline)
     {
         if (game.GetComponent<SaveManager>() is not { } save)
             return;
@@ -171,7 +202,9 @@ public static class Launcher
         {
             save.RandomNamesApplied -= Applied;
             double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-            log.Info($"The bots wear {names.Count} names from the server{(fromCache ? " (kept from an earlier start)" : "")}, " +
+            string source = offline ? "kept from an earlier start with a server"
+                : fromCache ? "from the server (kept from an earlier start)" : "from the server";
+            log.Info($"The bots wear {names.Count} names {source}, " +
                      $"{seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the program started.");
         }
         save.RandomNamesApplied += Applied;
@@ -182,7 +215,7 @@ public static class Launcher
     {
         RunBoosts.Of(world).Forced = options.Boost;
         var run = new HeadlessRun(world, content, options.Seed, drive);
-        LogNames(run.Game);
+        LogNames(run.Game, KorrinKit.Of(world).Options.Offline);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         DemoRecorder? demo = null;
         if (options.RecordDemoPath is not null)
@@ -221,19 +254,19 @@ public static class Launcher
     {
         var log = new EngineLog();
         using var fileLog = FileLogSink.InFolder(dataDir);
-        log.AddSink(new ConsoleLogSink(stdout, stderr));
+        log.AddSink(new ConsoleLogSink(stderr, stderr));
         log.AddSink(fileLog);
         var content = MatchContent.Load(contentFolder, log);
         int workers = Math.Min(options.Jobs ?? Environment.ProcessorCount, runs);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         var set = new MatchRuns(content, contentFolder, options.Play, stderr) { Boost = options.Boost };
         long totalSteps = (long)HeadlessRun.StepsFor(seconds) * runs;
-        bool terminal = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected;
+        bool terminal = ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected;
         MatchReport[] reports;
         double wall;
         try
         {
-            (reports, wall) = RunProgress.Show(stdout, terminal, runs, totalSteps,
+            (reports, wall) = RunProgress.Show(stderr, terminal, runs, totalSteps,
                 progress => set.Play(options.Seed, runs, seconds, workers, progress));
         }
         catch (InvalidOperationException e)
@@ -278,7 +311,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"Cannot write the report {path}: {e.Message}");
+            stderr.WriteLine($"Cannot write the report {path}: {Reasons.Of(e)}.");
             return false;
         }
     }

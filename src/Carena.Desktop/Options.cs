@@ -3,7 +3,9 @@ using System.Globalization;
 namespace Carena.Desktop;
 
 /// <summary>The program's command-line options: the launch options the rest of the program reads.</summary>
-public sealed class Options
+/// <remarks>The command line is read by System.CommandLine (Options.CommandLine.cs); each value is then checked
+/// here, so every message is the program's own.</remarks>
+public sealed partial class Options
 {
     /// <summary>Seconds of game time the headless loop runs when --seconds is not given.</summary>
     public const double DefaultHeadlessSeconds = 3.0;
@@ -56,6 +58,15 @@ public sealed class Options
     /// <summary>Asked for the usage text.</summary>
     public bool Help { get; private set; }
 
+    /// <summary>Asked for the program's version (--version or -V).</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>With --runs: write each run's record into this folder as DIR/run-K, or null.</summary>
+    public string? RecordRunsFolder { get; private set; }
+
+    /// <summary>A run's record to replay without a window, printing the verdict as JSON, or null.</summary>
+    public string? VerifyFile { get; private set; }
+
     /// <summary>With --headless: how many matches to run (seeds <see cref="Seed"/> onward), or null for one run as before.</summary>
     public int? Runs { get; private set; }
 
@@ -102,154 +113,6 @@ public sealed class Options
     /// <summary>True for a game a person plays in the window without --seed: each start then draws its own seed, so
     /// no two games begin alike. Headless and driven runs keep the given seed (0 by default) and repeat.</summary>
     public bool DrawsSeed => !Headless && !Deterministic && !SeedGiven;
-
-    /// <summary>The usage text.</summary>
-    public const string Usage =
-        "Usage: carena [options]\n" +
-        "  --data-dir PATH      folder for stored settings and the log\n" +
-        "  --seed N             seed of the game's random numbers\n" +
-        "  --seconds S          run S seconds, then exit (headless default 3)\n" +
-        "  --headless           run the match without a window, one 0.02 s physics step per frame, flat out\n" +
-        "  --screenshot PATH    write a PNG of the frame shown at --at seconds, then exit\n" +
-        "  --at SECONDS         when the screenshot is taken (default 0: the first frame)\n" +
-        "  --input SCRIPT       play timed input events from a file (lines such as '1.5 down Space')\n" +
-        "  --server URL|none    the kit's API server (an http or https address), or none for offline\n" +
-        "                       (default: $KORRIN_SERVER_URL, else a server the game hosts itself)\n" +
-        "  --bench-draw FRAMES  measure drawing speed and allocations over FRAMES frames, then exit\n" +
-        "  --report PATH        with --headless: write a JSON report of the run (cars, food, kills, scores)\n" +
-        "  --play               the autopilot presses Play and drives your car, run after run\n" +
-        "  --runs N             with --headless: N matches, seeds --seed to --seed + N - 1, one summary\n" +
-        "  --jobs J             with --runs: matches played side by side (default: the machine's cores)\n" +
-        "  --plots DIR          with --runs: write the summary as PNG charts into DIR\n" +
-        "  --compare FILE       with --runs: print an earlier report's summary beside this one's\n" +
-        "  --content DIR        read the tuning, bot names and kit settings from DIR (default: beside the program)\n" +
-        "  --window WxH         open the window at W x H pixels (default: the remembered size, fitted to the screen)\n" +
-        "  --record-demo PATH   with --headless --play: record the first run as a demo (the tutorial's format)\n" +
-        "  --frame-times PATH   write the time of every frame of the window run as CSV and print a summary\n" +
-        "  --boost KIND         with --headless: every run starts with the boost shield or magnet\n" +
-        "  --language CODE      the texts' language: en, fr, pt ... or a locale such as pt_BR\n" +
-        "                       (default: $LC_ALL, else $LC_MESSAGES, else $LANG)\n" +
-        "  --help               show this text\n";
-
-    /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
-    /// <remarks>
-    /// Without --server, <paramref name="getEnvironment"/> (when given) is asked for <see cref="ServerVariable"/>,
-    /// which takes the same values; without either the game hosts its own server.
-    /// </remarks>
-    public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? getEnvironment = null)
-    {
-        var o = new Options();
-        bool atGiven = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string name = a, value = "";
-            bool inline = false;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                name = a[..eq];
-                value = a[(eq + 1)..];
-                inline = true;
-            }
-            string Next()
-            {
-                if (inline)
-                    return value;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionsException($"The option {name} needs a value.");
-                return args[++i];
-            }
-            void NoValue()
-            {
-                if (inline)
-                    throw new OptionsException($"The option {name} takes no value.");
-            }
-            switch (name)
-            {
-                case "--data-dir":
-                    o.DataDir = NonEmpty(name, Next(), "a folder");
-                    break;
-                case "--seed":
-                    o.Seed = ParseInt(name, Next());
-                    o.SeedGiven = true;
-                    break;
-                case "--seconds":
-                    o.Seconds = ParseSeconds(name, Next());
-                    break;
-                case "--headless":
-                    NoValue();
-                    o.Headless = true;
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = ParsePng(name, Next());
-                    break;
-                case "--at":
-                    o.ScreenshotAt = ParseSeconds(name, Next());
-                    atGiven = true;
-                    break;
-                case "--input":
-                    o.InputScript = NonEmpty(name, Next(), "a script file");
-                    break;
-                case "--server":
-                    o.ParseServer(Next(), "The option --server");
-                    o.ServerSource = "--server";
-                    break;
-                case "--bench-draw":
-                    o.BenchDrawFrames = ParseFrames(name, Next());
-                    break;
-                case "--report":
-                    o.ReportPath = NonEmpty(name, Next(), "a file path");
-                    break;
-                case "--play":
-                    NoValue();
-                    o.Play = true;
-                    break;
-                case "--runs":
-                    o.Runs = ParseCount(name, Next(), MaxRuns, "a number of runs");
-                    break;
-                case "--jobs":
-                    o.Jobs = ParseCount(name, Next(), MaxJobs, "a number of workers");
-                    break;
-                case "--plots":
-                    o.PlotsDir = NonEmpty(name, Next(), "a folder");
-                    break;
-                case "--compare":
-                    o.ComparePath = NonEmpty(name, Next(), "a report file");
-                    break;
-                case "--content":
-                    o.ContentDir = NonEmpty(name, Next(), "a folder");
-                    break;
-                case "--window":
-                    o.WindowSize = ParseWindow(name, Next());
-                    break;
-                case "--frame-times":
-                    o.FrameTimesPath = NonEmpty(name, Next(), "a file path");
-                    break;
-                case "--language":
-                    o.Language = ParseLanguage(name, Next());
-                    break;
-                case "--boost":
-                    o.Boost = ParseBoost(name, Next());
-                    break;
-                case "--record-demo":
-                    o.RecordDemoPath = NonEmpty(name, Next(), "a file path");
-                    break;
-                case "--help" or "-h":
-                    o.Help = true;
-                    break;
-                default:
-                    throw new OptionsException($"Unknown option '{a}'.");
-            }
-        }
-        if (o.ServerSource is null && getEnvironment?.Invoke(ServerVariable) is { Length: > 0 } fromEnvironment)
-        {
-            o.ParseServer(fromEnvironment.Trim(), "The variable " + ServerVariable);
-            o.ServerSource = ServerVariable;
-        }
-        o.Check(atGiven);
-        return o;
-    }
 
     private void Check(bool atGiven)
     {

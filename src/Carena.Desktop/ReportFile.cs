@@ -1,3 +1,5 @@
+using Carena.Engine.Services;
+
 namespace Carena.Desktop;
 
 /// <summary>Checks a report path before the run, so that a bad one stops the program at once instead of after the run.</summary>
@@ -19,7 +21,7 @@ public static class ReportFile
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new OptionsException($"The option {option} needs a file path, not '{path}': {e.Message}");
+            throw new OptionsException($"The option {option} needs a file path, not '{path}': {Reasons.Of(e)}.");
         }
         if (Directory.Exists(full) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar))
             throw new OptionsException($"The option {option} needs a file path, but '{path}' is a folder.");
@@ -50,7 +52,7 @@ public static class ReportFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new OptionsException($"The {what} {path} cannot be written: {e.Message}");
+            throw new OptionsException($"The {what} {path} cannot be written: {Reasons.Of(e)}.");
         }
     }
 }

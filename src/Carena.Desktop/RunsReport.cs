@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Carena.Engine.Services;
 
 namespace Carena.Desktop;
 
@@ -36,7 +37,7 @@ public sealed class RunsReport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new OptionsException($"The report {path} cannot be read: {e.Message}");
+            throw new OptionsException($"The report {path} cannot be read: {Reasons.Of(e)}.");
         }
         try
         {
@@ -50,7 +51,7 @@ public sealed class RunsReport
         }
         catch (JsonException e)
         {
-            throw new OptionsException($"The report {path} is not a report of runs: {e.Message}");
+            throw new OptionsException($"The report {path} is not a report of runs: {Reasons.Of(e)}.");
         }
     }
 }

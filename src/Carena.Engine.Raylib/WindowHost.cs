@@ -84,7 +84,7 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
     public int Run()
     {
         var log = _world.Log;
-        if (!DisplayCheck.HasDisplay())
+        if (!DisplayCheck.CanOpen())
         {
             log.Error(DisplayCheck.NoDisplayMessage);
             return 1;

@@ -31,7 +31,7 @@ public sealed class HubWindowTests : IDisposable
     private const string CloseButton = "1212 68";
     private const string OverTheList = "880 400";
 
-    [Theory]
+    [WindowTheory]
     [InlineData("en")]
     [InlineData("fr")]
     public async Task The_hub_shows_the_board_and_its_pages_the_tabs_and_the_apps_then_closes(string language)

@@ -25,9 +25,10 @@ public sealed class LauncherTests : IDisposable
         var error = new StringWriter();
         int code = Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1", "--seed", "7"], output, error);
         Assert.Equal(0, code);
-        // Headless, every frame runs one physics step of 0.02 s.
-        Assert.Contains("ran 50 frames and 50 physics steps", output.ToString());
-        Assert.Equal("", error.ToString());
+        // Headless, every frame runs one physics step of 0.02 s; what the run says goes to standard error.
+        Assert.Contains("ran 50 frames and 50 physics steps", error.ToString());
+        Assert.DoesNotContain("[error]", error.ToString());
+        Assert.Equal("", output.ToString());
         Assert.Contains("ran 50 frames", File.ReadAllText(Path.Combine(_dir, "carena.log")));
     }
 
@@ -94,14 +95,90 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new[] { "--language", "C" }, "--language needs a language code")]
     [InlineData(new[] { "--language", "frr_FR" }, "not 'frr_FR'")]
     [InlineData(new[] { "--language" }, "--language needs a value")]
+    [InlineData(new[] { "--headless", "extra" }, "Unknown option 'extra'")]
+    [InlineData(new[] { "--seed", "1", "2" }, "Unknown option '2'")]
+    [InlineData(new[] { "--seed", "1", "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "@args.txt" }, "Unknown option '@args.txt'")]
+    [InlineData(new[] { "[diagram]", "--headless" }, "Unknown option '[diagram]'")]
+    [InlineData(new[] { "--" }, "Unknown option '--'")]
+    [InlineData(new[] { "--data-dir", "--" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--compare", "/proc/no-such-file", "--runs", "2", "--headless" }, "cannot be read: there is no such file.")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         int code = Launcher.Run(args, output, error);
         Assert.Equal(2, code);
-        Assert.Contains(message, error.ToString());
-        Assert.Contains("Usage:", error.ToString());
+        // One line that says what is wrong, then where the options are described; not the whole usage.
+        string[] lines = error.ToString().TrimEnd('\n').Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(message, lines[0]);
+        Assert.Equal("Try 'carena --help' for the options.", lines[1]);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("-V")]
+    public void The_version_is_the_repositorys_one_version_everywhere_it_is_shown_or_sent(string option)
+    {
+        // The one place the version is set.
+        string props = File.ReadAllText(Path.Combine(WindowProgram.RepoRoot(), "Directory.Build.props"));
+        string version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEqual("", version);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Launcher.Run([option], output, error));
+        Assert.Equal($"carena {version}\n", output.ToString().Replace("\r\n", "\n"));
+        Assert.Equal("", error.ToString());
+
+        // The kit's version (the menu's label, the requests' app_version, the version patches) is the same.
+        var world = InstallOn(Options.Parse(["--server", "none"]));
+        Assert.Equal(version, Korrin.KorrinKit.Of(world).Options.Version());
+        Assert.Equal(version, Carena.Game.PlatformInfo.VersionOf(world));
+    }
+
+    [Fact]
+    public void The_help_lists_the_options_the_environment_the_data_folder_and_the_exit_codes()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Launcher.Run(["--help"], output, error));
+        string help = output.ToString();
+        foreach (string text in new[]
+                 {
+                     "--data-dir PATH", "--headless", "--record-runs DIR", "--verify FILE", "-V, --version", "-h, --help",
+                     "CARENA_DATA_DIR", "KORRIN_SERVER_URL", "CARENA_ADS", "CARENA_ANALYTICS",
+                     "~/.local/share/carena", "Exit codes:", "  2  a bad command line",
+                 })
+            Assert.Contains(text, help);
+        Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void Files_that_cannot_be_read_or_made_are_said_in_the_programs_words()
+    {
+        Directory.CreateDirectory(_dir);
+        string plain = Path.Combine(_dir, "plain");
+        File.WriteAllText(plain, "x");
+        string notJson = Path.Combine(_dir, "runs.json");
+        File.WriteAllText(notJson, "runs");
+        foreach (var (args, said, code) in new[]
+                 {
+                     (new[] { "--headless", "--data-dir", plain }, $"Cannot create the data folder {plain}: a file of that name is in the way.", 2),
+                     (new[] { "--headless", "--input", Path.Combine(_dir, "none.txt") }, "Cannot read the input script", 2),
+                     (new[] { "--headless", "--runs", "2", "--compare", notJson }, "it is not valid JSON (line 1, character 1).", 2),
+                 })
+        {
+            var error = new StringWriter();
+            Assert.Equal(code, Launcher.Run(args, new StringWriter(), error));
+            Assert.Contains(said, error.ToString());
+            // Not the runtime's own texts.
+            foreach (string raw in new[] { "already exists", "Could not find", "LineNumber", "invalid start of a value" })
+                Assert.DoesNotContain(raw, error.ToString());
+        }
     }
 
     [Fact]
@@ -117,6 +194,11 @@ public sealed class LauncherTests : IDisposable
         var sized = Options.Parse(["--window", "1600x900"]);
         Assert.Equal((1600, 900), sized.WindowSize);
         Assert.False(sized.Deterministic);
+
+        var replay = Options.Parse(["--verify", "run-3", "--record-runs", "records", "--seed=4", "--seed", "5"]);
+        Assert.Equal(("run-3", "records"), (replay.VerifyFile, replay.RecordRunsFolder));
+        // Given twice, the last value counts; --name=value is the same as --name value.
+        Assert.Equal(5, replay.Seed);
 
         var offline = Options.Parse(["--server", "none", "--headless"]);
         Assert.True(offline.ServerDisabled);

@@ -72,6 +72,6 @@ public sealed class ReportTests : IDisposable
             Assert.Contains("Shuttle: Finish your first run", met);
         }
         Assert.All(met, m => Assert.Contains(m.Split(':')[0], unlocked));
-        Assert.Contains("Report written to", output.ToString());
+        Assert.Contains("Report written to", error.ToString());
     }
 }

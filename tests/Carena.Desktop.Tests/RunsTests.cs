@@ -120,6 +120,10 @@ public sealed class RunsTests : IDisposable
         Assert.True(code == 0, $"exit {code}:\n{output}\n{error}");
         Assert.Contains("before.json", output);
         Assert.Contains("change", output);
+        // Standard output holds the result alone: the progress and the log are on standard error.
+        Assert.StartsWith("Summary", output);
+        Assert.Contains("Playing 2 run(s)", error);
+        Assert.Contains("Carena (headless) ran 2 runs", error);
         // The same seeds and tuning: nothing changed.
         Assert.Matches(@"kills per hour: Medium\s+\S+\s+\S+\s+=", output);
 
@@ -145,7 +149,7 @@ public sealed class RunsTests : IDisposable
         var (code, output, error) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(message, error);
-        Assert.DoesNotContain("Playing", output);
+        Assert.DoesNotContain("Playing", error);
     }
 
     [Fact]
@@ -162,15 +166,21 @@ public sealed class RunsTests : IDisposable
         foreach (var (args, message) in new[]
                  {
                      (new[] { "--compare", single }, "holds no summary"),
-                     (new[] { "--compare", notJson }, "is not a report of runs"),
-                     (new[] { "--compare", Path.Combine(_dir, "missing.json") }, "cannot be read"),
+                     (new[] { "--compare", notJson }, "is not a report of runs: it is not valid JSON (line 1, character 1)."),
+                     (new[] { "--compare", Path.Combine(_dir, "missing.json") }, "cannot be read: there is no such file."),
                      (new[] { "--plots", Path.Combine(aFile, "charts") }, "charts cannot be written"),
                  })
         {
             var (code, output, error) = Run(["--headless", "--runs", "2", "--report", report, .. args]);
             Assert.Equal(2, code);
             Assert.Contains(message, error);
-            Assert.DoesNotContain("Playing", output);
+            Assert.DoesNotContain("Playing", error);
+            // The runtime's own texts are not shown.
+            if (args[0] == "--compare")
+            {
+                Assert.DoesNotContain("LineNumber", error);
+                Assert.DoesNotContain("Could not find", error);
+            }
         }
         Assert.True(!File.Exists(report) || new FileInfo(report).Length == 0, "no run may have written its report");
     }

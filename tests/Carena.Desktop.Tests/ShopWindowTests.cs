@@ -25,7 +25,7 @@ public sealed class ShopWindowTests : IDisposable
     private const string BuyRed = "1149 230";
     private const string BuyGold = "1149 386";
 
-    [Fact]
+    [WindowFact]
     public void A_purchase_in_the_hub_shop_takes_the_coins_and_the_product_stays_owned_after_a_restart()
     {
         string xvfb = Xvfb();

@@ -17,10 +17,20 @@ internal static class WindowProgram
     public const string BackButton = "640 670";
     public const string RanksButton = "1128 416";
 
+    /// <summary>Why a window test cannot run here: xvfb-run is missing outside CI; null when it can (or must) run.</summary>
+    public static string? SkipReason(Func<string, string?> getEnvironment)
+    {
+        if (string.Equals(getEnvironment("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            return null;
+        return FindOnPath("xvfb-run", getEnvironment("PATH")) is null ? XvfbMissing : null;
+    }
+
+    private const string XvfbMissing =
+        "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.";
+
     /// <summary>The xvfb-run command; a machine without it fails the test with the package to install.</summary>
-    public static string Xvfb() => FindOnPath("xvfb-run")
-        ?? throw new InvalidOperationException(
-            "xvfb-run is missing: install the xvfb package (apt-get install xvfb) to run the window test; CI installs it.");
+    public static string Xvfb() => FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"))
+        ?? throw new InvalidOperationException(XvfbMissing);
 
     /// <summary>The program's assembly beside the tests.</summary>
     public static string ProgramPath() => Path.ChangeExtension(typeof(Launcher).Assembly.Location, ".dll");
@@ -35,7 +45,8 @@ internal static class WindowProgram
     }
 
     /// <summary>Runs a command to its end (four minutes at most) and answers its exit code and its whole output.</summary>
-    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
+    /// <param name="unsetDisplay">True runs it without a display in its environment, or with only <paramref name="display"/> as DISPLAY.</param>
+    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false, string? display = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -49,6 +60,8 @@ internal static class WindowProgram
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+                info.Environment["DISPLAY"] = display;
         }
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -83,9 +96,17 @@ internal static class WindowProgram
         return n;
     }
 
-    private static string? FindOnPath(string name)
+    /// <summary>A local X display number that no server answers on (no socket of that number exists).</summary>
+    public static string AbsentDisplay()
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        for (int n = 77; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+                return $":{n}";
+    }
+
+    private static string? FindOnPath(string name, string? searchPath)
+    {
+        foreach (string dir in (searchPath ?? "").Split(':'))
         {
             string path = Path.Combine(dir, name);
             if (dir.Length > 0 && File.Exists(path))

@@ -21,7 +21,7 @@ public sealed class WindowSmokeTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_new_player_goes_from_the_loading_screen_through_a_run_to_the_catalogue_and_a_continue_offer()
     {
         string xvfb = Xvfb();
@@ -104,7 +104,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain("ALSA", output);
     }
 
-    [Fact]
+    [WindowFact]
     public void In_French_the_same_session_reaches_every_screen_without_an_error()
     {
         string xvfb = Xvfb();
@@ -148,7 +148,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(CountAmber(end, 405, 505, 625, 565) > 5000, "No French continue offer after the second run.");
     }
 
-    [Fact]
+    [WindowFact]
     public void Quitting_before_the_screenshot_exits_1_saying_that_no_screenshot_was_taken()
     {
         string xvfb = Xvfb();
@@ -165,7 +165,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_comes_back_at_the_size_it_was_closed_at_and_is_fitted_to_a_smaller_screen()
     {
         string xvfb = Xvfb();
@@ -186,13 +186,17 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("(fitted to the 1280x720 screen)", thirdOutput);
     }
 
-    [Fact]
-    public void Without_a_display_the_program_exits_with_the_reason_and_does_not_crash()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_display_that_opens_the_program_exits_with_the_reason_and_does_not_crash(bool absentDisplay)
     {
+        // No DISPLAY at all, or a DISPLAY naming a display no server answers on.
         var (code, output) = Run("dotnet", [ProgramPath(), "--data-dir", Path.Combine(_dir, "data"), "--seconds", "1"],
-            unsetDisplay: true);
+            unsetDisplay: true, display: absentDisplay ? AbsentDisplay() : null);
         Assert.Equal(1, code);
         Assert.Contains("No display found: set DISPLAY or run under xvfb-run", output);
+        Assert.DoesNotContain("GLFW", output, StringComparison.Ordinal);
     }
 
     private string TestContent(int minPlayers, int maxPlayers)

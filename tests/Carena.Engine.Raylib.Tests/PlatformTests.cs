@@ -13,6 +13,18 @@ public sealed class PlatformTests
         Assert.Equal(expected, DisplayCheck.HasDisplay(Env));
     }
 
+    [Fact]
+    public void A_display_that_no_server_answers_on_cannot_be_opened()
+    {
+        int n = 77;
+        while (File.Exists($"/tmp/.X11-unix/X{n}"))
+            n++;
+        string? Env(string name) => name == "DISPLAY" ? $":{n}" : null;
+        Assert.True(DisplayCheck.HasDisplay(Env));
+        Assert.False(DisplayCheck.CanOpen(Env));
+        Assert.False(DisplayCheck.CanOpen(static _ => null));
+    }
+
     [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ana/Bilder")]
     [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/pics\"\n", "/data/pics")]

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Carena.Engine.Hosting;
+using Carena.Engine.Services;
 
 namespace Carena.Engine.Platform;
 
@@ -167,7 +168,8 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
             File.Move(FilePath, RotatedFilePath, overwrite: true);
             _length = 0;
         }
-        using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+        // Like every file of the data folder, readable and writable by this user only.
+        using (var file = UserDataFolder.OpenPrivate(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
             file.Write(line);
         _length += line.Length;
     }

@@ -45,8 +45,10 @@ public sealed class DataFolderLock : IDisposable
                 Share = FileShare.None,
             };
             if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                options.UnixCreateMode = UserDataFolder.PrivateFileMode;
             stream = new FileStream(path, options);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(stream.SafeFileHandle, UserDataFolder.PrivateFileMode);
         }
         catch (IOException e) when (File.Exists(path) && IsSharingFailure(e))
         {
@@ -54,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"The data folder {folder} cannot be locked for this program: {e.Message}");
+            throw new DataFolderException($"The data folder {folder} cannot be locked for this program: {Reasons.Of(e)}.", e);
         }
         var held = new DataFolderLock(stream, folder);
         held.WriteOwner(holder, (time ?? TimeProvider.System).GetLocalNow());
@@ -84,7 +86,9 @@ public sealed class DataFolderLock : IDisposable
             $"{holder}, process {Environment.ProcessId}, since {now:yyyy-MM-dd HH:mm:ss}\n");
         try
         {
-            File.WriteAllText(Path.Combine(Folder, OwnerFileName), text);
+            // Private like every file of the data folder (0600 on Unix, whatever the umask).
+            using var owner = UserDataFolder.OpenPrivate(Path.Combine(Folder, OwnerFileName), FileMode.Create, FileAccess.Write, FileShare.Read);
+            owner.Write(System.Text.Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -78,7 +78,7 @@ public static class UserDataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
                                       or NotSupportedException)
         {
-            throw new DataFolderException($"Cannot create the data folder {folder}: {e.Message}", e);
+            throw new DataFolderException($"Cannot create the data folder {folder}: {Reasons.Of(e)}.", e);
         }
     }
 

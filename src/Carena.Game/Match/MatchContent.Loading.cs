@@ -84,7 +84,22 @@ public sealed partial class MatchContent
                     Apply(target, Section(played, section.Name)!, path, section.Name, entry, log);
             }
         }
+        CheckBotRange(played, path, log);
         return true;
+    }
+
+    // The bots at start are minPlayers to maxPlayers - 1: a range that holds none, or more than a room takes,
+    // plays the built-in pair, reported under the file's own names.
+    private void CheckBotRange(MatchContent played, string path, EngineLog? log)
+    {
+        if (MaxPlayers > MinPlayers && MaxPlayers - 1 <= MatchLiveOps.MaxBots)
+            return;
+        log?.Error(string.Create(CultureInfo.InvariantCulture,
+            $"Match tuning: 'arena.minPlayers' {MinPlayers} and 'arena.maxPlayers' {MaxPlayers} in '{path}' are not a range " +
+            $"of bots (minPlayers below maxPlayers, at most {MatchLiveOps.MaxBots + 1}); the built-in values " +
+            $"{played.MinPlayers} and {played.MaxPlayers} are played."));
+        MinPlayers = played.MinPlayers;
+        MaxPlayers = played.MaxPlayers;
     }
 
     private static object? Section(MatchContent content, string name) => name switch
@@ -126,12 +141,18 @@ public sealed partial class MatchContent
             return;
         }
         string problem;
-        if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetDouble(out double number) ||
-            !double.IsFinite(number))
+        // A float setting is judged as the game will hold it: 1e39 is infinite and 1e-50 zero in single precision.
+        double number = 0;
+        if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetDouble(out double given) ||
+            !double.IsFinite(given))
         {
             problem = " must be a number";
         }
-        else if (number < 0 || (MustBePositive.Contains(entry.Name) && number <= 0) ||
+        else if (valueType == typeof(float) && (!float.IsFinite((float)given) || ((float)given == 0f && given != 0)))
+        {
+            problem = " = " + given.ToString(CultureInfo.InvariantCulture) + " is out of range";
+        }
+        else if ((number = given) < 0 || (MustBePositive.Contains(entry.Name) && number <= 0) ||
                  (IsShare(entry.Name) && number > 1))
         {
             problem = " = " + number.ToString(CultureInfo.InvariantCulture) + " is out of range";

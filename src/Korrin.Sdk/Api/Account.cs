@@ -40,6 +40,11 @@ public sealed class Account
     public IPromise<LoginResponse> CreateAnonymous() =>
         LoginType("/user/create/anonymous", null, needSDKInitialized: false, anonymous: true);
 
+    /// <summary>Opens the anonymous account of an installation that has had none in this run, keeping what the run
+    /// has cached (its statistics belong to this account): the SDK's start tried again after the server was down.</summary>
+    internal IPromise<LoginResponse> CreateAnonymousForThisRun() =>
+        LoginType("/user/create/anonymous", null, needSDKInitialized: false, anonymous: true, forgetCache: false);
+
     /// <summary>Logs in with a mail address and a password.</summary>
     public IPromise<LoginResponse> Login(string mail, string password) =>
         LoginType("/user/login", Fields("mail", mail, "password", password), needSDKInitialized: true, anonymous: false);
@@ -119,14 +124,14 @@ public sealed class Account
     }
 
     /// <summary>The session user's own profile.</summary>
-    public IPromise<SelfUser> GetProfile() => GetOwnProfile(fromCache: true);
+    public IPromise<SelfUser> GetProfile() => GetOwnProfile();
 
-    private IPromise<SelfUser> GetOwnProfile(bool fromCache)
+    private IPromise<SelfUser> GetOwnProfile()
     {
         if (!Session.IsOpen)
             return Promise<SelfUser>.Rejected(NotLoggedIn());
         var result = new Promise<SelfUser>();
-        GetProfile(Session.Id!, fromCache).Then(
+        GetProfile(Session.Id!, fromCache: true).Then(
             user =>
             {
                 if (user is SelfUser self)
@@ -139,16 +144,13 @@ public sealed class Account
     }
 
     /// <summary>Drops the cached own profile and fetches it again.</summary>
-    /// <remarks>
-    /// The fetch goes to the server even for a profile cached so recently that its stored copy is not written
-    /// yet (the cache's removal then leaves the copy in memory).
-    /// </remarks>
+    /// <remarks>The removal also cancels a copy cached in this very frame, so the read below goes to the server.</remarks>
     public IPromise<SelfUser> ReloadMyself()
     {
         if (!Session.IsOpen)
             return Promise<SelfUser>.Rejected(NotLoggedIn());
         DataCache.RemoveOne(CACHE_KEY + Session.Id);
-        return GetOwnProfile(fromCache: false);
+        return GetOwnProfile();
     }
 
     /// <summary>Logs out: closes the session, then clears the data cache (the session record is saved again).</summary>
@@ -158,7 +160,8 @@ public sealed class Account
         SDK.Instance.ClearCache();
     }
 
-    private IPromise<LoginResponse> LoginType(string route, JsonValue? fields, bool needSDKInitialized, bool anonymous)
+    private IPromise<LoginResponse> LoginType(string route, JsonValue? fields, bool needSDKInitialized, bool anonymous,
+        bool forgetCache = true)
     {
         var result = new Promise<LoginResponse>();
         Request.Post(route, fields, needSDKInitialized)
@@ -171,7 +174,8 @@ public sealed class Account
                         "The server created no anonymous account: its answer holds no data."));
                     return;
                 }
-                DataCache.RemoveAll();
+                if (forgetCache)
+                    DataCache.RemoveAll();
                 var data = r.Data ?? JsonValue.NewObject();
                 if (anonymous)
                     data.Add("isAnonymous", true);

@@ -1,8 +1,12 @@
+using System.Collections;
+using System.Globalization;
+using Carena.Engine.Routines;
 using Carena.Engine.Scene;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
 using Korrin.Module.Cache;
 using Korrin.Promises;
+using Korrin.Tools.Engine;
 using Korrin.Tools.NET;
 
 namespace Korrin.API;
@@ -12,15 +16,24 @@ namespace Korrin.API;
 /// One instance per world, made by the world's first <see cref="Start"/> (the kit's own start of a call that needs
 /// the SDK goes through it too), so <see cref="IsInitialized"/> is true from then on, before the start has
 /// finished. The first <see cref="Init"/> resumes the stored session by reloading the profile, or opens an
-/// anonymous account; later calls resolve at once.
+/// anonymous account; later calls resolve at once. When that anonymous account cannot be opened (the server down
+/// at launch), it is tried again in the background, after <see cref="FirstRetryDelay"/> and then twice as long each
+/// time up to <see cref="MaxRetryDelay"/> (real time, so a paused game goes on trying), until it opens: a server
+/// that comes back within the run gets the run's score and saves. One attempt is under way at a time, and calls
+/// made meanwhile wait for it, so nothing is sent twice.
 /// </remarks>
 public sealed class SDK
 {
+    /// <summary>The wait before the first new attempt at the start's anonymous account.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest wait between two attempts.</summary>
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(60);
+
+    private readonly World _world;
     private IPromise<LoginResponse>? _starting;
 
-    private SDK()
-    {
-    }
+    private SDK(World world) => _world = world;
 
     /// <summary>The current world's instance.</summary>
     /// <exception cref="InvalidOperationException">No world is running on this thread, or the SDK was not started in it.</exception>
@@ -35,7 +48,7 @@ public sealed class SDK
     {
         var world = World.Current;
         _ = KorrinKit.Of(world, "SDK.Start");
-        return world.Services.GetOrAdd(static _ => new SDK()).Init();
+        return world.Services.GetOrAdd(static w => new SDK(w)).Init();
     }
 
     /// <summary>True once the current world's instance exists (it does not wait for <see cref="Init"/>).</summary>
@@ -92,6 +105,7 @@ public sealed class SDK
         if (!Account.Session.IsOpen)
         {
             started = Account.CreateAnonymous();
+            started.Then(_ => { }, e => RetryLater(e, FirstRetryDelay));
         }
         else
         {
@@ -102,6 +116,35 @@ public sealed class SDK
         // Set once the start's own call has gone out, so that call never waits for itself.
         _starting = started;
         return started;
+    }
+
+    /// <summary>Number of attempts at the start's anonymous account made after the first one failed.</summary>
+    public int StartRetries { get; private set; }
+
+    private void RetryLater(Exception error, TimeSpan delay)
+    {
+        // Offline, or a world whose kit has gone with it, tries nothing; nor does an account opened meanwhile.
+        if (_world.Services.Find<KorrinKit>() is not { Options.Offline: false } || Account is not { } account || account.Session.IsOpen)
+            return;
+        _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"The account could not be opened ({error.Message}); it is tried again in {delay.TotalSeconds:0} s."));
+        MainThreadExecutor.executeCoroutine(ExecutorState.Of(_world), RetryAfter(account, delay));
+    }
+
+    private IEnumerator RetryAfter(Account account, TimeSpan delay)
+    {
+        yield return new WaitForRealSeconds((float)delay.TotalSeconds);
+        // An account opened meanwhile (a login) ends the attempts.
+        if (account.Session.IsOpen)
+            yield break;
+        StartRetries++;
+        var attempt = account.CreateAnonymousForThisRun();
+        // Calls made while this attempt waits are sent once it has settled, with its session.
+        _starting = attempt;
+        var next = delay * 2 < MaxRetryDelay ? delay * 2 : MaxRetryDelay;
+        attempt.Then(
+            _ => _world.Log.Info("The account is open: the server answered again."),
+            e => RetryLater(e, next));
     }
 
     /// <summary>Posts an empty form to the server's root address and logs the outcome.</summary>

@@ -20,6 +20,11 @@ internal sealed class CacheState
     public IStoredSettings? Store;
     public bool IndexRestored;
 
+    // Writes queued for the next update: per key, the number of the latest one; a removal cancels those up to it.
+    private readonly Dictionary<string, long> _pendingWrites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _cancelledUpTo = new(StringComparer.Ordinal);
+    private long _writeNumber;
+
     /// <summary>The data cache of a world, made on first use.</summary>
     /// <exception cref="InvalidOperationException">The kit is not installed in that world.</exception>
     public static CacheState Of(World world) => world.Services.GetOrAdd(static w => new CacheState(KorrinKit.Of(w, nameof(DataCache))));
@@ -53,10 +58,16 @@ internal sealed class CacheState
         Arrays?.Clear();
     }
 
+    /// <summary>Deletes a key everywhere: its stored value, its maps' entries, one listing in the logout index, and its writes still queued for the next update.</summary>
+    /// <remarks>A key neither stored nor written in this frame changes nothing.</remarks>
     public void RemoveOne(string key)
     {
-        if (!HasDataKey(key))
+        bool pending = _pendingWrites.TryGetValue(key, out long latest);
+        if (!HasDataKey(key) && !pending)
             return;
+        // The queued writes of the key would bring the value back at the next update: they are cancelled.
+        if (pending)
+            _cancelledUpTo[key] = latest;
         var index = KeysToRemove;
         if (index is not null)
         {
@@ -155,10 +166,21 @@ internal sealed class CacheState
             KeysToRemove!.Add(key);
         string text = envelope.ToString();
         var store = EnsureStore();
+        long number = ++_writeNumber;
+        _pendingWrites[key] = number;
         MainThreadExecutor.executeInUpdate(ExecutorState.Of(Kit.World), () =>
         {
-            store.SetString(key, text);
-            store.Save();
+            bool cancelled = _cancelledUpTo.TryGetValue(key, out long upTo) && number <= upTo;
+            if (_pendingWrites.TryGetValue(key, out long latest) && latest == number)
+            {
+                _pendingWrites.Remove(key);
+                _cancelledUpTo.Remove(key);
+            }
+            if (!cancelled)
+            {
+                store.SetString(key, text);
+                store.Save();
+            }
             store.SetString(DataCache.KeyForKeys, (KeysToRemove ?? JsonValue.NewArray()).ToString());
             store.Save();
         });

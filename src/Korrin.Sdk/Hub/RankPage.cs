@@ -91,7 +91,7 @@ public class RankPage : AbstractPage
                 HideMessage();
                 if (tab < ranks.Length)
                     ranks[tab] = answer;
-                YourLine?.Init(answer);
+                YourLine?.Init(answer, firstPage: start is null);
                 if (answer.RankList.Count == 0)
                     EndRanks = true;
                 int count = answer.RankList.Count;

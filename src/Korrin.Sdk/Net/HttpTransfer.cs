@@ -20,16 +20,26 @@ internal sealed class HttpTransfer
     public object? Product { get; set; }
 
     /// <summary>Sends a request, reads at most <paramref name="maxBytes"/> of the answer and marks the exchange done.</summary>
+    /// <remarks>
+    /// The client's timeout is one deadline for the whole exchange, the body included: a server that sends its
+    /// headers and then trickles the body fails at the deadline instead of holding the exchange (and whatever
+    /// waits on it) until the size limit is reached.
+    /// </remarks>
     /// <param name="after">Work run on the body off the main thread; its exception fails the exchange.</param>
     public async Task RunAsync(HttpClient client, HttpRequestMessage request, long maxBytes, Action<HttpTransfer>? after = null)
     {
+        TimeSpan limit = client.Timeout;
+        using var deadline = limit == System.Threading.Timeout.InfiniteTimeSpan
+            ? new CancellationTokenSource()
+            : new CancellationTokenSource(limit);
         try
         {
             using (request)
-            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+                       .ConfigureAwait(false))
             {
                 int status = (int)response.StatusCode;
-                if (status == 503 && await TryLaterAsync(response, maxBytes).ConfigureAwait(false) is { } later)
+                if (status == 503 && await TryLaterAsync(response, maxBytes, deadline.Token).ConfigureAwait(false) is { } later)
                 {
                     Error = later;
                     return;
@@ -45,7 +55,7 @@ internal sealed class HttpTransfer
                     Error = TooLarge(maxBytes);
                     return;
                 }
-                Body = await ReadBoundedAsync(response.Content, maxBytes).ConfigureAwait(false);
+                Body = await ReadBoundedAsync(response.Content, maxBytes, deadline.Token).ConfigureAwait(false);
                 if (Body is null)
                 {
                     Error = TooLarge(maxBytes);
@@ -53,6 +63,11 @@ internal sealed class HttpTransfer
                 }
             }
             after?.Invoke(this);
+        }
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
+        {
+            Error = new WebRequestException(
+                $"The transfer did not end within the kit's Timeout of {limit.TotalSeconds:0.###} s and was stopped.", 0, e);
         }
         catch (Exception e)
         {
@@ -78,11 +93,12 @@ internal sealed class HttpTransfer
     /// The server's "try later" (HTTP 503 with an answer in the API format, such as while its database is away)
     /// as the error of that answer, with the wait its Retry-After asks for; null for a 503 of something else.
     /// </summary>
-    private static async Task<Korrin.API.NET.KorrinError?> TryLaterAsync(HttpResponseMessage response, long maxBytes)
+    private static async Task<Korrin.API.NET.KorrinError?> TryLaterAsync(HttpResponseMessage response, long maxBytes,
+        CancellationToken deadline)
     {
         try
         {
-            byte[]? body = await ReadBoundedAsync(response.Content, maxBytes).ConfigureAwait(false);
+            byte[]? body = await ReadBoundedAsync(response.Content, maxBytes, deadline).ConfigureAwait(false);
             if (body is null)
                 return null;
             var answer = Korrin.Libs.JSON.JsonValue.Parse(body);
@@ -101,14 +117,14 @@ internal sealed class HttpTransfer
     private static WebRequestException TooLarge(long maxBytes) =>
         new($"The answer is larger than {maxBytes} bytes and was not read.");
 
-    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long maxBytes)
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long maxBytes, CancellationToken deadline)
     {
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await content.ReadAsStreamAsync(deadline).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[16 * 1024];
         while (true)
         {
-            int n = await stream.ReadAsync(chunk).ConfigureAwait(false);
+            int n = await stream.ReadAsync(chunk, deadline).ConfigureAwait(false);
             if (n == 0)
                 return buffer.ToArray();
             if (buffer.Length + n > maxBytes)

@@ -55,5 +55,15 @@ public sealed class DataFilePermissionTests : IDisposable
         Assert.Equal(Folder, File.GetUnixFileMode(Path.GetDirectoryName(log.FilePath)!));
         Assert.Equal(Private, File.GetUnixFileMode(log.FilePath));
         Assert.Equal(Private, File.GetUnixFileMode(log.RolledPath));
+
+        var analytics = new Carena.Engine.Platform.JsonLinesAnalyticsService(data, new EngineLog(), maxBytes: 200);
+        analytics.CustomEvent("run_end", new Dictionary<string, object> { ["score"] = 1 });
+        Assert.Equal(Private, File.GetUnixFileMode(analytics.FilePath));
+
+        using (DataFolderLock.Acquire(data, "carena (test)"))
+        {
+            Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(data, DataFolderLock.LockFileName)));
+            Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(data, DataFolderLock.OwnerFileName)));
+        }
     }
 }

@@ -71,6 +71,12 @@ public sealed class MatchContentTests : IDisposable
     [InlineData("""{ "arena": { "mapBounds": 0 } }""", "arena.mapBounds")]
     [InlineData("""{ "bots": { "hardBotsChance": 1.5 } }""", "bots.hardBotsChance")]
     [InlineData("""{ "arena": { "minPlayers": 2.5 } }""", "arena.minPlayers")]
+    // Numbers a double holds but a float does not: infinite or zero in single precision.
+    [InlineData("""{ "arena": { "mapBounds": 1e39 } }""", "arena.mapBounds")]
+    [InlineData("""{ "arena": { "mapBounds": 3.5e38 } }""", "arena.mapBounds")]
+    [InlineData("""{ "arena": { "mapBounds": 1e308 } }""", "arena.mapBounds")]
+    [InlineData("""{ "arena": { "mapBounds": 1e-50 } }""", "arena.mapBounds")]
+    [InlineData("""{ "players": { "speed": 1e39 } }""", "players.speed")]
     public void A_bad_value_plays_the_built_in_value_and_the_message_names_the_file(string tuning, string setting)
     {
         var content = LoadWith(tuning, "Solo\n");
@@ -82,6 +88,21 @@ public sealed class MatchContentTests : IDisposable
         Assert.Contains("the built-in value " + Setting(MatchContent.Default, setting).ToString(System.Globalization.CultureInfo.InvariantCulture), _lines[0]);
         // What the file leaves out keeps the records' own defaults.
         Assert.Equal(new PlayersVars().boostSpeed, content.PlayerVars.boostSpeed);
+    }
+
+    [Theory]
+    [InlineData(8, 3)]
+    [InlineData(6, 6)]
+    [InlineData(0, 500)]
+    public void A_bot_range_that_holds_no_bots_plays_the_built_in_pair_named_as_in_the_file(int min, int max)
+    {
+        var content = LoadWith($$"""{ "arena": { "minPlayers": {{min}}, "maxPlayers": {{max}} } }""", "Solo\n");
+
+        var line = Assert.Single(_lines);
+        Assert.Contains($"'arena.minPlayers' {min} and 'arena.maxPlayers' {max}", line);
+        Assert.Contains(Path.Combine(_folder, "game", MatchContent.TuningFile), line);
+        Assert.DoesNotContain("bot_min", line);
+        Assert.Equal((MatchContent.Default.MinPlayers, MatchContent.Default.MaxPlayers), (content.MinPlayers, content.MaxPlayers));
     }
 
     private static float Setting(MatchContent c, string setting) => setting switch

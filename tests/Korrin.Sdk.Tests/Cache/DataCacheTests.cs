@@ -150,23 +150,36 @@ public sealed class DataCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_removal_in_the_frame_of_a_write_only_deletes_an_older_stored_value()
+    public void A_removal_in_the_frame_of_a_write_cancels_the_write_and_a_later_write_lands()
     {
+        // Never stored: the write of the frame is cancelled, in memory and in the store.
         DataCache.CacheValue(1, "fresh");
         DataCache.RemoveOne("fresh");
-        Assert.Equal(1, DataCache.GetInt("fresh"));
+        Assert.Equal(-1, DataCache.GetInt("fresh"));
         _f.Step();
-        Assert.True(_f.Store.HasKey("fresh"));
+        Assert.False(_f.Store.HasKey("fresh"));
+        Assert.DoesNotContain("fresh", _f.Store.GetString(DataCache.KeyForKeys)!, StringComparison.Ordinal);
 
+        // Stored earlier and written again in the frame: both the old value and the queued one are gone.
         DataCache.CacheValue(1, "older");
         _f.Step();
         DataCache.CacheValue(2, "older");
+        DataCache.CacheValue(3, "older");
         DataCache.RemoveOne("older");
         Assert.False(_f.Store.HasKey("older"));
         Assert.Equal(-1, DataCache.GetInt("older"));
         _f.Step();
+        Assert.False(_f.Store.HasKey("older"));
+
+        // A write after the removal, in the same frame, is the key's value from then on.
+        DataCache.CacheValue(4, "again");
+        DataCache.RemoveOne("again");
+        DataCache.CacheValue(5, "again");
+        _f.Step();
         _f.Restart();
-        Assert.Equal(2, DataCache.GetInt("older"));
+        Assert.Equal(-1, DataCache.GetInt("fresh"));
+        Assert.Equal(-1, DataCache.GetInt("older"));
+        Assert.Equal(5, DataCache.GetInt("again"));
     }
 
     [Fact]

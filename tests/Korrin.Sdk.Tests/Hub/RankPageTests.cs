@@ -95,6 +95,29 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
     }
 
     [Fact]
+    public async Task A_first_page_without_an_own_entry_hides_the_own_line_and_a_later_page_leaves_it()
+    {
+        string board = server.NewBoard();
+        await server.SeedBoardAsync(board, 2);
+        using var w = new HubWorld(server.BaseUrl, board);
+        w.Open();
+        WaitForPage(w, 0);
+        var you = w.Ranks.YourLine!;
+        var line = you.yourLine!;
+        var mine = new KorrinRank("me", "Me", 300, 7, "7");
+
+        you.Init(new RankResponse([], mine), firstPage: true);
+        Assert.True(line.SceneObject.ActiveSelf);
+        you.Init(new RankResponse([new KorrinRank("a", "A", 100, 8, "8")], null), firstPage: false);
+        Assert.True(line.SceneObject.ActiveSelf, "a later page without an own entry leaves the own line");
+        Assert.Equal("7", line.Fields.Position!.Content);
+
+        // The board read again from its first page: the player has no entry there any more.
+        you.Init(new RankResponse([new KorrinRank("a", "A", 100, 1, "1")], null), firstPage: true);
+        Assert.False(line.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task An_empty_friends_page_stops_the_loading_of_both_tabs()
     {
         string board = server.NewBoard();

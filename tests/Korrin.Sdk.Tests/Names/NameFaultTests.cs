@@ -18,6 +18,7 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
     [InlineData(Fault.HtmlErrorPage, typeof(WebRequestException))]
     [InlineData(Fault.EmptyBody, typeof(JsonParseException))]
     [InlineData(Fault.ClosedHalfWay, typeof(WebRequestException))]
+    [InlineData(Fault.Trickle, typeof(WebRequestException))]
     public void A_fault_rejects_the_call_with_its_error_and_the_next_call_works(Fault fault, Type error)
     {
         using var between = new FaultServer(server.BaseUrl);
@@ -45,12 +46,15 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
         var rejection = NetFixture.Outcome(names).Error;
         Assert.IsType(error, rejection);
         Assert.False(string.IsNullOrEmpty(rejection!.Message));
-        if (fault == Fault.Slow)
+        if (fault is Fault.Slow or Fault.Trickle)
         {
-            // The server keeps the call for 5 s; the kit gives up after its 4 s and the frames go on meanwhile.
+            // The server keeps the call for 5 s (or trickles its body for 40 s); the kit gives up after its 4 s,
+            // one deadline for the whole transfer, and the frames go on meanwhile.
             Assert.Contains("Timeout", rejection.Message, StringComparison.Ordinal);
             Assert.True(frames > 10, $"only {frames} frames ran while the call waited");
-            Assert.True(clock.Elapsed < FaultServer.SlowDelay, "the kit waited for the slow answer");
+            // The trickling answer would take 40 s: ending well before that is the deadline at work (with room for a busy machine).
+            var bound = fault == Fault.Slow ? FaultServer.SlowDelay : TimeSpan.FromSeconds(12);
+            Assert.True(clock.Elapsed < bound, $"the kit waited {clock.Elapsed.TotalSeconds:0.0} s for the answer");
         }
         Assert.True(slowest < 1.0, $"a frame waited {slowest:0.000} s for the network");
 

@@ -27,6 +27,9 @@ public enum Fault
 
     /// <summary>Announces a body and closes the connection half-way through it.</summary>
     ClosedHalfWay,
+
+    /// <summary>Sends its headers at once and then the body 1 KB every 10 ms (4 MB announced: about 40 s in all).</summary>
+    Trickle,
 }
 
 /// <summary>
@@ -44,6 +47,7 @@ public sealed class FaultServer : IDisposable
     private readonly object _gate = new();
     private TcpListener? _listener;
     private Fault _fault;
+    private int _trickling;
 
     public FaultServer(string targetBaseUrl)
     {
@@ -56,6 +60,9 @@ public sealed class FaultServer : IDisposable
     }
 
     public string BaseUrl => $"http://127.0.0.1:{_port}";
+
+    /// <summary>How many answers have begun to trickle.</summary>
+    public int Trickling => Volatile.Read(ref _trickling);
 
     /// <summary>The fault of the calls from now on; <see cref="Fault.Refused"/> closes the port.</summary>
     public Fault Fault
@@ -133,6 +140,9 @@ public sealed class FaultServer : IDisposable
                         await stream.FlushAsync();
                         client.Client.Shutdown(SocketShutdown.Both);
                         break;
+                    case Fault.Trickle:
+                        await Trickle(stream);
+                        break;
                     default:
                         if (fault == Fault.Slow)
                             await Task.Delay(SlowDelay, _stop.Token);
@@ -184,6 +194,25 @@ public sealed class FaultServer : IDisposable
             read += n;
         }
         return (path, contentType, body);
+    }
+
+    // A body of spaces (valid JSON white space until the end never comes) sent slowly enough to stay alive.
+    private async Task Trickle(NetworkStream stream)
+    {
+        const int total = 4 * 1024 * 1024;
+        byte[] head = Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {total}\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(head, _stop.Token);
+        await stream.FlushAsync(_stop.Token);
+        Interlocked.Increment(ref _trickling);
+        byte[] chunk = new byte[1024];
+        Array.Fill(chunk, (byte)' ');
+        for (int sent = 0; sent < total; sent += chunk.Length)
+        {
+            await stream.WriteAsync(chunk, _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+            await Task.Delay(10, _stop.Token);
+        }
     }
 
     private static async Task Write(NetworkStream stream, int status, string contentType, byte[] body)
