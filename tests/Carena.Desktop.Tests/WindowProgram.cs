@@ -35,7 +35,8 @@ internal static class WindowProgram
     }
 
     /// <summary>Runs a command to its end (four minutes at most) and answers its exit code and its whole output.</summary>
-    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false)
+    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -45,6 +46,8 @@ internal static class WindowProgram
         };
         foreach (string a in args)
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (unsetDisplay)
         {
             info.Environment.Remove("DISPLAY");
