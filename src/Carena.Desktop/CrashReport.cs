@@ -144,7 +144,7 @@ public static class CrashReport
 
     private static void Visit(JsonElement element, bool secretName, HashSet<string> found, int depth)
     {
-        if (depth > 8)
+        if (depth > 32)
             return;
         switch (element.ValueKind)
         {

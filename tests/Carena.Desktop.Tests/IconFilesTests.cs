@@ -68,20 +68,21 @@ public sealed class IconFilesTests
         Assert.Equal(255, pixels[At(size / 2, 1) + 3]);
 
         var style = CarArt.Find(AppIcon.CarName)!;
-        int body = 0, ground = 0, accent = 0;
+        int body = 0, ground = 0;
         for (int i = 0; i < pixels.Length; i += 4)
         {
             if (Near(pixels, i, style.Color))
                 body++;
             if (Near(pixels, i, Color.FromHex("#1B2230")))
                 ground++;
-            if (Near(pixels, i, Color.FromHex("#FFB000")))
-                accent++;
         }
         int area = size * size;
         Assert.InRange(body, area / 25, area / 2);
         Assert.InRange(ground, area / 10, area);
-        Assert.True(accent > size, $"the player's ring shows ({accent} accent pixels)");
+        // The player's ring crosses the diagonal the car leaves free (top left), in the accent's amber.
+        int r = (int)(1.17f / 2.7f * size * 0.7071f);
+        int ring = At(size / 2 - r, size / 2 - r);
+        Assert.True(pixels[ring] > 150 && pixels[ring + 2] < 80, $"the ring's pixel is ({pixels[ring]}, {pixels[ring + 1]}, {pixels[ring + 2]})");
     }
 
     [Fact]
