@@ -6,28 +6,30 @@
 #   carena-VERSION-win-x64.zip        Windows
 #   carena-VERSION-osx-arm64.zip      macOS (Apple silicon): Carena.app
 # The icon is drawn by the game's own art (src/Carena.Icons) in every size the packages need.
-#   bash scripts/release.sh [--only RID[,RID...]] [--form r2r|aot] [OUT]   (default OUT: out/release)
-# --form picks how the program is compiled: r2r (default) precompiles it together with the runtime (one composite
-# ReadyToRun image); aot compiles it ahead of time to one native program (Linux only: it needs the target's linker).
+#   bash scripts/release.sh [--only RID[,RID...]] [--form best|r2r|aot] [OUT]   (default OUT: out/release)
+# --form picks how the program is compiled: aot compiles it ahead of time to one native program (a quarter of the
+# size, starts in a few milliseconds; it needs the target system's linker, so only linux-x64 here), r2r precompiles
+# it together with the runtime (one composite ReadyToRun image). best (the default): aot for linux-x64, r2r for the
+# others (bench/README.md, "Release packages", has the figures of both).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 rids=(linux-x64 win-x64 osx-arm64)
-form=r2r
+form=best
 out=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --only) IFS=, read -r -a rids <<<"${2:?--only needs a list of systems}"; shift 2 ;;
-    --form) form="${2:?--form needs r2r or aot}"; shift 2 ;;
+    --form) form="${2:?--form needs best, r2r or aot}"; shift 2 ;;
     -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "release.sh: unknown option $1 (try --help)" >&2; exit 2 ;;
     *) out="$1"; shift ;;
   esac
 done
 out="${out:-out/release}"
-case "$form" in r2r|aot) ;; *) echo "release.sh: --form is r2r or aot, not $form" >&2; exit 2 ;; esac
+case "$form" in best|r2r|aot) ;; *) echo "release.sh: --form is best, r2r or aot, not $form" >&2; exit 2 ;; esac
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|win-x64|osx-arm64) ;; *) echo "release.sh: no package for $rid" >&2; exit 2 ;; esac
   if [ "$form" = aot ] && [ "$rid" != linux-x64 ]; then
@@ -48,16 +50,17 @@ echo "Drawing the icon"
 dotnet run --project src/Carena.Icons -c Release -- "$stage/icons" 2>/dev/null
 
 publish() { # rid folder
-  local rid=$1 dir=$2
+  local rid=$1 dir=$2 how=$form
+  [ "$how" = best ] && { [ "$rid" = linux-x64 ] && how=aot || how=r2r; }
   local flags=(-c Release -r "$rid" --self-contained -p:ReadyToRunOnBuild=false
     -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false
     -p:PublishDocumentationFiles=false -p:PublishReferencesDocumentationFiles=false -p:SatelliteResourceLanguages=en)
-  if [ "$form" = aot ]; then
+  if [ "$how" = aot ]; then
     flags+=(-p:PublishAot=true)
   else
     flags+=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
   fi
-  echo "Publishing for $rid ($form)"
+  echo "Publishing for $rid ($how)"
   dotnet publish src/Carena.Desktop "${flags[@]}" -o "$dir" >"$stage/publish-$rid.log" 2>&1 \
     || { tail -n 30 "$stage/publish-$rid.log" >&2; echo "release.sh: publishing for $rid failed" >&2; exit 1; }
   find "$dir" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.xml' \) -delete

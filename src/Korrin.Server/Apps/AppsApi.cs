@@ -58,7 +58,7 @@ internal static class AppsApi
                 || (app.OrganizationSlug?.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ?? false);
             if (app.Listed && ofMaker)
             {
-                list.Add(SeedPictures.WithAbsoluteAddresses(app.Description, call.Http.Request));
+                list.Add((JsonNode)SeedPictures.WithAbsoluteAddresses(app.Description, call.Http.Request));
             }
         }
         return Answer.Ok(new JsonObject { ["applications"] = list });
