@@ -97,6 +97,9 @@ public static class Launcher
         }
         using (folderLock)
         {
+            if (CrashReport.TakePending(dataDir) is { } crash)
+                stderr.WriteLine($"The last run of Carena stopped on an error it did not expect; what happened is in {crash}.");
+            CrashReport.ThrowWhenAsked(getEnvironment);
             return options.Runs is { } runs
                 ? RunMany(options, runs, contentFolder, dataDir, compareWith, stdout, stderr)
                 : RunOne(options, script, contentFolder, dataDir, stdout, stderr);

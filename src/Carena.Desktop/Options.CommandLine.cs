@@ -56,7 +56,8 @@ public sealed partial class Options
         "Exit codes:\n" +
         "  0  success\n" +
         "  1  no display, the data folder in use by another program, or a run that failed\n" +
-        "  2  a bad command line, input script, data folder or report path\n";
+        "  2  a bad command line, input script, data folder or report path\n" +
+        "  70 an error the program did not expect (its report is written into the data folder)\n";
 
     // The options that take a value, by name; the flags; the short names of two of them.
     private static readonly string[] ValueNames =

@@ -55,6 +55,14 @@ public sealed unsafe class RaylibDrawTarget : IDrawTarget, ITextMeasurer, IDispo
         _missing.Remove(key);
     }
 
+    /// <summary>Uploads a sprite's in-memory picture now, if it has one not uploaded yet (otherwise its first draw
+    /// would).</summary>
+    public void Preload(Sprite? sprite)
+    {
+        if (sprite?.TextureKey is { } key && sprite.Image is { } image && !_textures.ContainsKey(key))
+            AddTexture(key, image.Width, image.Height, image.Pixels);
+    }
+
     /// <inheritdoc/>
     public void Clear(Color color) => ClearBackground(ToRl(color));
 

@@ -124,6 +124,7 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
             _world.Services.Set<IAppControl>(this);
             _world.Services.Set<IWindowControl>(this);
             _world.Services.Set<IScreenCapture>(this);
+            Preload(_target);
             audio = RaylibAudio.Open(log);
             if (audio is not null)
                 _world.Services.Set<IAudioOutput>(audio);
@@ -151,6 +152,26 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
             audio?.Dispose();
             CloseWindow();
         }
+    }
+
+    // Every picture the world holds when the window opens (its objects' sprites and images, hidden ones too) goes
+    // to the graphics card before the first frame, so no frame pays for the uploads (nor for the driver's first one).
+    private void Preload(RaylibDrawTarget target)
+    {
+        foreach (var o in _world.GetObjects(includeHidden: true))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Carena.Engine.Rendering.SpriteRenderer renderer)
+                    target.Preload(renderer.Sprite);
+                else if (c is Carena.Engine.UI.Image image)
+                    target.Preload(image.Sprite);
+            }
+        }
+        // The first frame shown costs the driver most (the window's buffers, its first swap): it shows a plain one.
+        BeginDrawing();
+        ClearBackground(RaylibDrawTarget.ToRl(SceneDrawer.NoCameraColor));
+        EndDrawing();
     }
 
     private void Loop()

@@ -46,7 +46,8 @@ internal static class WindowProgram
 
     /// <summary>Runs a command to its end (four minutes at most) and answers its exit code and its whole output.</summary>
     /// <param name="unsetDisplay">True runs it without a display in its environment, or with only <paramref name="display"/> as DISPLAY.</param>
-    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false, string? display = null)
+    public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -56,6 +57,8 @@ internal static class WindowProgram
         };
         foreach (string a in args)
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (unsetDisplay)
         {
             info.Environment.Remove("DISPLAY");

@@ -16,18 +16,20 @@ namespace Carena.Game;
 internal sealed class ArtCanvas
 {
     private const int Samples = 4;
-    private const float PixelsPerUnit = 64f;
+
+    /// <summary>The resolution the game's pictures are painted at.</summary>
+    public const float PixelsPerUnit = 64f;
 
     private readonly List<Action> _shapes = [];
     private readonly float _unitsPerPixel;
     private float[] _grey = [];
     private float[] _alpha = [];
 
-    public ArtCanvas(Vector2 units)
+    public ArtCanvas(Vector2 units, float pixelsPerUnit = PixelsPerUnit)
     {
         Units = units;
-        Width = Math.Max(4, (int)MathF.Ceiling(units.X * PixelsPerUnit));
-        Height = Math.Max(4, (int)MathF.Ceiling(units.Y * PixelsPerUnit));
+        Width = Math.Max(4, (int)MathF.Ceiling(units.X * pixelsPerUnit));
+        Height = Math.Max(4, (int)MathF.Ceiling(units.Y * pixelsPerUnit));
         _unitsPerPixel = units.X / Width;
     }
 

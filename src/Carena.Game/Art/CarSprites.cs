@@ -19,14 +19,14 @@ internal static class CarSprites
 
     private static readonly ConcurrentDictionary<(CarShape, Vector2), Sprite> Bodies = new();
     private static readonly ConcurrentDictionary<(CarShape, Vector2), Sprite> Glass = new();
-    private static readonly Lazy<Sprite> BumperSprite = new(PaintBumper);
+    private static readonly Lazy<Sprite> BumperSprite = new(() => PaintBumper());
     private static readonly ConcurrentDictionary<Vector2, Sprite> Tires = new();
 
     /// <summary>A light bar with rounded ends whose edges are a fifth darker.</summary>
     public static Sprite Bumper => BumperSprite.Value;
 
     /// <summary>A tire seen from above: a dark tread with a lighter outline, so it reads on the dark ground.</summary>
-    public static Sprite Wheel(Vector2 size) => Tires.GetOrAdd(size, PaintWheel);
+    public static Sprite Wheel(Vector2 size) => Tires.GetOrAdd(size, static s => PaintWheel(s));
 
     public static Sprite Body(CarStyle style) =>
         Bodies.GetOrAdd((style.Shape, style.BodySize), key => PaintBody(key.Item1, key.Item2));
@@ -34,18 +34,18 @@ internal static class CarSprites
     public static Sprite Windows(CarStyle style) =>
         Glass.GetOrAdd((style.Shape, style.BodySize), key => PaintWindows(key.Item1, key.Item2));
 
-    private static Sprite PaintBumper()
+    internal static Sprite PaintBumper(float pixelsPerUnit = ArtCanvas.PixelsPerUnit)
     {
         var size = new Vector2(1.2f, CarArt.BumperHeight);
-        var c = new ArtCanvas(size);
+        var c = new ArtCanvas(size, pixelsPerUnit);
         c.RoundRect(Vector2.Zero, size, size.Y * 0.5f, 0.8f);
         c.RoundRect(new Vector2(0f, 0.01f), size - new Vector2(0.1f, 0.1f), (size.Y - 0.1f) * 0.5f, 1f);
         return c.ToSprite();
     }
 
-    private static Sprite PaintWheel(Vector2 size)
+    internal static Sprite PaintWheel(Vector2 size, float pixelsPerUnit = ArtCanvas.PixelsPerUnit)
     {
-        var c = new ArtCanvas(size);
+        var c = new ArtCanvas(size, pixelsPerUnit);
         float r = MathF.Min(size.X, size.Y) * 0.3f;
         c.RoundRect(Vector2.Zero, size, r, 1f);
         float rim = MathF.Min(size.X, size.Y) * 0.11f;
@@ -55,9 +55,9 @@ internal static class CarSprites
         return c.ToSprite();
     }
 
-    private static Sprite PaintBody(CarShape shape, Vector2 size)
+    internal static Sprite PaintBody(CarShape shape, Vector2 size, float pixelsPerUnit = ArtCanvas.PixelsPerUnit)
     {
-        var c = new ArtCanvas(size);
+        var c = new ArtCanvas(size, pixelsPerUnit);
         float w = size.X, l = size.Y;
         Vector2 At(float fx, float fy) => new(fx * w, fy * l);
         Vector2 Sz(float fx, float fy) => new(fx * w, fy * l);
@@ -142,9 +142,9 @@ internal static class CarSprites
         return c.ToSprite();
     }
 
-    private static Sprite PaintWindows(CarShape shape, Vector2 size)
+    internal static Sprite PaintWindows(CarShape shape, Vector2 size, float pixelsPerUnit = ArtCanvas.PixelsPerUnit)
     {
-        var c = new ArtCanvas(size);
+        var c = new ArtCanvas(size, pixelsPerUnit);
         float w = size.X, l = size.Y;
         Vector2 At(float fx, float fy) => new(fx * w, fy * l);
         Vector2 Sz(float fx, float fy) => new(fx * w, fy * l);

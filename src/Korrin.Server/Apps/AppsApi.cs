@@ -59,7 +59,7 @@ internal static class AppsApi
                 || (app.OrganizationSlug?.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ?? false);
             if (app.Listed && ofMaker)
             {
-                list.Add(SeedPictures.WithAbsoluteAddresses(app.Description, call.Http));
+                list.Add((JsonNode)SeedPictures.WithAbsoluteAddresses(app.Description, call.Http));
             }
         }
         return Answer.Ok(new JsonObject { ["applications"] = list });

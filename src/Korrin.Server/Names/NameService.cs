@@ -63,7 +63,7 @@ internal sealed class NameService(NamePool pool, IAccountStore accounts)
         var result = new JsonArray();
         for (int i = 0; i < take; i++)
         {
-            result.Add(candidates[i]);
+            result.Add((JsonNode)JsonValue.Create(candidates[i]));
         }
         return new JsonObject { ["usernames"] = result };
     }

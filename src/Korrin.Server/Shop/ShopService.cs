@@ -147,7 +147,7 @@ internal sealed class ShopService(ShopCatalog catalog, IShopStore store, ServerS
                 list = [];
                 grouped[product.CategoryId] = list;
             }
-            list.Add(Describe(product, owned, origin));
+            list.Add((JsonNode)Describe(product, owned, origin));
         }
         return grouped;
     }
@@ -158,7 +158,7 @@ internal sealed class ShopService(ShopCatalog catalog, IShopStore store, ServerS
         var list = new JsonArray();
         foreach (SeedProduct product in products)
         {
-            list.Add(Describe(product, owned, origin));
+            list.Add((JsonNode)Describe(product, owned, origin));
         }
         return list;
     }
