@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Korrin.Server.Analytics;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
@@ -20,6 +22,9 @@ internal static class ConsoleSetup
     public const string SignedIn = "ConsoleSignedIn";
 
     /// <summary>The services every server needs (the bars and the live settings), and the console's when it is on.</summary>
+    /// <remarks>Razor Pages need code made while the program runs: a server compiled ahead of time (the game's Linux
+    /// package hosts one, with the console off) refuses to start with the console on.</remarks>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Razor Pages are set up only where dynamic code runs (checked first).")]
     public static void AddConsole(this IServiceCollection services, ConsoleOptions options)
     {
         services.AddSingleton(options);
@@ -28,6 +33,12 @@ internal static class ConsoleSetup
         if (!options.Enabled)
         {
             return;
+        }
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            throw new InvalidOperationException(
+                "Console:Enabled is true, but this server is compiled ahead of time and cannot serve the console's pages: " +
+                "switch it off, or run the server program (Korrin.Server).");
         }
         services.AddSingleton<ConsoleAccounts>();
         services.AddSingleton<AuditLog>();
@@ -70,6 +81,7 @@ internal static class ConsoleSetup
     }
 
     /// <summary>Authentication for the console's paths only, and its pages.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Mapped only when the console is on, which AddConsole allows only where dynamic code runs.")]
     public static void UseConsole(this WebApplication app)
     {
         if (!app.Services.GetRequiredService<ConsoleOptions>().Enabled)
