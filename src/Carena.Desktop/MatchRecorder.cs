@@ -139,6 +139,7 @@ public sealed class MatchRecorder
             CarsInViewOverTime = [.. _view.CarsSeries],
             PelletsInViewOverTime = [.. _view.PelletsSeries],
             TopFiveChanges = _view.TopFiveChanges,
+            LongestStretchWithoutEatingSeconds = _view.LongestHungrySeconds,
         };
     }
 

@@ -100,6 +100,9 @@ public sealed class MatchReport
     /// <summary>Refreshes of the scoreboard (while driving) whose top five names or order differed from the previous one.</summary>
     public int TopFiveChanges { get; init; }
 
+    /// <summary>The longest stretch of driving in which the player's car ate nothing while pellets were in view (see README).</summary>
+    public double LongestStretchWithoutEatingSeconds { get; init; }
+
     /// <summary>The report as indented JSON.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.MatchReport);
 

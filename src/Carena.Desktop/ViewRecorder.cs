@@ -31,6 +31,11 @@ internal sealed class ViewRecorder(GameManager game)
     private double _nextTopSample;
     private int _topChanges;
     private double _windowCars, _windowPellets;
+    private Player? _car;
+    private int _lastScore;
+    private double _hungry;
+    private double _longestHungry;
+    private bool _pelletsSeen;
     private int _windowSamples;
 
     /// <summary>Game seconds from the player's first drive to the first step another car was in view (NaN before).</summary>
@@ -48,6 +53,11 @@ internal sealed class ViewRecorder(GameManager game)
     /// <summary>Times the names or order of the top five differed from the previous refresh.</summary>
     public int TopFiveChanges => _topChanges;
 
+    /// <summary>The longest stretch of driving, in game seconds, in which the player's car ate nothing while pellets
+    /// were in view (every once-a-second count of it saw at least one); a new life or a second without pellets in
+    /// view starts a new stretch.</summary>
+    public double LongestHungrySeconds => _longestHungry;
+
     /// <summary>Mean other cars in view over each window of the series (null for a window without driving).</summary>
     public IReadOnlyList<double?> CarsSeries => _carsSeries;
 
@@ -64,7 +74,14 @@ internal sealed class ViewRecorder(GameManager game)
         if (!driving)
         {
             _hasPreviousTop = false; // a new life's board starts afresh
+            _car = null;
             return;
+        }
+        if (!ReferenceEquals(me, _car))
+        {
+            _car = me;
+            _lastScore = me!.score;
+            _hungry = 0;
         }
         if (double.IsNaN(_driveStart))
         {
@@ -88,10 +105,19 @@ internal sealed class ViewRecorder(GameManager game)
             _nextPelletSample += 1.0;
             int pellets = PelletsInView(view);
             _pelletSamples.Add(pellets);
+            _pelletsSeen = pellets > 0;
+            if (!_pelletsSeen)
+                _hungry = 0;
             _windowCars += cars;
             _windowPellets += pellets;
             _windowSamples++;
         }
+        // Score only comes from food (killing gives none by itself), so a higher score is a pellet eaten.
+        if (me!.score > _lastScore)
+            _hungry = 0;
+        else if (_pelletsSeen)
+            _longestHungry = Math.Max(_longestHungry, _hungry += step);
+        _lastScore = me.score;
         if (_driving + 1e-9 >= _nextTopSample)
         {
             _nextTopSample += Math.Max(room!.scoreboardRefreshDelay, 0.02);
@@ -138,7 +164,8 @@ internal sealed class ViewRecorder(GameManager game)
                 continue;
             foreach (var food in list)
             {
-                if (food is null || food.IsDestroyed)
+                // A pellet of a hidden zone is not drawn (nor can it be eaten): the player does not see it.
+                if (food is null || food.IsDestroyed || !food.SceneObject.ActiveInHierarchy)
                     continue;
                 var p = food.Transform.Position;
                 if (v.Contains(new Vector2(p.X, p.Y)))
