@@ -13,8 +13,7 @@ namespace Carena.Desktop;
 /// <summary>Plays the game through the player's own input: clicks Play, steers with the stick's axes, boosts at cars ahead, and goes home after each death.</summary>
 /// <remarks>
 /// <para>It feeds the world's input before each frame, as a player's hands would: a pointer click on the screens'
-/// buttons (Play in the menu, Back in the catalogue, decline on the continue offer, later on the rating prompt, close on
-/// an interstitial), the stick's virtual axes
+/// buttons (Play in the menu, Back in the catalogue, decline on the continue offer, later on the rating prompt), the stick's virtual axes
 /// (the gamepad stick they read) toward a pellet, and the virtual button "Jump" held while another car is
 /// close ahead. It reads the scene as a player's eyes would and never changes the game's objects.</para>
 /// <para>It drives as a person would: it goes for the pellet that is near and little out of its way among those
@@ -69,7 +68,6 @@ public sealed class Autopilot : IFrameHook
     private double _lifeSince;
     private double _avoidUntil;
     private bool _tutorialSeen;
-    private double _adSince = -1;
 
     /// <summary>Buttons clicked so far (Play, Back, decline).</summary>
     public int Clicks { get; private set; }
@@ -102,19 +100,6 @@ public sealed class Autopilot : IFrameHook
             Boost(input, false);
         }
         bool waited = _clock - _screenSince >= ScreenWait;
-        if (world.Services.Find<SponsorAdNetwork>() is { IsShowing: true } sponsor)
-        {
-            // An interstitial between runs: closed after a look, as a player would.
-            if (_adSince < 0)
-                _adSince = _clock;
-            else if (_clock - _adSince >= ScreenWait)
-            {
-                Click(input, sponsor.View.CloseButton);
-                _adSince = -1;
-            }
-            return;
-        }
-        _adSince = -1;
         if (world.Services.Find<IRateDialog>() is RateDialog { IsShowing: true } rating)
         {
             // The rating prompt covers the menu: answer "Later", as a player in a hurry would.

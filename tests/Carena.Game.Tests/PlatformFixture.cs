@@ -42,10 +42,10 @@ public sealed class PlatformFixture : IDisposable
 
     /// <summary>Builds the match over a store (a new one unless given), installs the platform and starts it.</summary>
     public static PlatformFixture Start(int seed = 1, Action<MatchContent>? adjust = null,
-        MemoryStoredSettings? store = null, bool failAds = false, Func<Korrin.KorrinOptions, Korrin.KorrinOptions>? kit = null)
+        MemoryStoredSettings? store = null, bool failAds = false)
     {
         string folder = Path.Combine(Path.GetTempPath(), "carena-platform-" + Guid.NewGuid().ToString("N"));
-        var f = new PlatformFixture(new MatchFixture(seed, adjust, start: false, store: store, kit: kit), folder, failAds);
+        var f = new PlatformFixture(new MatchFixture(seed, adjust, start: false, store: store), folder, failAds);
         f.Match.Frames();
         // The loading screen is over at once, as in the match fixture: its hand-over would set the menu again later.
         f.Match.Gm.uiManager.Splash?.updatePercentage(1f);

@@ -1,8 +1,6 @@
-using System.Collections;
 using Carena.Engine.Platform;
 using Carena.Engine.Scene;
 using Korrin.Module.AnalyticsModule;
-using Korrin.Module.LiveOps;
 
 namespace Carena.Game;
 
@@ -16,26 +14,18 @@ namespace Carena.Game;
 /// </para>
 /// <para>
 /// Every video shown is reported to the analytics center as a printed rewarded ad (through
-/// <see cref="AnalyticsManager"/>, when the scene has one).
-/// </para>
-/// <para>
-/// Between runs the game shows an interstitial, paced by <see cref="InterstitialPacing"/>: on the way home after every
-/// so many runs (the remote setting "interstitial_every", else the tuning's <see cref="GameVars.gamesBetweenInterstitials"/>),
-/// never sooner than <see cref="GameVars.secondsBetweenInterstitials"/> of the game's clock after the start or the
-/// last one, and not while the rating prompt is up. The first interstitial is loaded at start, each next one when the
-/// last is closed; a run end with none loaded shows nothing and the next run end asks again.
+/// <see cref="AnalyticsManager"/>, when the scene has one). The game's own interstitial is never loaded by the game.
 /// </para>
 /// </remarks>
 public sealed class AdsManager : Component
 {
-    /// <summary>The interstitial ad unit identifier issued by the ads network for this build (the interstitials between runs).</summary>
-    public const string Id_Interstitial = "carena-interstitial";
+    /// <summary>The interstitial ad unit identifier: empty (the game shows no interstitial of its own).</summary>
+    public const string Id_Interstitial = "";
 
     /// <summary>The rewarded ad unit identifier issued by the ads network for this build.</summary>
     public const string Id_Reward = "carena-rewarded";
 
     private IMobileAds? _ads;
-    private bool _inRun;
 
     /// <summary>The manager of the running scene.</summary>
     /// <exception cref="InvalidOperationException">The current world has no AdsManager.</exception>
@@ -56,9 +46,6 @@ public sealed class AdsManager : Component
     /// <summary>The reason the last rewarded load failed, or null after a successful one.</summary>
     public AdError? LastRewardedError { get; private set; }
 
-    /// <summary>The pacing of the interstitials between runs, or null in a world without a mobile ads service.</summary>
-    public InterstitialPacing? Pacing { get; private set; }
-
     /// <inheritdoc/>
     protected override void Awake() => World.Services.Set(this);
 
@@ -71,67 +58,11 @@ public sealed class AdsManager : Component
             World.Log.Info("No mobile ads service is installed: rewarded videos are not available.");
             return;
         }
-        var vars = GameManager.InstanceOrNull?.gameVars ?? new GameVars();
-        Pacing = new InterstitialPacing(vars.gamesBetweenInterstitials, vars.secondsBetweenInterstitials,
-            World.Time.TimeAsDouble);
-        if (Pacing.GamesBetween != vars.gamesBetweenInterstitials || Pacing.MinSeconds != vars.secondsBetweenInterstitials)
-            World.Log.Warning($"The tuning's interstitial pacing ({vars.gamesBetweenInterstitials} runs, {vars.secondsBetweenInterstitials} s) is out of range; {Pacing.GamesBetween} runs and {Pacing.MinSeconds} s are played.");
-        LiveOpsHandler.Init();
-        if (LiveOpsHandler.Initialized)
-            ReadPacing();
-        else
-            StartRoutine(ReadPacingWhenInitialized());
         _ads.Initialize(() =>
         {
-            if (IsDestroyed)
-                return;
-            LoadRewarded();
-            LoadInterstitial();
+            if (!IsDestroyed)
+                LoadRewarded();
         });
-    }
-
-    // Frame by frame (not by game time): a headless start settles in frames that take no game time.
-    private IEnumerator ReadPacingWhenInitialized()
-    {
-        while (!LiveOpsHandler.Initialized)
-            yield return null;
-        ReadPacing();
-    }
-
-    private void ReadPacing()
-    {
-        int tuned = Pacing!.GamesBetween;
-        LiveOpsHandler.GetInt(InterstitialPacing.RemoteKey, tuned).Then(games =>
-        {
-            if (IsDestroyed || games == tuned)
-                return;
-            if (Pacing.TrySetGamesBetween(games))
-                World.Log.Info($"Interstitials: one every {games} runs (remote setting {InterstitialPacing.RemoteKey}).");
-            else
-                World.Log.Warning($"The remote setting {InterstitialPacing.RemoteKey} {games} is not a number of runs of 1 to {InterstitialPacing.MaxGames}; one interstitial every {tuned} runs is kept.");
-        });
-    }
-
-    /// <inheritdoc/>
-    protected override void Update()
-    {
-        if (Pacing is null || GameManager.InstanceOrNull is not { IsDestroyed: false } game)
-            return;
-        var status = game.gameStatus;
-        if (status == GameStatus.Playing)
-            _inRun = true;
-        else if (status == GameStatus.Menu && _inRun)
-        {
-            // Home after a run (a crash, a declined continue or the first run's catalogue).
-            _inRun = false;
-            if (Pacing.RunEnded(World.Time.TimeAsDouble) && IsInterstitialLoaded() &&
-                World.Services.Find<IRateDialog>() is not { IsShowing: true })
-            {
-                ShowInterstitial();
-                Pacing.Shown(World.Time.TimeAsDouble);
-                AnalyticsManager.Instance.printAds(ADS_TYPE.Interstitial, "EndGame", null);
-            }
-        }
     }
 
     /// <inheritdoc/>
@@ -200,7 +131,7 @@ public sealed class AdsManager : Component
         };
     }
 
-    /// <summary>Asks for an interstitial (at start, then after each one closed or failed).</summary>
+    /// <summary>Asks for an interstitial; once one has loaded, its close or failure asks for the next.</summary>
     public void LoadInterstitial()
     {
         if (_ads is null)
