@@ -16,6 +16,7 @@ public sealed class MatchRecorder
     public const double FoodSampleSeconds = 10.0;
 
     private readonly GameManager _game;
+    private readonly ViewRecorder _view;
     private readonly Dictionary<string, int> _kills = new(StringComparer.Ordinal)
     {
         [nameof(BotLevel.Passive)] = 0,
@@ -43,6 +44,7 @@ public sealed class MatchRecorder
     public MatchRecorder(GameManager game)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
+        _view = new ViewRecorder(game);
         game.CarAdded += OnCarAdded;
         game.CarKilled += OnCarKilled;
     }
@@ -87,8 +89,12 @@ public sealed class MatchRecorder
                 _botWallSteps++;
         }
         // Food is counted at 0 s, 10 s, 20 s ... of the run (1e-9 absorbs the steps' rounding).
+        // The step's nominal length (0.02 s), not its nearest float, so that seconds add up to round figures.
+        _view.Sample(Now, (double)(decimal)_game.World.Time.FixedDeltaTime);
         if (Now + 1e-9 >= _nextFoodSample)
         {
+            if (_food.Count > 0)
+                _view.CloseWindow();
             _food.Add(FoodOnField());
             _nextFoodSample += FoodSampleSeconds;
         }
@@ -129,6 +135,14 @@ public sealed class MatchRecorder
             Boost = RunBoosts.Of(_game.World).Forced?.ToString(),
             BoostedRuns = RunBoosts.Of(_game.World).RunsWith.Values.Sum(),
             PelletsPulled = RunBoosts.Of(_game.World).PelletsPulled,
+            DrivingSeconds = _view.DrivingSeconds,
+            FirstCarInViewSeconds = double.IsNaN(_view.FirstCarInViewSeconds) ? null : _view.FirstCarInViewSeconds,
+            CarInViewSeconds = _view.CarInViewSeconds,
+            PelletsInView = [.. _view.PelletSamples],
+            CarsInViewOverTime = [.. _view.CarsSeries],
+            PelletsInViewOverTime = [.. _view.PelletsSeries],
+            TopFiveChanges = _view.TopFiveChanges,
+            LongestStretchWithoutEatingSeconds = _view.LongestHungrySeconds,
         };
     }
 

@@ -86,6 +86,32 @@ public sealed class MatchReport
     /// <summary>Pellets the Magnet pulled towards the player's car.</summary>
     public int PelletsPulled { get; init; }
 
+    /// <summary>Game seconds the player drove (the game playing and the player's car in the room).</summary>
+    public double DrivingSeconds { get; init; }
+
+    /// <summary>Game seconds from the player's first drive to the first moment another car was inside the camera's
+    /// visible rectangle, or null when none came in view.</summary>
+    public double? FirstCarInViewSeconds { get; init; }
+
+    /// <summary>Game seconds of driving with at least one other car in view.</summary>
+    public double CarInViewSeconds { get; init; }
+
+    /// <summary>Pellets inside the camera's visible rectangle, once a second of driving.</summary>
+    public IReadOnlyList<int> PelletsInView { get; init; } = [];
+
+    /// <summary>Mean count of other cars in view over each <see cref="FoodSampleSeconds"/> of the run (the window
+    /// ending at the matching entry of <see cref="FoodOverTime"/> after the first), null where the player did not drive.</summary>
+    public IReadOnlyList<double?> CarsInViewOverTime { get; init; } = [];
+
+    /// <summary>Mean pellets in view over the same windows as <see cref="CarsInViewOverTime"/>.</summary>
+    public IReadOnlyList<double?> PelletsInViewOverTime { get; init; } = [];
+
+    /// <summary>Refreshes of the scoreboard (while driving) whose top five names or order differed from the previous one.</summary>
+    public int TopFiveChanges { get; init; }
+
+    /// <summary>The longest stretch of driving in which the player's car ate nothing while pellets were in view (see README).</summary>
+    public double LongestStretchWithoutEatingSeconds { get; init; }
+
     /// <summary>The report as indented JSON.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.MatchReport);
 

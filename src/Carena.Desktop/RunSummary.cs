@@ -76,6 +76,31 @@ public sealed class RunSummary
     /// <summary>Pellets the Magnet pulled to the player's car, per boosted run.</summary>
     public double PelletsPulledPerBoostedRun { get; init; }
 
+    /// <summary>Per run, game seconds from the player's first drive to the first other car inside the camera's
+    /// visible rectangle; a run where none came in view counts its whole driving time.</summary>
+    public Distribution FirstCarInViewSeconds { get; init; } = new();
+
+    /// <summary>Runs in which no other car ever came in view.</summary>
+    public int RunsWithoutCarInView { get; init; }
+
+    /// <summary>Share of the driving time with at least one other car in view, over all runs.</summary>
+    public double CarInViewShare { get; init; }
+
+    /// <summary>Pellets inside the camera's visible rectangle, sampled once a second of driving, over all runs.</summary>
+    public Distribution PelletsInView { get; init; } = new();
+
+    /// <summary>The player's kills plus deaths per simulated hour.</summary>
+    public double PlayerEventsPerHour { get; init; }
+
+    /// <summary>Scoreboard refreshes whose top five names or order differed from the previous one, per minute of driving.</summary>
+    public double TopFiveChangesPerMinute { get; init; }
+
+    /// <summary>Share of run ends with the player's car leading the scoreboard.</summary>
+    public double HumanLeaderShare { get; init; }
+
+    /// <summary>Other cars and pellets in view over time, averaged over the runs that drove in each window.</summary>
+    public ViewSeries View { get; init; } = new();
+
     /// <summary>Sums up reports given in seed order.</summary>
     public static RunSummary From(IReadOnlyList<MatchReport> reports)
     {
@@ -102,6 +127,8 @@ public sealed class RunSummary
         }
         double hours = seconds / 3600.0;
         int boosted = reports.Sum(r => r.BoostedRuns);
+        double driving = reports.Sum(r => r.DrivingSeconds);
+        int humanKills = kills.GetValueOrDefault(MatchRecorder.HumanKiller);
         return new RunSummary
         {
             Boost = reports.Count > 0 ? reports[0].Boost : null,
@@ -126,6 +153,14 @@ public sealed class RunSummary
             BotSteps = botSteps,
             BotStepsAtWall = wallSteps,
             BotWallShare = botSteps > 0 ? (double)wallSteps / botSteps : 0,
+            FirstCarInViewSeconds = Distribution.Of(reports.Select(r => r.FirstCarInViewSeconds ?? r.DrivingSeconds)),
+            RunsWithoutCarInView = reports.Count(r => r.FirstCarInViewSeconds is null),
+            CarInViewShare = driving > 0 ? reports.Sum(r => r.CarInViewSeconds) / driving : 0,
+            PelletsInView = Distribution.Of(reports.SelectMany(r => r.PelletsInView.Select(p => (double)p))),
+            PlayerEventsPerHour = hours > 0 ? (humanKills + deaths) / hours : 0,
+            TopFiveChangesPerMinute = driving > 0 ? reports.Sum(r => r.TopFiveChanges) / (driving / 60.0) : 0,
+            HumanLeaderShare = reports.Count > 0 ? (double)leaders[MatchRecorder.HumanKiller] / reports.Count : 0,
+            View = ViewSeries.Of(reports),
         };
     }
 

@@ -1,13 +1,17 @@
+using System.Globalization;
 using ScottPlot;
 
 namespace Carena.Desktop;
 
-/// <summary>Draws a summary of runs as PNG charts: food on the field over time, best scores, survival times and kills by level.</summary>
+/// <summary>Draws a summary of runs as PNG charts: food on the field over time, best scores, survival times, kills by
+/// level, and the cars and pellets in view over time.</summary>
+/// <remarks>Counts get whole-number ticks, time starts at 0, every axis is labelled and every title names the runs and
+/// their seeds.</remarks>
 public static class SummaryPlots
 {
     /// <summary>The chart files written into the folder.</summary>
     public static readonly string[] FileNames =
-        ["food-over-time.png", "score-distribution.png", "survival-times.png", "kills-by-level.png"];
+        ["food-over-time.png", "score-distribution.png", "survival-times.png", "kills-by-level.png", "view-over-time.png"];
 
     private const int Width = 900;
     private const int Height = 540;
@@ -31,20 +35,39 @@ public static class SummaryPlots
         }
     }
 
-    /// <summary>Writes the four charts; answers their paths.</summary>
+    /// <summary>Writes the charts; answers their paths.</summary>
     public static IReadOnlyList<string> Write(string folder, RunSummary summary)
     {
         ArgumentNullException.ThrowIfNull(summary);
-        string title = $"{summary.Runs} runs of {summary.SecondsPerRun:0} s, seeds {summary.FirstSeed} on";
+        string title = Subtitle(summary);
         var paths = FileNames.Select(f => Path.Combine(folder, f)).ToArray();
         Food(summary, title).SavePng(paths[0], Width, Height);
         Histogram(summary.BestScoreValues.Select(v => (double)v).ToArray(), "Best score of the player's car per run",
             "best score", "runs", title).SavePng(paths[1], Width, Height);
-        Histogram([.. summary.SurvivalValues], "Survival of the player's car", "seconds alive", "cars", title)
-            .SavePng(paths[2], Width, Height);
+        Histogram([.. summary.SurvivalValues], "Survival of the player's car, per life that ended in a crash",
+            "seconds alive", "lives (cars of the player that died)", title).SavePng(paths[2], Width, Height);
         Kills(summary, title).SavePng(paths[3], Width, Height);
+        View(summary, title).SavePng(paths[4], Width, Height);
         return paths;
     }
+
+    /// <summary>The line under every chart's title: how many runs, how long, and their seeds ("seeds 1–16").</summary>
+    public static string Subtitle(RunSummary summary)
+    {
+        ArgumentNullException.ThrowIfNull(summary);
+        string seeds = summary.Runs <= 1
+            ? $"seed {summary.FirstSeed}"
+            : $"seeds {summary.FirstSeed}\u2013{summary.FirstSeed + summary.Runs - 1}";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{summary.Runs} {(summary.Runs == 1 ? "run" : "runs")} of {summary.SecondsPerRun:0} s, {seeds}");
+    }
+
+    // Counts are whole things: no tick between two of them.
+    private static void WholeTicks(IAxis axis) =>
+        axis.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
+
+    // Time axes start at the run's start: no tick before 0.
+    private static void FromZero(Plot plot, double last) => plot.Axes.SetLimitsX(0, Math.Max(last, 1e-3));
 
     private static Plot Food(RunSummary s, string title)
     {
@@ -66,6 +89,8 @@ public static class SummaryPlots
         plot.Title("Food on the field over time\n" + title);
         plot.XLabel("minutes of the run");
         plot.YLabel("food items");
+        WholeTicks(plot.Axes.Left);
+        FromZero(plot, minutes.DefaultIfEmpty(1).Max());
         plot.Axes.SetLimitsY(0, Math.Max(1, s.Food.Max.DefaultIfEmpty(0).Max()) * 1.1);
         return plot;
     }
@@ -87,6 +112,7 @@ public static class SummaryPlots
         plot.Title(what + "\n" + title);
         plot.XLabel(xLabel);
         plot.YLabel(yLabel);
+        WholeTicks(plot.Axes.Left);
         plot.Axes.Margins(bottom: 0);
         return plot;
     }
@@ -97,10 +123,39 @@ public static class SummaryPlots
         var keys = RunSummary.KillKeys;
         double[] positions = Enumerable.Range(0, keys.Length).Select(i => (double)i).ToArray();
         plot.Add.Bars(positions, keys.Select(k => s.KillsPerHour.GetValueOrDefault(k)).ToArray());
-        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(positions, keys);
+        string[] labels = keys.Select(k => k == MatchRecorder.NoKiller ? "None (killer gone)" : k).ToArray();
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(positions, labels);
         plot.Title("Kills by the killer's level, per simulated hour\n" + title);
+        plot.XLabel("killer's level (None: the killer was no longer in the room when its victim died)");
         plot.YLabel("kills per hour");
         plot.Axes.Margins(bottom: 0);
+        return plot;
+    }
+
+    private static Plot View(RunSummary s, string title)
+    {
+        var plot = new Plot();
+        double[] minutes = s.View.Seconds.Select(t => t / 60.0).ToArray();
+        if (minutes.Length > 0)
+        {
+            var pellets = plot.Add.Scatter(minutes, s.View.Pellets.ToArray());
+            pellets.LegendText = "pellets in view (left axis)";
+            pellets.MarkerSize = 0;
+            pellets.LineWidth = 2;
+            var cars = plot.Add.Scatter(minutes, s.View.Cars.ToArray());
+            cars.LegendText = "other cars in view (right axis)";
+            cars.MarkerSize = 0;
+            cars.LineWidth = 2;
+            cars.Axes.YAxis = plot.Axes.Right;
+            plot.ShowLegend();
+        }
+        plot.Title("What the player sees while driving, mean over the runs\n" + title);
+        plot.XLabel("minutes of the run");
+        plot.YLabel("pellets in view");
+        plot.Axes.Right.Label.Text = "other cars in view";
+        FromZero(plot, minutes.DefaultIfEmpty(1).Max());
+        plot.Axes.SetLimitsY(0, Math.Max(1, s.View.Pellets.DefaultIfEmpty(0).Max()) * 1.1, plot.Axes.Left);
+        plot.Axes.SetLimitsY(0, Math.Max(1, s.View.Cars.DefaultIfEmpty(0).Max()) * 1.1, plot.Axes.Right);
         return plot;
     }
 }

@@ -29,6 +29,14 @@ public static class SummaryTable
         yield return ("bots against a wall", s.BotWallShare, "0.00%");
         yield return ("runs started with a boost", s.BoostedRuns, "0");
         yield return ("magnet: pellets pulled per run", s.PelletsPulledPerBoostedRun, "0.0");
+        yield return ("first car in view median (s)", s.FirstCarInViewSeconds.Median, "0.0");
+        yield return ("first car in view p10 (s)", s.FirstCarInViewSeconds.P10, "0.0");
+        yield return ("first car in view p90 (s)", s.FirstCarInViewSeconds.P90, "0.0");
+        yield return ("car in view, share of time", s.CarInViewShare, "0.0%");
+        yield return ("pellets in view median", s.PelletsInView.Median, "0");
+        yield return ("player events per hour", s.PlayerEventsPerHour, "0.0");
+        yield return ("top five changes per minute", s.TopFiveChangesPerMinute, "0.00");
+        yield return ("player leads at end", s.HumanLeaderShare, "0.0%");
     }
 
     /// <summary>Writes one summary.</summary>
@@ -44,6 +52,10 @@ public static class SummaryTable
     public static void Compare(TextWriter output, RunSummary other, string otherName, RunSummary mine)
     {
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(other);
+        ArgumentNullException.ThrowIfNull(mine);
+        if (Mismatch(other, mine) is { } warning)
+            output.WriteLine(warning);
         output.WriteLine($"{"Summary",-32}{Shorten(otherName),16}{"this run",16}{"change",14}");
         using var a = Rows(other).GetEnumerator();
         using var b = Rows(mine).GetEnumerator();
@@ -53,6 +65,23 @@ public static class SummaryTable
             double after = b.Current.Value;
             output.WriteLine($"{label,-32}{Format(before, format),16}{Format(after, format),16}{Change(before, after, format),14}");
         }
+    }
+
+    /// <summary>A warning when two summaries do not count alike (other run counts or run lengths), or null.</summary>
+    /// <remarks>Rates and shares still compare, but spreads and counts over different sets mislead.</remarks>
+    public static string? Mismatch(RunSummary other, RunSummary mine)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        ArgumentNullException.ThrowIfNull(mine);
+        var parts = new List<string>();
+        if (other.Runs != mine.Runs)
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{other.Runs} runs against {mine.Runs}"));
+        if (Math.Abs(other.SecondsPerRun - mine.SecondsPerRun) > 1e-6)
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"runs of {other.SecondsPerRun:0.###} s against {mine.SecondsPerRun:0.###} s"));
+        return parts.Count == 0
+            ? null
+            : "Warning: the two reports do not count alike (" + string.Join(", ", parts) + "); compare rates and shares, not counts.";
     }
 
     private static string Change(double before, double after, string format)

@@ -93,4 +93,39 @@ public sealed class AutopilotTests : IDisposable
         Assert.False(RateManager.Instance.shouldShow);
         Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing, 5), "no new run after the prompt");
     }
+
+    [Fact]
+    public void It_holds_boost_while_another_car_is_close_ahead_and_lets_go_when_none_is()
+    {
+        Assert.True(RunUntil(() => _game.gameStatus == GameStatus.Playing && !_game.uiManager.IsTutorialOpen, 10),
+            "no run started");
+        var me = _game.player!;
+        var bot = _game.roomManager.players.Values.First(p => p.isBot);
+        var input = Carena.Engine.Input.InputState.Of(_world);
+        void Put(float ahead)
+        {
+            var at = me.transform.Position + me.carDirection * ahead;
+            bot.transform.Position = at with { Z = 0f };
+        }
+
+        Put(6f);
+        _pilot.BeforeFrame(_world, 0.02);
+        Assert.True(input.GetButton("Jump"), "no boost at a car 6 units ahead");
+
+        Put(-6f); // behind
+        _pilot.BeforeFrame(_world, 0.02);
+        Assert.False(input.GetButton("Jump"), "boost held with no car ahead");
+    }
+
+    // Car at the origin heading up (+y) with a turning radius of 1: the circles of its tightest turns are centred at
+    // (-1, 0) and (1, 0).
+    [Theory]
+    [InlineData(0f, 5f, true)] // straight ahead
+    [InlineData(3f, 0f, true)] // beside, outside the right-hand circle
+    [InlineData(1f, 0.2f, false)] // inside the right-hand circle: steering at it circles it
+    [InlineData(-1f, -0.3f, false)] // inside the left-hand circle
+    [InlineData(0f, -3f, true)] // behind: a wide turn reaches it
+    public void A_pellet_inside_a_turning_circle_is_not_reachable(float x, float y, bool reachable) =>
+        Assert.Equal(reachable, Autopilot.Reachable(System.Numerics.Vector2.Zero, System.Numerics.Vector2.UnitY, 1f,
+            new System.Numerics.Vector2(x, y)));
 }

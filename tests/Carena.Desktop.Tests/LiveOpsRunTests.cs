@@ -50,7 +50,8 @@ public sealed class LiveOpsRunTests : IDisposable
         Assert.Equal(first, second);
         Assert.Equal(liveOps, again);
         // The tuning file decides the counts: neither the shipped file nor the server's seed sets them.
-        Assert.StartsWith("Live ops: 5 to 9 bots, 1000 food, bots' speed group ", liveOps);
+        var tuned = Carena.Game.MatchContent.Load(Launcher.ContentFolder);
+        Assert.StartsWith($"Live ops: {tuned.MinPlayers} to {tuned.MaxPlayers - 1} bots, {tuned.NbOfFood} food, bots' speed group ", liveOps);
 
         var (_, online) = Run("c");
         Assert.Equal(liveOps, online);

@@ -124,13 +124,25 @@ public sealed class RunsTests : IDisposable
         Assert.StartsWith("Summary", output);
         Assert.Contains("Playing 2 run(s)", error);
         Assert.Contains("Carena (headless) ran 2 runs", error);
-        // The same seeds and tuning: nothing changed.
+        // The same seeds and tuning: nothing changed, and the two sets count alike.
         Assert.Matches(@"kills per hour: Medium\s+\S+\s+\S+\s+=", output);
+        Assert.DoesNotContain("Warning", output);
 
         (code, output, _) = Run("--headless", "--runs", "2", "--seconds", "20", "--compare", first);
         Assert.Equal(0, code);
         Assert.Matches(@"game seconds per run\s+10\s+20\s+\+10", output);
+        Assert.Contains("Warning: the two reports do not count alike (runs of 10 s against 20 s)", output);
+
+        (code, output, _) = Run("--headless", "--runs", "3", "--seconds", "10", "--compare", first);
+        Assert.Equal(0, code);
+        Assert.Contains("Warning: the two reports do not count alike (2 runs against 3)", output);
     }
+
+    [Theory]
+    [InlineData(16, 1, "16 runs of 300 s, seeds 1\u201316")]
+    [InlineData(1, 7, "1 run of 300 s, seed 7")]
+    public void Every_chart_names_its_runs_and_their_seeds(int runs, int firstSeed, string subtitle) =>
+        Assert.Equal(subtitle, SummaryPlots.Subtitle(new RunSummary { Runs = runs, FirstSeed = firstSeed, SecondsPerRun = 300 }));
 
     [Theory]
     [InlineData(new[] { "--runs", "3" }, "--runs plays headless matches")]

@@ -38,6 +38,28 @@ public sealed class MatchFixture : IDisposable
         }
     }
 
+    /// <summary>A fixture tuning: the wide arena that geometry tests are laid out on (300 x 300 units in a grid of
+    /// 6 x 6 zones, 5 to 9 bots, 1,000 pellets, the camera zooming from 9 to 18), whatever the shipped tuning plays.</summary>
+    public static void ClassicArena(MatchContent c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        c.MapBounds = 150f;
+        c.NbOfZonesPerLine = 6;
+        c.MinPlayers = 5;
+        c.MaxPlayers = 10;
+        c.NbOfFood = 1000;
+        c.PlayerVars.cameraStartZoom = 9f;
+        c.PlayerVars.cameraMaxZoom = 18f;
+        c.PlayerVars.maxrandomStartingScore = 1000;
+    }
+
+    /// <summary>The classic arena, then a test's own changes.</summary>
+    public static Action<MatchContent> Classic(Action<MatchContent>? then = null) => c =>
+    {
+        ClassicArena(c);
+        then?.Invoke(c);
+    };
+
     public HeadlessHost Host { get; }
 
     public World World => Host.World;

@@ -85,19 +85,29 @@ public sealed partial class MatchContent
             p.speed = 7f;
             p.minSpeed = 4f;
             p.boostSpeed = 14f;
-            p.cameraStartZoom = 9f;
-            p.cameraMaxZoom = 18f;
+            // A view of about 78 x 44 units at the start: other cars and plenty of pellets on screen.
+            p.cameraStartZoom = 22f;
+            p.cameraMaxZoom = 30f;
+            p.maxrandomStartingScore = 60;
             p.bumperMinWidth = 1.1f;
             p.bumperMaxWidth = 7.1f;
             c.MaxCrownDistance = 7f;
+            // A 180 x 180 arena with 7 to 11 bots: another car is in view about two thirds of the time.
+            c.MapBounds = 90f;
+            c.MinPlayers = 7;
+            c.MaxPlayers = 12;
+            c.NbOfFood = 800;
+            // Two zones a side: the shown block of 3 x 3 zones around the player covers the whole arena, so no part of
+            // the wide view is without food and every bot can eat (the scoreboard moves).
+            c.NbOfZonesPerLine = 2;
             // Pellets of radius 0.2 and 0.35 (the big one's glow ring stays smaller than a car).
             c.FoodScale = 0.4f;
             c.BigFoodScale = 0.7f;
-            c.BotVars.passiveBotsChance = 0.2f;
+            c.BotVars.passiveBotsChance = 0.45f;
             c.BotVars.easyRadiusDetection = 8f;
             c.BotVars.mediumRadiusDetection = 8f;
-            c.BotVars.mediumEnemyRadiusDetection = 8f;
-            c.BotVars.hardBotsChance = 0.08f;
+            c.BotVars.mediumEnemyRadiusDetection = 5f;
+            c.BotVars.hardBotsChance = 0.12f;
             c.GameVars.percentageOfFoodToDestroyInInactiveZone = 0.07f;
             c.BotVars.botNames = [.. BuiltInNames];
             return c;

@@ -10,7 +10,8 @@ internal sealed class BotBench : IDisposable
 {
     public BotBench(BotLevel level, Vector3 at, float heading = 0f, int seed = 21, Action<MatchContent>? adjust = null)
     {
-        M = new MatchFixture(seed, adjust);
+        // Laid out on the classic arena (positions near its walls), whatever the shipped tuning plays.
+        M = new MatchFixture(seed, MatchFixture.Classic(adjust));
         M.Frames(1);
         Arena.Freeze(M);
         Arena.HideFood(M);

@@ -14,7 +14,7 @@ public sealed class TrailColliderTests
     public void Bumpers_meeting_at_ninety_degrees_or_more_bounce_both_cars_otherwise_only_sparks_fly(
         float headingB, bool bounce)
     {
-        using var m = new MatchFixture(seed: 3);
+        using var m = new MatchFixture(seed: 3, adjust: MatchFixture.Classic());
         var (a, b) = (m.Bots[0], m.Bots[1]);
         Arena.Freeze(m);
         Arena.ParkOthers(m, a, b);
@@ -33,7 +33,7 @@ public sealed class TrailColliderTests
     [Fact]
     public void A_head_on_meeting_bounces_both_cars_once()
     {
-        using var m = new MatchFixture(seed: 3);
+        using var m = new MatchFixture(seed: 3, adjust: MatchFixture.Classic());
         var (a, b) = (m.Bots[0], m.Bots[1]);
         Arena.Freeze(m);
         Arena.ParkOthers(m, a, b);
@@ -51,7 +51,7 @@ public sealed class TrailColliderTests
     [Fact]
     public void A_bumper_touching_its_own_cars_body_does_nothing()
     {
-        using var m = new MatchFixture(seed: 3);
+        using var m = new MatchFixture(seed: 3, adjust: MatchFixture.Classic());
         var car = m.Bots[0];
         int count = m.Room.players.Count;
         var rule = car.bumper!.GetComponent<TrailCollider>()!;
@@ -66,7 +66,7 @@ public sealed class TrailColliderTests
     [Fact]
     public void A_bumper_on_a_body_kills_through_a_physics_pass_and_names_the_killer()
     {
-        using var m = new MatchFixture(seed: 4);
+        using var m = new MatchFixture(seed: 4, adjust: MatchFixture.Classic());
         var (killer, victim) = (m.Bots[0], m.Bots[1]);
         Arena.Freeze(m);
         Arena.ParkOthers(m, killer, victim);
@@ -90,7 +90,7 @@ public sealed class TrailColliderTests
     [Fact]
     public void Contacts_with_objects_that_are_not_registered_cars_are_ignored()
     {
-        using var m = new MatchFixture(seed: 3);
+        using var m = new MatchFixture(seed: 3, adjust: MatchFixture.Classic());
         var car = m.Bots[0];
         var rule = car.bumper!.GetComponent<TrailCollider>()!;
         var stranger = new Carena.Engine.Scene.SceneObject(m.World, "Wall");
@@ -106,7 +106,7 @@ public sealed class TrailColliderTests
     [Fact]
     public void A_kill_by_a_car_no_longer_registered_still_removes_the_victim_with_no_credit()
     {
-        using var m = new MatchFixture(seed: 3);
+        using var m = new MatchFixture(seed: 3, adjust: MatchFixture.Classic());
         var (gone, victim) = (m.Bots[0], m.Bots[1]);
         var rule = gone.bumper!.GetComponent<TrailCollider>()!;
         m.Room.removePlayer(gone);

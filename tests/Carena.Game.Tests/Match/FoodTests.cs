@@ -4,7 +4,7 @@ namespace Carena.Game.Tests.Match;
 
 public class FoodTests
 {
-    private static MatchFixture Small(int food = 200) => new(3, c => c.NbOfFood = food);
+    private static MatchFixture Small(int food = 200) => new(3, MatchFixture.Classic(c => c.NbOfFood = food));
 
     private static int Placed(FoodSpawner spawner)
     {

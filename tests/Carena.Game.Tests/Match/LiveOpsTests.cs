@@ -53,6 +53,9 @@ public sealed class LiveOpsTests(GameServer server) : IClassFixture<GameServer>,
         var shipped = JsonNode.Parse(File.ReadAllText(Shipped))!.AsObject();
         Assert.True(JsonNode.DeepEquals(seed, shipped), "the fallback file mirrors the seeded app's remote settings");
         Assert.DoesNotContain(seed, e => CountKeys.Contains(e.Key));
+        // Every seeded key is one the game reads: the speed test's groups (the counts are left to the tuning).
+        string[] read = [MatchLiveOps.SpeedTestKey + "_0", MatchLiveOps.SpeedTestKey + "_1", MatchLiveOps.SpeedTestKey + "_GROUP"];
+        Assert.All(seed, e => Assert.Contains(e.Key, read));
 
         // A tuning change plays as tuned with the shipped values.
         using var m = Offline(Shipped);

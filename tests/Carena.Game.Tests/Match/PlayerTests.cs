@@ -185,7 +185,7 @@ public class PlayerTests
         Assert.True(car.transform.RotationZ > 0f);
     }
 
-    // The played tuning: the bumper grows from 1.1 by a sixth of its 1.1-to-7.1 span up to the score cap of 1000,
+    // The classic arena's tuning: the bumper grows from 1.1 by a sixth of its 1.1-to-7.1 span up to the score cap of 1000,
     // the camera zooms from 9 to 18 over the same scores, the trail lasts 0.4 s plus 0.05 s a point, at most 5 s.
     [Theory]
     [InlineData(0, 1.1f, 9f, 0.4f)]
@@ -197,7 +197,7 @@ public class PlayerTests
     public void Score_grows_bumper_and_zoom_up_to_the_cap_and_the_trail_up_to_its_own(int score, float width,
         float zoom, float trail)
     {
-        using var m = Small();
+        using var m = new MatchFixture(1, MatchFixture.Classic(c => c.NbOfFood = 100));
         var car = m.Play();
 
         car.increaseScore(score);

@@ -11,7 +11,13 @@ public class RoomTests
         var counts = new HashSet<int>();
         for (int seed = 1; seed <= 30; seed++)
         {
-            using var m = new MatchFixture(seed, c => c.NbOfFood = 0);
+            // The range of the test's own tuning: from minPlayers to maxPlayers - 1.
+            using var m = new MatchFixture(seed, c =>
+            {
+                c.NbOfFood = 0;
+                c.MinPlayers = 5;
+                c.MaxPlayers = 10;
+            });
             int bots = m.Room.players.Count;
             Assert.InRange(bots, 5, 9);
             counts.Add(bots);

@@ -5,7 +5,7 @@ namespace Carena.Game.Tests.Match;
 public class ZoneTests
 {
     // 100 items over 36 zones: the reference amount per zone is 1.
-    private static MatchFixture Small() => new(5, c => c.NbOfFood = 100);
+    private static MatchFixture Small() => new(5, MatchFixture.Classic(c => c.NbOfFood = 100));
 
     private static Vector3 Centre(ZoneManager zm, int i, int j) =>
         new(-zm.mapSize / 2f + zm.zoneSize * (i + 0.5f), -zm.mapSize / 2f + zm.zoneSize * (j + 0.5f), 0f);
@@ -36,11 +36,11 @@ public class ZoneTests
     public void A_zone_shown_again_loses_its_oldest_items_when_it_holds_much_more_than_the_average(int held, int culled)
     {
         // A fifth of the zone is culled here, whatever share the shipped tuning plays.
-        using var m = new MatchFixture(5, c =>
+        using var m = new MatchFixture(5, MatchFixture.Classic(c =>
         {
             c.NbOfFood = 100;
             c.GameVars.percentageOfFoodToDestroyInInactiveZone = 0.2f;
-        });
+        }));
         Assert.Equal(1, m.Zones.averageFoodPerZone);
         var far = Centre(m.Zones, 5, 5);
         var zone = Centre(m.Zones, 1, 1);

@@ -8,7 +8,7 @@ public class MatchSceneTests
     [Fact]
     public void The_scene_starts_in_the_menu_with_bots_food_and_walls_at_the_arena_edge()
     {
-        using var m = new MatchFixture();
+        using var m = new MatchFixture(adjust: MatchFixture.Classic());
 
         Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
         Assert.InRange(m.Room.players.Count, 5, 9);

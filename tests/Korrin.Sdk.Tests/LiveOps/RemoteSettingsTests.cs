@@ -45,7 +45,7 @@ public sealed class RemoteSettingsTests(KorrinServerFixture server) : IClassFixt
         Assert.Equal("server", service.Origin);
         Assert.Equal(1, updates());
         Assert.Equal("""{"speed":1.15}""", service.GetString("ENEMY_SPEED_1", ""));
-        Assert.Equal(3, service.GetInt("interstitial_every", -1));
+        Assert.Equal("""{"speed":1.0}""", service.GetString("ENEMY_SPEED_0", ""));
         Assert.False(service.HasKey("FROM_FILE"));
         Assert.Equal(-1, service.GetInt("bot_min", -1));
     }
