@@ -21,6 +21,7 @@ public sealed class HeadlessRun
         World = world;
         _seed = seed;
         Game = MatchScene.Build(world, content);
+        RunJournal.Of(world)?.Attach(Game);
         _recorder = new MatchRecorder(Game);
         _host = new HeadlessHost(world) { Hook = drive };
     }
@@ -81,6 +82,9 @@ public sealed class HeadlessRun
             return;
         var clock = Stopwatch.StartNew();
         long before = World.Time.FrameCount;
+        // These frames are the world's too: a journal keeps them (they take no time).
+        var journal = RunJournal.Of(World);
+        journal?.Frame(0);
         World.RunFrame(0);
         var save = Game.GetComponent<SaveManager>();
         var liveOps = Game.GetComponent<MatchLiveOps>();
@@ -92,6 +96,7 @@ public sealed class HeadlessRun
                 break;
             }
             Thread.Sleep(1);
+            journal?.Frame(0);
             World.RunFrame(0);
         }
         StartUpFrames = World.Time.FrameCount - before;

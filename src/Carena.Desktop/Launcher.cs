@@ -36,6 +36,10 @@ public static class Launcher
                 return 0;
             }
             contentFolder = ContentFolderOf(options);
+            if (options.VerifyFile is { } verify)
+                return VerifyCommand.Run(verify, contentFolder, stdout, stderr);
+            if (options.RecordRunsFolder is { } records)
+                RecordFiles.Prepare(records);
             if (options.InputScript is { } path)
                 script = InputScript.Load(path);
             if (options.ReportPath is { } report)
@@ -129,15 +133,25 @@ public static class Launcher
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
         var installation = InstallationOf(stored, online, dataDir, options.Language, abTestSeed);
         WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
+        RunJournal? journal = null;
+        if (options.RecordRunsFolder is { } recordsFolder)
+        {
+            // The journal starts before the scene: it keeps the stored settings the world starts from.
+            journal = RunJournal.Start(world, contentFolder);
+            RecordFiles.WriteInto(journal, Path.GetFullPath(recordsFolder), world.Log);
+        }
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
         // The arena benchmark holds the camera far out; a benchmark that a script takes through the screens keeps the game's view.
         if (options.BenchDrawFrames > 0 && script is null)
             drive = new BenchCamera(drive);
+        if (journal is not null)
+            drive = new JournalHook(drive, journal);
         if (options.Headless)
             return RunHeadless(world, content, options, drive, dataDir, stderr);
         var game = MatchScene.Build(world, content);
+        journal?.Attach(game);
         LogNames(game);
         return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
     }

@@ -83,6 +83,12 @@ public sealed class Options
     /// <summary>The language given with --language (a code such as fr, or a locale such as pt_BR), or null: the desktop's locale decides.</summary>
     public string? Language { get; private set; }
 
+    /// <summary>With --record-runs: the folder each run's record is written into (run-K.crun, K from 1), or null.</summary>
+    public string? RecordRunsFolder { get; private set; }
+
+    /// <summary>With --verify: a run's record to replay without a window, or null.</summary>
+    public string? VerifyFile { get; private set; }
+
     /// <summary>Smallest window size --window takes.</summary>
     public const int MinWindowWidth = 640, MinWindowHeight = 360;
 
@@ -124,6 +130,8 @@ public sealed class Options
         "  --frame-times PATH   write the time of every frame of the window run as CSV and print a summary\n" +
         "  --language CODE      the texts' language: en, fr, pt ... or a locale such as pt_BR\n" +
         "                       (default: $LC_ALL, else $LC_MESSAGES, else $LANG)\n" +
+        "  --record-runs DIR    write each run's record into DIR (run-1.crun, run-2.crun ...)\n" +
+        "  --verify FILE        replay a run's record without a window and print the verdict as JSON\n" +
         "  --help               show this text\n";
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user on bad input.</summary>
@@ -227,6 +235,12 @@ public sealed class Options
                 case "--record-demo":
                     o.RecordDemoPath = NonEmpty(name, Next(), "a file path");
                     break;
+                case "--record-runs":
+                    o.RecordRunsFolder = NonEmpty(name, Next(), "a folder");
+                    break;
+                case "--verify":
+                    o.VerifyFile = NonEmpty(name, Next(), "a record file");
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -271,6 +285,10 @@ public sealed class Options
             throw new OptionsException("The option --window sizes the window: leave out --headless.");
         if (RecordDemoPath is not null && (!Headless || !Play || Runs is not null))
             throw new OptionsException("The option --record-demo records a headless run of the autopilot: add --headless --play (without --runs).");
+        if (RecordRunsFolder is not null && Runs is not null)
+            throw new OptionsException("The option --record-runs records the runs of one game: leave out --runs.");
+        if (VerifyFile is not null && (Headless || Runs is not null || RecordRunsFolder is not null || Play || InputScript is not null))
+            throw new OptionsException("The option --verify replays a record on its own: leave out the options of a game.");
         if (Runs is { } n && (long)Seed + n - 1 > int.MaxValue)
             throw new OptionsException($"The seeds of --runs {n} from --seed {Seed} go past {int.MaxValue}.");
         if (ScreenshotPath is not null && Seconds is { } s && s < ScreenshotAt)

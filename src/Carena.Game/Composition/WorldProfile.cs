@@ -90,4 +90,28 @@ public sealed record WorldProfile
         Platform = PlatformInfo.Desktop,
         Screen = screen,
     };
+
+    /// <summary>A verifier's replay of a record: the recorded world's stored settings in memory, the kit offline with
+    /// the recorded A/B seed, the platform layers when the recorded world had them (ads failing as they did, no
+    /// analytics written), a screen of the recorded size when the recorded world had one, no URL opener.</summary>
+    public static WorldProfile Replay(RunRecord record, string contentFolder, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(contentFolder);
+        var store = new MemoryStoredSettings();
+        foreach (var entry in record.Settings)
+            entry.Apply(store);
+        string ads = record.AdsFail ? "fail" : "normal";
+        return new WorldProfile
+        {
+            Kind = "replay",
+            Store = store,
+            Kit = new KorrinOptions { ContentFolder = contentFolder, Offline = true, ABTestSeed = record.AbTestSeed },
+            Platform = PlatformInfo.ForContent(contentFolder),
+            Layers = record.PlatformLayers
+                ? new PlatformLayers(Path.GetTempPath(), name => name == PlatformLayers.AdsVariable ? ads : name == PlatformLayers.AnalyticsVariable ? "off" : null)
+                : null,
+            Screen = screenWidth > 0 && screenHeight > 0 ? new HeadlessScreen { Width = screenWidth, Height = screenHeight } : null,
+        };
+    }
 }

@@ -1,0 +1,113 @@
+using Carena.Engine.Input;
+using Carena.Engine.Scene;
+using Carena.Engine.Services;
+using Korrin;
+
+namespace Carena.Game;
+
+/// <summary>The journal of everything from outside that reaches a world: each frame's real time and the input fed
+/// before it (keys, pointer, gamepad, on-screen buttons, typed text, the screen's size), from the world's creation
+/// on. At the end of every run it makes that run's record (<see cref="RunRecorded"/>).</summary>
+/// <remarks>
+/// <para>The host tells the journal of each frame just before it runs it (<see cref="Frame"/>), after the frame's
+/// input was fed. What the world started from (its seed, the stored settings, the content, the build) goes into
+/// each record's header, so a verifier builds the same world and feeds it the same frames.</para>
+/// <para>One per world: <see cref="Start"/> installs it once the world is built and before the scene is.</para>
+/// </remarks>
+public sealed class RunJournal
+{
+    private readonly World _world;
+    private readonly FrameCodec.Writer _frames;
+    private readonly byte[] _input;
+    private readonly List<StoredEntry> _settings;
+    private readonly string _contentHash;
+    private readonly int? _abTestSeed;
+    private int _runs;
+
+    private RunJournal(World world, string contentFolder, string? ticket)
+    {
+        _world = world;
+        var input = InputState.Of(world);
+        _input = new byte[input.RawSize];
+        _frames = new FrameCodec.Writer(_input.Length);
+        _settings = world.Services.Find<IStoredSettings>() is { } store ? StoredEntry.Of(store) : [];
+        _contentHash = ReplayBuild.ContentHash(contentFolder);
+        _abTestSeed = KorrinKit.Of(world).Options.ABTestSeed;
+        Ticket = ticket;
+    }
+
+    /// <summary>Raised at the end of each run with its record (the journal up to that frame).</summary>
+    public event Action<RunRecord>? RunRecorded;
+
+    /// <summary>The server's ticket the world is seeded from, or null (offline).</summary>
+    public string? Ticket { get; }
+
+    /// <summary>Frames journaled so far.</summary>
+    public int FrameCount => _frames.Count;
+
+    /// <summary>The records made so far, in run order.</summary>
+    public List<RunRecord> Records { get; } = [];
+
+    /// <summary>The journal of a world, or null when it keeps none.</summary>
+    public static RunJournal? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Find<RunJournal>();
+    }
+
+    /// <summary>Starts a world's journal: after <see cref="WorldBuilder.Build"/>, before the scene is built.</summary>
+    /// <exception cref="InvalidOperationException">The world keeps a journal already, or was not built.</exception>
+    public static RunJournal Start(World world, string contentFolder, string? ticket = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (WorldBuilder.ProfileOf(world) is null)
+            throw new InvalidOperationException("A journal starts in a built world (WorldBuilder.Build first).");
+        if (world.Services.Find<RunJournal>() is not null)
+            throw new InvalidOperationException("This world keeps a journal already.");
+        var journal = new RunJournal(world, contentFolder, ticket);
+        world.Services.Set(journal);
+        return journal;
+    }
+
+    /// <summary>Listens for the ends of the match's runs (once the scene is built).</summary>
+    public void Attach(GameManager game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.GetComponent<SaveManager>() is { } save)
+            save.RunSaved += RunEnded;
+    }
+
+    /// <summary>Journals the frame about to run: its real time and the input as fed.</summary>
+    public void Frame(double realDelta)
+    {
+        var input = InputState.Of(_world);
+        input.WriteRaw(_input);
+        var screen = _world.Services.Find<IScreen>();
+        _frames.Add(realDelta, _input, input.TypedText, screen?.Width ?? 0, screen?.Height ?? 0);
+    }
+
+    private void RunEnded(SessionStats stats)
+    {
+        var record = new RunRecord
+        {
+            BuildId = ReplayBuild.Id,
+            ContentHash = _contentHash,
+            Seed = _world.Random.Seed,
+            AbTestSeed = _abTestSeed,
+            RunNumber = ++_runs,
+            Ticket = Ticket,
+            PlatformLayers = WorldBuilder.ProfileOf(_world)?.Layers is not null,
+            AdsFail = WorldBuilder.ProfileOf(_world)?.Layers is { FailsAds: true },
+            Settings = _settings,
+            ClaimedScore = stats.score,
+            ClaimedKills = stats.killed,
+            ClaimedTime = stats.timePlayed,
+            SessionSeconds = _frames.Seconds,
+            FrameCount = _frames.Count,
+            InputSize = _input.Length,
+            Frames = _frames.ToArray(),
+        };
+        Records.Add(record);
+        RunRecorded?.Invoke(record);
+    }
+}
