@@ -307,7 +307,8 @@ public static class Launcher
             SizeGiven = options.WindowSize is not null,
             // Repeatable runs keep their size and remember nothing; a player's window fits the screen and is remembered.
             FitAndRemember = !options.Deterministic,
-            FixedFrameDelta = options.Deterministic ? FixedFrameDelta : null,
+            // A recorded game keeps the real frame times (the record holds them), even when a script plays it.
+            FixedFrameDelta = options.Deterministic && options.RecordRunsFolder is null ? FixedFrameDelta : null,
             StopAfterSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null,
             ScreenshotAt = options.ScreenshotAt,

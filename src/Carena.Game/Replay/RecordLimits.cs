@@ -15,6 +15,9 @@ public sealed record RecordLimits
     /// <summary>Most stored settings a record starts from.</summary>
     public int MaxSettings { get; init; } = 4096;
 
+    /// <summary>Most answers from outside a record holds.</summary>
+    public int MaxAnswers { get; init; } = 10_000;
+
     /// <summary>Most frames played (two hours at 120 frames a second).</summary>
     public int MaxFrames { get; init; } = 2 * 3600 * 120;
 

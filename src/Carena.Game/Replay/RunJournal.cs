@@ -22,6 +22,8 @@ public sealed class RunJournal
     private readonly List<StoredEntry> _settings;
     private readonly string _contentHash;
     private readonly int? _abTestSeed;
+    private readonly string _language;
+    private readonly AnswerLog? _answers;
     private int _runs;
 
     private RunJournal(World world, string contentFolder, string? ticket)
@@ -32,7 +34,14 @@ public sealed class RunJournal
         _frames = new FrameCodec.Writer(_input.Length);
         _settings = world.Services.Find<IStoredSettings>() is { } store ? StoredEntry.Of(store) : [];
         _contentHash = ReplayBuild.ContentHash(contentFolder);
-        _abTestSeed = KorrinKit.Of(world).Options.ABTestSeed;
+        var kit = KorrinKit.Of(world).Options;
+        _abTestSeed = kit.ABTestSeed;
+        _language = kit.SystemLanguage();
+        if (!kit.Offline)
+        {
+            _answers = AnswerLog.Recording(world);
+            world.Services.Set<Korrin.Tools.NET.IAnswerJournal>(_answers);
+        }
         Ticket = ticket;
     }
 
@@ -98,6 +107,9 @@ public sealed class RunJournal
             Ticket = Ticket,
             PlatformLayers = WorldBuilder.ProfileOf(_world)?.Layers is not null,
             AdsFail = WorldBuilder.ProfileOf(_world)?.Layers is { FailsAds: true },
+            Online = _answers is not null,
+            Language = _language,
+            Answers = _answers is null ? [] : [.. _answers.Answers],
             Settings = _settings,
             ClaimedScore = stats.score,
             ClaimedKills = stats.killed,

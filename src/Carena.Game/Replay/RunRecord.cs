@@ -48,6 +48,15 @@ public sealed class RunRecord
     /// <summary>True when every ad load failed in the world.</summary>
     public bool AdsFail { get; init; }
 
+    /// <summary>True when the world's kit was online: its answers are in <see cref="Answers"/>.</summary>
+    public bool Online { get; init; }
+
+    /// <summary>The system language the world's kit saw.</summary>
+    public string Language { get; init; } = "";
+
+    /// <summary>The answers the world's POSTs got up to the run's end.</summary>
+    public IReadOnlyList<JournalAnswer> Answers { get; init; } = [];
+
     /// <summary>The stored settings the world started from (the account's private keys left out).</summary>
     public IReadOnlyList<StoredEntry> Settings { get; init; } = [];
 
@@ -87,6 +96,17 @@ public sealed class RunRecord
             w.Write(Ticket ?? "");
             w.Write(PlatformLayers);
             w.Write(AdsFail);
+            w.Write(Online);
+            w.Write(Language);
+            w.Write(Answers.Count);
+            foreach (var a in Answers)
+            {
+                w.Write(a.Post);
+                w.Write(a.Frame);
+                w.Write(a.Answer is not null);
+                w.Write(a.Answer ?? a.Error ?? "");
+                w.Write(a.StatusCode);
+            }
             w.Write(Settings.Count);
             foreach (var e in Settings)
                 e.Write(w);
@@ -141,6 +161,21 @@ public sealed class RunRecord
             string ticket = ReadText(r, 2000);
             bool layers = r.ReadBoolean();
             bool adsFail = r.ReadBoolean();
+            bool online = r.ReadBoolean();
+            string language = ReadText(r, 64);
+            int answerCount = r.ReadInt32();
+            if (answerCount < 0 || answerCount > limits.MaxAnswers)
+                throw new RecordException(RecordFault.TooLarge, $"The record holds {answerCount} answers; at most {limits.MaxAnswers} are read.");
+            var answers = new List<JournalAnswer>(answerCount);
+            for (int i = 0; i < answerCount; i++)
+            {
+                int post = r.ReadInt32();
+                long frame = r.ReadInt64();
+                bool ok = r.ReadBoolean();
+                string text = ReadText(r, AnswerLog.MaxAnswerChars);
+                int status = r.ReadInt32();
+                answers.Add(new JournalAnswer(post, frame, ok ? text : null, ok ? null : text, status));
+            }
             int count = r.ReadInt32();
             if (count < 0 || count > limits.MaxSettings)
                 throw new RecordException(RecordFault.TooLarge, $"The record holds {count} stored settings; at most {limits.MaxSettings} are read.");
@@ -167,7 +202,7 @@ public sealed class RunRecord
             return new RunRecord
             {
                 BuildId = build, ContentHash = contentHash, Seed = seed, AbTestSeed = hasAb ? ab : null, RunNumber = run,
-                Ticket = ticket.Length == 0 ? null : ticket, PlatformLayers = layers, AdsFail = adsFail, Settings = settings,
+                Ticket = ticket.Length == 0 ? null : ticket, Online = online, Language = language, Answers = answers, PlatformLayers = layers, AdsFail = adsFail, Settings = settings,
                 ClaimedScore = score, ClaimedKills = kills, ClaimedTime = time, SessionSeconds = session,
                 FrameCount = frames, InputSize = inputSize, Frames = data,
             };

@@ -86,6 +86,8 @@ public sealed class RunReplay
         try
         {
             WorldBuilder.Build(world, WorldProfile.Replay(record, _contentFolder, first.ScreenWidth, first.ScreenHeight));
+            if (record.Online)
+                world.Services.Set<Korrin.Tools.NET.IAnswerJournal>(AnswerLog.Replaying(world, record.Answers));
             var input = InputState.Of(world);
             if (input.RawSize != record.InputSize)
                 throw new RecordException(RecordFault.OtherBuild, $"The record's input has {record.InputSize} bytes a frame; this build's has {input.RawSize}.");

@@ -5,19 +5,24 @@ namespace Carena.Game;
 /// <summary>One stored setting a recorded world started from.</summary>
 public sealed record StoredEntry(string Key, StoredValueKind Kind, int Int, float Float, string? Text)
 {
-    /// <summary>Keys of the kit's account (the session's token, the account's record): never put in a record.</summary>
+    /// <summary>Keys of the kit's account (the session, the account's record): their tokens never go into a record.</summary>
     public static bool IsPrivate(string key) =>
         key.Contains("UserSession", StringComparison.Ordinal) || key.Contains("UserAccount_", StringComparison.Ordinal);
 
-    /// <summary>The entries of a store, its private keys left out.</summary>
+    // The session's token inside a stored record (plain or as an escaped text within the cache's envelope).
+    private static readonly System.Text.RegularExpressions.Regex Token =
+        new(@"(\\?""token\\?""\s*:\s*\\?"")[^""\\]*", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A private key's text with its token replaced by a mark (a replay never calls the server).</summary>
+    public static string Masked(string text) => Token.Replace(text, "${1}replay");
+
+    /// <summary>The entries of a store, the account's token masked.</summary>
     public static List<StoredEntry> Of(IStoredSettings store)
     {
         ArgumentNullException.ThrowIfNull(store);
         var list = new List<StoredEntry>();
         foreach (string key in store.Keys())
         {
-            if (IsPrivate(key))
-                continue;
             var kind = store.GetKind(key);
             switch (kind)
             {
@@ -28,7 +33,8 @@ public sealed record StoredEntry(string Key, StoredValueKind Kind, int Int, floa
                     list.Add(new StoredEntry(key, kind, 0, store.GetFloat(key), null));
                     break;
                 case StoredValueKind.String:
-                    list.Add(new StoredEntry(key, kind, 0, 0f, store.GetString(key)));
+                    string text = store.GetString(key) ?? "";
+                    list.Add(new StoredEntry(key, kind, 0, 0f, IsPrivate(key) ? Masked(text) : text));
                     break;
             }
         }
