@@ -14,9 +14,21 @@ public static class FrameCodec
     private const byte SameDelta = 1, MicroDelta = 2, RawDelta = 4, InputChanged = 8, Text = 16, Screen = 32;
     private const int MaxText = 256;
 
+    // The input's last bytes are its floats (InputState.WriteRaw: pointer, pointer at the frame's start, wheel, stick).
+    private const int Floats = 7, FloatBytes = Floats * sizeof(float);
+
+    private static uint Bits(ReadOnlySpan<byte> input, int start, int f) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(input[(start + f * 4)..]);
+
+    private static void SetBits(Span<byte> input, int start, int f, uint value) =>
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(input[(start + f * 4)..], value);
+
     /// <summary>Encodes frames one by one into a growing buffer.</summary>
     public sealed class Writer(int inputSize)
     {
+        // Inputs shorter than their floats are no input of this build.
+        private readonly int _checked = inputSize >= FloatBytes ? inputSize : throw new ArgumentOutOfRangeException(nameof(inputSize));
+
         private readonly MemoryStream _out = new();
         private readonly byte[] _last = new byte[inputSize];
         private double _lastDelta = double.NaN;
@@ -56,13 +68,16 @@ public static class FrameCodec
                 _out.Write(BitConverter.GetBytes(delta));
             if (changed)
             {
+                // The bytes (keys, buttons) as offset and value; the floats at the end (pointer, wheel, stick) as the
+                // bits that changed, XOR the previous value, whose high bits are mostly zero.
+                int bytes = input.Length - FloatBytes;
                 int n = 0;
-                for (int i = 0; i < input.Length; i++)
+                for (int i = 0; i < bytes; i++)
                     if (input[i] != _last[i])
                         n++;
                 WriteVar(n);
                 int at = 0;
-                for (int i = 0; i < input.Length; i++)
+                for (int i = 0; i < bytes; i++)
                 {
                     if (input[i] == _last[i])
                         continue;
@@ -70,6 +85,14 @@ public static class FrameCodec
                     _out.WriteByte(input[i]);
                     at = i;
                 }
+                byte mask = 0;
+                for (int f = 0; f < Floats; f++)
+                    if (Bits(input, bytes, f) != Bits(_last, bytes, f))
+                        mask |= (byte)(1 << f);
+                _out.WriteByte(mask);
+                for (int f = 0; f < Floats; f++)
+                    if ((mask & (1 << f)) != 0)
+                        WriteVar(System.Numerics.BitOperations.RotateLeft(Bits(input, bytes, f) ^ Bits(_last, bytes, f), 9));
                 input.CopyTo(_last);
             }
             if (typed.Length > 0)
@@ -108,7 +131,8 @@ public static class FrameCodec
     /// <summary>Decodes frames one by one; a malformed frame throws <see cref="RecordException"/>.</summary>
     public sealed class Reader(byte[] data, int inputSize)
     {
-        private readonly byte[] _input = new byte[inputSize];
+        private readonly byte[] _input = inputSize >= FloatBytes ? new byte[inputSize]
+            : throw new RecordException(RecordFault.Damaged, $"The record's input size {inputSize} is not usable.");
         private double _lastDelta;
         private int _at;
         private int _w, _h;
@@ -143,14 +167,25 @@ public static class FrameCodec
                 throw new RecordException(RecordFault.Damaged, $"A frame of the record lasts {delta} s.");
             if ((tag & InputChanged) != 0)
             {
-                long n = ReadVar(_input.Length);
+                int bytes = _input.Length - FloatBytes;
+                long n = ReadVar(bytes);
                 int at = 0;
                 for (long i = 0; i < n; i++)
                 {
-                    at += (int)ReadVar(_input.Length);
-                    if (at >= _input.Length)
+                    at += (int)ReadVar(bytes);
+                    if (at >= bytes)
                         throw Damaged();
                     _input[at] = ReadByte();
+                }
+                byte mask = ReadByte();
+                if (mask >= 1 << Floats)
+                    throw Damaged();
+                for (int f = 0; f < Floats; f++)
+                {
+                    if ((mask & (1 << f)) == 0)
+                        continue;
+                    uint change = System.Numerics.BitOperations.RotateRight((uint)ReadVar(uint.MaxValue), 9);
+                    SetBits(_input, bytes, f, Bits(_input, bytes, f) ^ change);
                 }
             }
             Typed = "";

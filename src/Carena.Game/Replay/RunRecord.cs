@@ -82,7 +82,12 @@ public sealed class RunRecord
     public required byte[] Frames { get; init; }
 
     /// <summary>The record as a file's bytes.</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => ToBytes(Quality, Window);
+
+    // Brotli quality 5 with a 16 MB window: within a tenth of the smallest size at a fiftieth of its time, so a run's end does not stall.
+    internal const int Quality = 5, Window = 24;
+
+    internal byte[] ToBytes(int quality, int window)
     {
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
@@ -124,11 +129,13 @@ public sealed class RunRecord
         var file = new MemoryStream();
         file.Write(Magic);
         file.WriteByte(FormatVersion);
-        using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            brotli.Write(plain);
-            brotli.Write(hash);
-        }
+        byte[] all = [.. plain, .. hash];
+        using var encoder = new BrotliEncoder(quality, window);
+        byte[] packed = new byte[BrotliEncoder.GetMaxCompressedLength(all.Length)];
+        var status = encoder.Compress(all, packed, out _, out int written, isFinalBlock: true);
+        if (status != System.Buffers.OperationStatus.Done)
+            throw new InvalidOperationException("The record could not be compressed: " + status);
+        file.Write(packed, 0, written);
         return file.ToArray();
     }
 
@@ -236,7 +243,7 @@ public sealed class RunRecord
             }
             return output.ToArray();
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
         {
             throw new RecordException(RecordFault.Damaged, "The record is damaged (it does not decompress): " + e.Message);
         }
