@@ -133,25 +133,22 @@ public static class Launcher
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
         var installation = InstallationOf(stored, online, dataDir, options.Language, abTestSeed);
         WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
-        RunJournal? journal = null;
+        // Every game keeps its journal, so each run's score can go to the board with its record; it starts before
+        // the scene, keeping the stored settings the world starts from. --record-runs also writes the records.
+        var journal = RunJournal.Start(world, contentFolder);
         if (options.RecordRunsFolder is { } recordsFolder)
-        {
-            // The journal starts before the scene: it keeps the stored settings the world starts from.
-            journal = RunJournal.Start(world, contentFolder);
             RecordFiles.WriteInto(journal, Path.GetFullPath(recordsFolder), world.Log);
-        }
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
         // The arena benchmark holds the camera far out; a benchmark that a script takes through the screens keeps the game's view.
         if (options.BenchDrawFrames > 0 && script is null)
             drive = new BenchCamera(drive);
-        if (journal is not null)
-            drive = new JournalHook(drive, journal);
+        drive = new JournalHook(drive, journal);
         if (options.Headless)
-            return RunHeadless(world, content, options, drive, dataDir, stderr);
+            return RunHeadless(world, content, options, drive, dataDir, stderr, online);
         var game = MatchScene.Build(world, content);
-        journal?.Attach(game);
+        journal.Attach(game);
         LogNames(game);
         return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
     }
@@ -192,9 +189,11 @@ public static class Launcher
     }
 
     private static int RunHeadless(World world, MatchContent content, Options options, IFrameHook? drive,
-        string dataDir, TextWriter stderr)
+        string dataDir, TextWriter stderr, OnlineServices online)
     {
         var run = new HeadlessRun(world, content, options.Seed, drive);
+        if (online.Hosted)
+            run.RecordStatus = online.RecordStatus;
         LogNames(run.Game);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         DemoRecorder? demo = null;

@@ -23,7 +23,7 @@ public static class KorrinServerHost
     /// command line such as --urls); <paramref name="overrides"/> are applied last.
     /// </summary>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
-        string? environmentName = null, bool consoleLog = true)
+        string? environmentName = null, bool consoleLog = true, Replays.IRunVerifier? verifier = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -64,6 +64,17 @@ public static class KorrinServerHost
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton(Replays.ReplaySettings.From(builder.Configuration));
+        builder.Services.AddSingleton(s => new Replays.ReplayStore(s.GetRequiredService<SqlDatabase>()));
+        builder.Services.AddSingleton<Replays.ReplaySignal>();
+        builder.Services.AddSingleton<Replays.RunVerification>();
+        builder.Services.AddSingleton<Replays.ReplayService>();
+        if (verifier is not null)
+        {
+            // The host's verifier replays the queue in this process (the game's embedded server gives the game's own).
+            builder.Services.AddSingleton(verifier);
+            builder.Services.AddHostedService<Replays.ReplayWorkerService>();
+        }
         builder.Services.AddSingleton<ScoreService>();
         builder.Services.AddSingleton<SaveService>();
         builder.Services.AddSingleton<ShopService>();
@@ -119,6 +130,7 @@ public static class KorrinServerHost
         RouteGroupBuilder api = app.MapGroup("/{appSlug}");
         api.MapAccountApi();
         api.MapScoreApi();
+        Replays.ReplayApi.MapReplayApi(api);
         api.MapSavesApi();
         api.MapShopApi();
         api.MapAppsApi();
@@ -148,7 +160,7 @@ public static class KorrinServerHost
         {
             config[pair.Key] = pair.Value;
         }
-        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog);
+        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.Verifier);
         try
         {
             await app.StartAsync(cancellationToken);

@@ -26,6 +26,15 @@ internal enum Refusal
     NotOwned,
     NoneLeft,
     BadExcludeList,
+    ReplayRequired,
+    RecordNotBase64,
+    RecordTooLarge,
+    TicketUnknown,
+    TicketNotYours,
+    TicketExpired,
+    OfflineRunsRefused,
+    ReplayQueueFull,
+    RecordSentBefore,
 }
 
 /// <summary>A service's refusal of a call; nothing was changed by it.</summary>

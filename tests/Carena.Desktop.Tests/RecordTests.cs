@@ -84,7 +84,7 @@ public sealed class RecordTests(ITestOutputHelper output) : IDisposable
     private static RunRecord With(RunRecord r, int? score = null, int? seed = null, string? build = null, byte[]? frames = null) => new()
     {
         BuildId = build ?? r.BuildId, ContentHash = r.ContentHash, Seed = seed ?? r.Seed, AbTestSeed = r.AbTestSeed,
-        RunNumber = r.RunNumber, Ticket = r.Ticket, PlatformLayers = r.PlatformLayers, AdsFail = r.AdsFail,
+        RunNumber = r.RunNumber, Ticket = r.Ticket, TicketSeed = r.TicketSeed, TicketAsked = r.TicketAsked, PlatformLayers = r.PlatformLayers, AdsFail = r.AdsFail,
         Online = r.Online, Language = r.Language, Answers = r.Answers, Settings = r.Settings,
         ClaimedScore = score ?? r.ClaimedScore, ClaimedKills = r.ClaimedKills, ClaimedTime = r.ClaimedTime,
         SessionSeconds = r.SessionSeconds, FrameCount = frames is null ? r.FrameCount : r.FrameCount, InputSize = r.InputSize,

@@ -1,5 +1,6 @@
 using Carena.Engine.Scene;
 using Korrin.API;
+using Korrin.API.NET;
 using Korrin.Module.Cache;
 using Korrin.Module.Rank;
 
@@ -14,6 +15,10 @@ public sealed partial class SaveManager
 
     /// <summary>The key of the name last given to the account.</summary>
     public const string BoardNameKey = "TQRA_BoardName";
+
+    /// <summary>Raised when the board has taken a run's score: the score, and when the run's record went with it, the
+    /// record's number on the server and the state its entry shows ("pending" until a verifier has replayed it).</summary>
+    public event Action<int, long?, string?>? RankSent;
 
     private bool _sendInFlight;
     private bool _namePending;
@@ -34,20 +39,37 @@ public sealed partial class SaveManager
     {
         if (score < 0)
             return;
-        int toSend = Math.Max(score, pendingRankScore ?? -1);
-        DataCache.CacheValue(toSend, PendingRankKey, keepOnLogout: true);
+        // A journaled world sends the run's own score with its record: a server that ranks replayed scores takes the
+        // score once it has played the record again. (A kept score of an earlier start has no record: it goes alone.)
+        var record = RunJournal.Of(World)?.Records.LastOrDefault(r => r.ClaimedScore == score);
+        int toSend = record is not null ? score : Math.Max(score, pendingRankScore ?? -1);
+        if (record is null || toSend >= (pendingRankScore ?? -1))
+            DataCache.CacheValue(Math.Max(toSend, pendingRankScore ?? -1), PendingRankKey, keepOnLogout: true);
         if (_sendInFlight || SDKSettings.Offline)
             return;
         _sendInFlight = true;
-        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame)
-            .Then(_ =>
+        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame, record?.ToBytes(), record?.Ticket)
+            .Then(answer =>
             {
+                var replay = answer.Data is { } data && data.Has("replay") ? data["replay"] : null;
+                RankSent?.Invoke(toSend, replay is not null && replay.Has("record_id") ? replay["record_id"].AsLong : null,
+                    replay is not null && replay.Has("state") ? replay["state"].AsString : null);
                 // Kept scores that arrived meanwhile stay if they beat the one sent.
                 if ((pendingRankScore ?? -1) <= toSend)
                     DataCache.RemoveOne(PendingRankKey);
                 if (this.Alive())
                     PushBoardName();
-            }, e => World.Log.Warning($"The score {toSend} was not sent to the board ({e.Message}); the next run's end sends it."))
+            }, e =>
+            {
+                if (e is KorrinError { Status: ERROR_STATUS.REPLAY_REQUIRED })
+                {
+                    // The board takes replayed scores only and this one has no record: keeping it would ask again forever.
+                    DataCache.RemoveOne(PendingRankKey);
+                    World.Log.Warning($"The score {toSend} was not ranked: {e.Message}");
+                    return;
+                }
+                World.Log.Warning($"The score {toSend} was not sent to the board ({e.Message}); the next run's end sends it.");
+            })
             .Finally(() =>
             {
                 _sendInFlight = false;

@@ -23,10 +23,11 @@ public sealed class RunJournal
     private readonly string _contentHash;
     private readonly int? _abTestSeed;
     private readonly string _language;
+    private readonly int _seed;
     private readonly AnswerLog? _answers;
     private int _runs;
 
-    private RunJournal(World world, string contentFolder, string? ticket)
+    private RunJournal(World world, string contentFolder)
     {
         _world = world;
         var input = InputState.Of(world);
@@ -34,6 +35,8 @@ public sealed class RunJournal
         _frames = new FrameCodec.Writer(_input.Length);
         _settings = world.Services.Find<IStoredSettings>() is { } store ? StoredEntry.Of(store) : [];
         _contentHash = ReplayBuild.ContentHash(contentFolder);
+        // The seed the world was made with: a ticket seeds its random numbers again later.
+        _seed = world.Random.Seed;
         var kit = KorrinKit.Of(world).Options;
         _abTestSeed = kit.ABTestSeed;
         _language = kit.SystemLanguage();
@@ -42,14 +45,22 @@ public sealed class RunJournal
             _answers = AnswerLog.Recording(world);
             world.Services.Set<Korrin.Tools.NET.IAnswerJournal>(_answers);
         }
-        Ticket = ticket;
     }
 
     /// <summary>Raised at the end of each run with its record (the journal up to that frame).</summary>
     public event Action<RunRecord>? RunRecorded;
 
-    /// <summary>The server's ticket the world is seeded from, or null (offline).</summary>
-    public string? Ticket { get; }
+    /// <summary>The server's ticket the world is seeded from, or null (offline, or not in yet).</summary>
+    public string? Ticket { get; private set; }
+
+    /// <summary>The seed of <see cref="Ticket"/>, or null.</summary>
+    public int? TicketSeed { get; private set; }
+
+    /// <summary>True once the world asked the server for a ticket.</summary>
+    public bool TicketAsked { get; private set; }
+
+    /// <summary>True while the asked ticket has not come (nor failed).</summary>
+    public bool TicketPending { get; private set; }
 
     /// <summary>Frames journaled so far.</summary>
     public int FrameCount => _frames.Count;
@@ -66,24 +77,34 @@ public sealed class RunJournal
 
     /// <summary>Starts a world's journal: after <see cref="WorldBuilder.Build"/>, before the scene is built.</summary>
     /// <exception cref="InvalidOperationException">The world keeps a journal already, or was not built.</exception>
-    public static RunJournal Start(World world, string contentFolder, string? ticket = null)
+    public static RunJournal Start(World world, string contentFolder)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (WorldBuilder.ProfileOf(world) is null)
             throw new InvalidOperationException("A journal starts in a built world (WorldBuilder.Build first).");
         if (world.Services.Find<RunJournal>() is not null)
             throw new InvalidOperationException("This world keeps a journal already.");
-        var journal = new RunJournal(world, contentFolder, ticket);
+        var journal = new RunJournal(world, contentFolder);
         world.Services.Set(journal);
         return journal;
     }
 
-    /// <summary>Listens for the ends of the match's runs (once the scene is built).</summary>
+    /// <summary>Listens for the ends of the match's runs (once the scene is built); online, asks the server for the
+    /// session's ticket (<see cref="RankedTicket"/>).</summary>
     public void Attach(GameManager game)
     {
         ArgumentNullException.ThrowIfNull(game);
         if (game.GetComponent<SaveManager>() is { } save)
             save.RunSaved += RunEnded;
+        if (_answers is null)
+            return;
+        TicketAsked = TicketPending = true;
+        RankedTicket.Ask(_world, ticket =>
+        {
+            Ticket = ticket.Id;
+            TicketSeed = ticket.Seed;
+            TicketPending = false;
+        }, () => TicketPending = false);
     }
 
     /// <summary>Journals the frame about to run: its real time and the input as fed.</summary>
@@ -101,10 +122,12 @@ public sealed class RunJournal
         {
             BuildId = ReplayBuild.Id,
             ContentHash = _contentHash,
-            Seed = _world.Random.Seed,
+            Seed = _seed,
             AbTestSeed = _abTestSeed,
             RunNumber = ++_runs,
             Ticket = Ticket,
+            TicketSeed = TicketSeed,
+            TicketAsked = TicketAsked,
             PlatformLayers = WorldBuilder.ProfileOf(_world)?.Layers is not null,
             AdsFail = WorldBuilder.ProfileOf(_world)?.Layers is { FailsAds: true },
             Online = _answers is not null,

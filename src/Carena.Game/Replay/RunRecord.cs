@@ -42,6 +42,15 @@ public sealed class RunRecord
     /// <summary>The server's ticket the world was seeded from, or null for a run seeded locally (offline).</summary>
     public string? Ticket { get; init; }
 
+    /// <summary>The seed of <see cref="Ticket"/> the world was seeded from again when it came, or null.</summary>
+    public int? TicketSeed { get; init; }
+
+    /// <summary>True when the world asked the server for a ticket (a replay asks at the same point).</summary>
+    public bool TicketAsked { get; init; }
+
+    /// <summary>The seed a server compares with its ticket's: the ticket's when there is one, else the world's.</summary>
+    public int RankedSeed => TicketSeed ?? Seed;
+
     /// <summary>True when the world had the platform's ads and rating prompt (a player's world).</summary>
     public bool PlatformLayers { get; init; }
 
@@ -82,7 +91,9 @@ public sealed class RunRecord
     public required byte[] Frames { get; init; }
 
     /// <summary>The record as a file's bytes.</summary>
-    public byte[] ToBytes() => ToBytes(Quality, Window);
+    public byte[] ToBytes() => _bytes ??= ToBytes(Quality, Window);
+
+    private byte[]? _bytes;
 
     // Brotli quality 5 with a 16 MB window: within a tenth of the smallest size at a fiftieth of its time, so a run's end does not stall.
     internal const int Quality = 5, Window = 24;
@@ -99,6 +110,9 @@ public sealed class RunRecord
             w.Write(AbTestSeed ?? 0);
             w.Write(RunNumber);
             w.Write(Ticket ?? "");
+            w.Write(TicketSeed.HasValue);
+            w.Write(TicketSeed ?? 0);
+            w.Write(TicketAsked);
             w.Write(PlatformLayers);
             w.Write(AdsFail);
             w.Write(Online);
@@ -166,6 +180,9 @@ public sealed class RunRecord
             int ab = r.ReadInt32();
             int run = r.ReadInt32();
             string ticket = ReadText(r, 2000);
+            bool hasTicketSeed = r.ReadBoolean();
+            int ticketSeed = r.ReadInt32();
+            bool ticketAsked = r.ReadBoolean();
             bool layers = r.ReadBoolean();
             bool adsFail = r.ReadBoolean();
             bool online = r.ReadBoolean();
@@ -209,7 +226,8 @@ public sealed class RunRecord
             return new RunRecord
             {
                 BuildId = build, ContentHash = contentHash, Seed = seed, AbTestSeed = hasAb ? ab : null, RunNumber = run,
-                Ticket = ticket.Length == 0 ? null : ticket, Online = online, Language = language, Answers = answers, PlatformLayers = layers, AdsFail = adsFail, Settings = settings,
+                Ticket = ticket.Length == 0 ? null : ticket,
+                TicketSeed = hasTicketSeed ? ticketSeed : null, TicketAsked = ticketAsked, Online = online, Language = language, Answers = answers, PlatformLayers = layers, AdsFail = adsFail, Settings = settings,
                 ClaimedScore = score, ClaimedKills = kills, ClaimedTime = time, SessionSeconds = session,
                 FrameCount = frames, InputSize = inputSize, Frames = data,
             };

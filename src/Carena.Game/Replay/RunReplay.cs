@@ -92,6 +92,9 @@ public sealed class RunReplay
             if (input.RawSize != record.InputSize)
                 throw new RecordException(RecordFault.OtherBuild, $"The record's input has {record.InputSize} bytes a frame; this build's has {input.RawSize}.");
             var game = MatchScene.Build(world, _content.Copy());
+            // The recorded world asked for its ticket here: the replay asks too, and the record answers.
+            if (record.Online && record.TicketAsked)
+                RankedTicket.Ask(world);
             int runs = 0;
             SessionStats? ended = null;
             int endedAt = -1;
