@@ -24,7 +24,7 @@ public sealed class DatabaseFileTests
         return folder;
     }
 
-    /// <summary>A database with ten accounts, stopped cleanly so everything is in the main file.</summary>
+    /// <summary>A database with ten accounts and their saves, stopped cleanly so everything is in the main file.</summary>
     private static async Task<string> DatabaseWithAccountsAsync(string folder)
     {
         string path = Path.Combine(folder, "korrin.db");
@@ -33,7 +33,10 @@ public sealed class DatabaseFileTests
             var api = new ApiClient(server.BaseAddress);
             for (int i = 0; i < 10; i++)
             {
-                await api.RegisterAsync($"page-{i}@mail.example");
+                Session account = await api.RegisterAsync($"page-{i}@mail.example");
+                // Saves of some size, so the file's last pages hold rows (not the schema, whose pages come first).
+                (await api.PostAsync("/user/data/push", account,
+                    ("user_data", "{\"notes\":\"" + new string((char)('a' + i), 3000) + "\"}"))).Ok();
             }
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -138,6 +138,7 @@ public sealed class HostTests
         await using (var data = Npgsql.NpgsqlDataSource.Create(database.Settings["Storage:Postgres"]!))
         await using (Npgsql.NpgsqlCommand downgrade = data.CreateCommand(
             "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; " +
+            "DROP TABLE run_tickets; DROP TABLE run_records; DROP TABLE score_states; " +
             "DELETE FROM korrin_schema WHERE version > 1"))
         {
             await downgrade.ExecuteNonQueryAsync();
