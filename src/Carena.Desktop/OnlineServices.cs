@@ -87,7 +87,7 @@ public sealed class OnlineServices : IDisposable
                     [$"Replays:Apps:{AppOf(settings)}:AcceptedBuilds"] = ReplayBuild.Id,
                     ["Replays:VerifierThreads"] = "2",
                 },
-                Verifier = new GameRunVerifier(online.ContentFolder),
+                Verifier = new Carena.Verifier.GameRunVerifier(online.ContentFolder),
             }).GetAwaiter().GetResult();
             online.ServerAddress = online._hosted.BaseAddress;
             online._source = "the hosted server";

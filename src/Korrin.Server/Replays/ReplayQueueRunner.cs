@@ -22,8 +22,9 @@ public sealed class ReplayQueueRunner : IDisposable
     /// <param name="name">This runner's name in its claims (unique per process).</param>
     /// <param name="parallelism">Records replayed side by side.</param>
     /// <param name="logger">Where refusals and failures are logged, or null.</param>
+    /// <param name="judged">Hears of each record this runner judged: its number and the status written.</param>
     public ReplayQueueRunner(string connectionString, IConfiguration settings, IRunVerifier verifier, string name,
-        int parallelism, ILogger? logger = null)
+        int parallelism, ILogger? logger = null, Action<long, string>? judged = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(verifier);
@@ -35,7 +36,7 @@ public sealed class ReplayQueueRunner : IDisposable
         var policy = ReplaySettings.From(settings);
         var verification = new RunVerification(replays, new PostgresBoardStore(_database), policy, TimeProvider.System,
             new Logger<RunVerification>(new LoggerFactoryOf(log)));
-        _worker = new ReplayWorker(replays, verification, policy, verifier, TimeProvider.System, log, name, parallelism);
+        _worker = new ReplayWorker(replays, verification, policy, verifier, TimeProvider.System, log, name, parallelism, judged);
     }
 
     /// <summary>Claims and judges one batch; answers how many records it judged (0 when the queue is empty).</summary>

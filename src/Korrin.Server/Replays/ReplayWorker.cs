@@ -6,7 +6,7 @@ namespace Korrin.Server.Replays;
 /// <remarks>Used by the server's own worker (<see cref="ReplayWorkerService"/>) and by a separate verifier program on
 /// PostgreSQL (<see cref="ReplayQueueRunner"/>).</remarks>
 internal sealed class ReplayWorker(ReplayStore replays, RunVerification verification, ReplaySettings settings,
-    IRunVerifier verifier, TimeProvider time, ILogger log, string name, int parallelism)
+    IRunVerifier verifier, TimeProvider time, ILogger log, string name, int parallelism, Action<long, string>? judged = null)
 {
     private long _lastPrune;
 
@@ -24,17 +24,18 @@ internal sealed class ReplayWorker(ReplayStore replays, RunVerification verifica
             await PruneAsync(now);
             return 0;
         }
-        int judged = 0;
+        int count = 0;
         await Parallel.ForEachAsync(batch, new ParallelOptions { MaxDegreeOfParallelism = parallelism, CancellationToken = cancellationToken },
             async (row, _) =>
             {
                 RunVerdict verdict = Replay(row);
-                if (await verification.JudgeAsync(row, Name, verdict))
+                if (await verification.JudgeAsync(row, Name, verdict) is { } status)
                 {
-                    Interlocked.Increment(ref judged);
+                    Interlocked.Increment(ref count);
+                    judged?.Invoke(row.Id, status);
                 }
             });
-        return judged;
+        return count;
     }
 
     private RunVerdict Replay(QueuedRecord row)

@@ -8,9 +8,9 @@ namespace Korrin.Server.Replays;
 internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, ReplaySettings settings, TimeProvider time,
     ILogger<RunVerification> log)
 {
-    /// <summary>Judges one claimed record from a verifier's verdict; false when the claim had passed to another verifier
-    /// meanwhile (that one judges it).</summary>
-    public async Task<bool> JudgeAsync(QueuedRecord row, string worker, RunVerdict verdict)
+    /// <summary>Judges one claimed record from a verifier's verdict; answers the status written, or null when the claim
+    /// had passed to another verifier meanwhile (that one judges it).</summary>
+    public async Task<string?> JudgeAsync(QueuedRecord row, string worker, RunVerdict verdict)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         ReplayPolicy policy = settings.For(row.App);
@@ -19,7 +19,7 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
             log.LogWarning("Record {Id} of app {App} is of build {Build}, which no verifier here accepts; it waits.",
                 row.Id, row.App, verdict.BuildId ?? "(unread)");
             return await replays.FinishAsync(row, worker, RecordStatuses.UnknownBuild, null, verdict.BuildId, verdict.RunNumber,
-                "No verifier accepts build " + (verdict.BuildId ?? "(unread)") + ".", now);
+                "No verifier accepts build " + (verdict.BuildId ?? "(unread)") + ".", now) ? RecordStatuses.UnknownBuild : null;
         }
         string? refusal = await RefusalAsync(row, verdict);
         if (refusal is not null)
@@ -27,11 +27,11 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
             log.LogWarning("Record {Id} (user {User}, app {App}) is refused: {Reason} Claimed {Score}, replayed {Replayed}.",
                 row.Id, row.UserId, row.App, refusal, row.Score, verdict.ReplayedScore?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
             return await replays.FinishAsync(row, worker, RecordStatuses.Refused, verdict.ReplayedScore, verdict.BuildId,
-                verdict.RunNumber, refusal, now);
+                verdict.RunNumber, refusal, now) ? RecordStatuses.Refused : null;
         }
         if (!await replays.StillHeldAsync(row, worker))
         {
-            return false;
+            return null;
         }
         // The board first (keeping the better score is idempotent), then the verdict under the claim: a verifier
         // that dies in between leaves the record claimed, and the next one to take it ends the same way.
@@ -39,10 +39,10 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
         if (!await replays.FinishAsync(row, worker, RecordStatuses.Verified, verdict.ReplayedScore, verdict.BuildId,
                 verdict.RunNumber, null, now))
         {
-            return false;
+            return null;
         }
         await RunVerifiedAsync(row);
-        return true;
+        return RecordStatuses.Verified;
     }
 
     /// <summary>The point where a run becomes verified: its record was replayed to its claim and its score is on the

@@ -1,7 +1,7 @@
 using Carena.Game;
 using Korrin.Server.Replays;
 
-namespace Carena.Desktop;
+namespace Carena.Verifier;
 
 /// <summary>The game's verifier as the server sees it: replays a record headless (<see cref="RunReplay"/>) and reports
 /// what the replay gave, with what the record names (build, seed, ticket, run).</summary>
