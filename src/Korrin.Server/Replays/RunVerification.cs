@@ -26,8 +26,14 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
         {
             log.LogWarning("Record {Id} (user {User}, app {App}) is refused: {Reason} Claimed {Score}, replayed {Replayed}.",
                 row.Id, row.UserId, row.App, refusal, row.Score, verdict.ReplayedScore?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
-            return await replays.FinishAsync(row, worker, RecordStatuses.Refused, verdict.ReplayedScore, verdict.BuildId,
-                verdict.RunNumber, refusal, now) ? RecordStatuses.Refused : null;
+            if (!await replays.FinishAsync(row, worker, RecordStatuses.Refused, verdict.ReplayedScore, verdict.BuildId,
+                    verdict.RunNumber, refusal, now))
+            {
+                return null;
+            }
+            // The entry no longer waits on this record: it shows its board score's state again.
+            await RefreshStateAsync(row.App, row.GameId, row.UserId);
+            return RecordStatuses.Refused;
         }
         if (!await replays.StillHeldAsync(row, worker))
         {
