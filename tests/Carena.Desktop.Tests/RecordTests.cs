@@ -86,7 +86,7 @@ public sealed class RecordTests(ITestOutputHelper output) : IDisposable
         BuildId = build ?? r.BuildId, ContentHash = r.ContentHash, Seed = seed ?? r.Seed, AbTestSeed = r.AbTestSeed,
         RunNumber = r.RunNumber, Ticket = r.Ticket, TicketSeed = r.TicketSeed, TicketAsked = r.TicketAsked, PlatformLayers = r.PlatformLayers, AdsFail = r.AdsFail,
         Online = r.Online, Language = r.Language, Answers = r.Answers, Settings = r.Settings,
-        ClaimedScore = score ?? r.ClaimedScore, ClaimedKills = r.ClaimedKills, ClaimedTime = r.ClaimedTime,
+        ClaimedScore = score ?? r.ClaimedScore, ClaimedKills = r.ClaimedKills, ClaimedTime = r.ClaimedTime, SessionPlayTime = r.SessionPlayTime,
         SessionSeconds = r.SessionSeconds, FrameCount = frames is null ? r.FrameCount : r.FrameCount, InputSize = r.InputSize,
         Frames = frames ?? r.Frames,
     };

@@ -32,6 +32,7 @@ internal sealed class ReplayServer : IAsyncDisposable
     /// <summary>The PostgreSQL connection string of the server's schema, or null on SQLite.</summary>
     public string? Connection { get; }
 
+    /// <summary>The PostgreSQL connection of the tests, or null without one.</summary>
     public static string? PostgresOrSkip => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } c ? c : null;
 
     /// <summary>Starts a server ("sqlite" or "postgres"); with a verifier it replays the queue itself.</summary>
@@ -164,5 +165,16 @@ internal sealed class ReplayServer : IAsyncDisposable
         }
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
+    }
+}
+
+/// <summary>A test that needs PostgreSQL: skipped, with the reason, without one; under CI (CI=true) it runs and fails
+/// when the database is missing.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (ReplayServer.PostgresOrSkip is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = $"needs PostgreSQL: set {ReplayServer.PostgresVariable} to a connection string (.ci/run starts a cluster)";
     }
 }

@@ -18,7 +18,7 @@ public sealed class ReplayServerTests : IDisposable
     public static TheoryData<string> Providers()
     {
         var data = new TheoryData<string> { "sqlite" };
-        if (ReplayServer.PostgresOrSkip is not null)
+        if (ReplayServer.PostgresOrSkip is not null || Environment.GetEnvironmentVariable("CI") == "true")
             data.Add("postgres");
         return data;
     }
@@ -29,7 +29,7 @@ public sealed class ReplayServerTests : IDisposable
         BuildId = build ?? r.BuildId, ContentHash = r.ContentHash, Seed = seed ?? r.Seed, AbTestSeed = r.AbTestSeed,
         RunNumber = r.RunNumber, Ticket = r.Ticket, TicketSeed = r.TicketSeed, TicketAsked = r.TicketAsked,
         PlatformLayers = r.PlatformLayers, AdsFail = r.AdsFail, Online = r.Online, Language = r.Language, Answers = r.Answers,
-        Settings = r.Settings, ClaimedScore = claimed ?? r.ClaimedScore, ClaimedKills = r.ClaimedKills, ClaimedTime = r.ClaimedTime,
+        Settings = r.Settings, ClaimedScore = claimed ?? r.ClaimedScore, ClaimedKills = r.ClaimedKills, ClaimedTime = r.ClaimedTime, SessionPlayTime = r.SessionPlayTime,
         SessionSeconds = r.SessionSeconds, FrameCount = frameCount ?? r.FrameCount, InputSize = r.InputSize, Frames = frames ?? r.Frames,
     };
 

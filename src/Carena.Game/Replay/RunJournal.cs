@@ -26,6 +26,7 @@ public sealed class RunJournal
     private readonly int _seed;
     private readonly AnswerLog? _answers;
     private int _runs;
+    private float _played;
 
     private RunJournal(World world, string contentFolder)
     {
@@ -118,6 +119,7 @@ public sealed class RunJournal
 
     private void RunEnded(SessionStats stats)
     {
+        _played += stats.timePlayed;
         var record = new RunRecord
         {
             BuildId = ReplayBuild.Id,
@@ -137,6 +139,7 @@ public sealed class RunJournal
             ClaimedScore = stats.score,
             ClaimedKills = stats.killed,
             ClaimedTime = stats.timePlayed,
+            SessionPlayTime = _played,
             SessionSeconds = _frames.Seconds,
             FrameCount = _frames.Count,
             InputSize = _input.Length,

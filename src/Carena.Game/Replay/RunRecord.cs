@@ -78,6 +78,10 @@ public sealed class RunRecord
     /// <summary>The run's time played (game seconds) as it claims.</summary>
     public required float ClaimedTime { get; init; }
 
+    /// <summary>The game seconds the session's runs up to this one claim in all (each run's time played, summed): what
+    /// justifies the length of the journal before the run.</summary>
+    public float SessionPlayTime { get; init; }
+
     /// <summary>The real seconds of the whole journal (the sum of its frame times).</summary>
     public required double SessionSeconds { get; init; }
 
@@ -132,6 +136,7 @@ public sealed class RunRecord
             w.Write(ClaimedScore);
             w.Write(ClaimedKills);
             w.Write(ClaimedTime);
+            w.Write(SessionPlayTime);
             w.Write(SessionSeconds);
             w.Write(FrameCount);
             w.Write(InputSize);
@@ -208,6 +213,7 @@ public sealed class RunRecord
                 settings.Add(StoredEntry.Read(r));
             int score = r.ReadInt32(), kills = r.ReadInt32();
             float time = r.ReadSingle();
+            float sessionPlay = r.ReadSingle();
             double session = r.ReadDouble();
             int frames = r.ReadInt32(), inputSize = r.ReadInt32(), length = r.ReadInt32();
             if (run < 1)
@@ -228,7 +234,7 @@ public sealed class RunRecord
                 BuildId = build, ContentHash = contentHash, Seed = seed, AbTestSeed = hasAb ? ab : null, RunNumber = run,
                 Ticket = ticket.Length == 0 ? null : ticket,
                 TicketSeed = hasTicketSeed ? ticketSeed : null, TicketAsked = ticketAsked, Online = online, Language = language, Answers = answers, PlatformLayers = layers, AdsFail = adsFail, Settings = settings,
-                ClaimedScore = score, ClaimedKills = kills, ClaimedTime = time, SessionSeconds = session,
+                ClaimedScore = score, ClaimedKills = kills, ClaimedTime = time, SessionPlayTime = sessionPlay, SessionSeconds = session,
                 FrameCount = frames, InputSize = inputSize, Frames = data,
             };
         }

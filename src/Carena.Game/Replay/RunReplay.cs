@@ -58,10 +58,11 @@ public sealed class RunReplay
             return Refused(record, $"The record was played by build {record.BuildId}; this verifier replays build {ReplayBuild.Id}.", RecordFault.OtherBuild);
         if (record.ContentHash != _contentHash)
             return Refused(record, $"The record was played on content {record.ContentHash}; this verifier has content {_contentHash}.", RecordFault.OtherBuild);
-        double allowed = _limits.FreeSessionSeconds + Math.Max(0f, record.ClaimedTime) * _limits.MaxSessionOverClaim;
-        if (record.SessionSeconds > allowed)
+        double claimed = Math.Max(0f, Math.Max(record.ClaimedTime, record.SessionPlayTime));
+        double allowed = _limits.FreeSessionSeconds + claimed * _limits.MaxSessionOverClaim;
+        if (!(record.SessionSeconds <= allowed))
             return Refused(record, string.Create(CultureInfo.InvariantCulture,
-                $"The record's session lasts {record.SessionSeconds:0.#} s, far longer than its run's claimed {record.ClaimedTime:0.#} s."), RecordFault.TooLong);
+                $"The record's session lasts {record.SessionSeconds:0.#} s, far longer than the {claimed:0.#} s of play it claims."), RecordFault.TooLong);
         var watch = Stopwatch.StartNew();
         try
         {
@@ -96,6 +97,7 @@ public sealed class RunReplay
             if (record.Online && record.TicketAsked)
                 RankedTicket.Ask(world);
             int runs = 0;
+            float played = 0;
             SessionStats? ended = null;
             int endedAt = -1;
             int frame = 0;
@@ -103,6 +105,7 @@ public sealed class RunReplay
             {
                 save.RunSaved += stats =>
                 {
+                    played += stats.timePlayed;
                     if (++runs == record.RunNumber)
                     {
                         ended = new SessionStats(stats.timePlayed, stats.score, stats.bestScore, stats.totalScore,
@@ -126,16 +129,20 @@ public sealed class RunReplay
                     break;
             }
             watch.Stop();
-            int played = Math.Min(frame + 1, record.FrameCount);
+            int framesPlayed = Math.Min(frame + 1, record.FrameCount);
             if (ended is null)
-                return new ReplayResult(ReplayVerdict.Refused, record.ClaimedScore, null, null, null, steps, played,
+                return new ReplayResult(ReplayVerdict.Refused, record.ClaimedScore, null, null, null, steps, framesPlayed,
                     watch.Elapsed.TotalSeconds, $"Run {record.RunNumber} does not end in the replay of the record's {record.FrameCount} frames.");
             if (endedAt != record.FrameCount - 1)
-                return new ReplayResult(ReplayVerdict.Refused, record.ClaimedScore, ended.score, ended.killed, ended.timePlayed, steps, played,
+                return new ReplayResult(ReplayVerdict.Refused, record.ClaimedScore, ended.score, ended.killed, ended.timePlayed, steps, framesPlayed,
                     watch.Elapsed.TotalSeconds, $"Run {record.RunNumber} ends at frame {endedAt + 1} of the replay, not at the record's last frame {record.FrameCount}.");
+            if (!played.Equals(record.SessionPlayTime))
+                return new ReplayResult(ReplayVerdict.Refused, record.ClaimedScore, ended.score, ended.killed, ended.timePlayed, steps, framesPlayed,
+                    watch.Elapsed.TotalSeconds, string.Create(CultureInfo.InvariantCulture,
+                        $"The record claims {record.SessionPlayTime} s of play in its session; the replay gives {played} s."));
             bool same = ended.score == record.ClaimedScore && ended.killed == record.ClaimedKills && ended.timePlayed.Equals(record.ClaimedTime);
             return new ReplayResult(same ? ReplayVerdict.Verified : ReplayVerdict.Refused, record.ClaimedScore, ended.score,
-                ended.killed, ended.timePlayed, steps, played, watch.Elapsed.TotalSeconds,
+                ended.killed, ended.timePlayed, steps, framesPlayed, watch.Elapsed.TotalSeconds,
                 same ? null : string.Create(CultureInfo.InvariantCulture,
                     $"The replay gives score {ended.score}, {ended.killed} kills and {ended.timePlayed} s; the record claims {record.ClaimedScore}, {record.ClaimedKills} and {record.ClaimedTime} s."));
         }
