@@ -66,8 +66,14 @@ public sealed class RunJournal
     /// <summary>Frames journaled so far.</summary>
     public int FrameCount => _frames.Count;
 
-    /// <summary>The records made so far, in run order.</summary>
+    /// <summary>Records kept in memory: the latest ones (each holds the journal up to its run, so all of a long session's would not fit).</summary>
+    public const int KeptRecords = 8;
+
+    /// <summary>The latest records made (at most <see cref="KeptRecords"/>), in run order.</summary>
     public List<RunRecord> Records { get; } = [];
+
+    /// <summary>How many records were made in all.</summary>
+    public int RecordCount => _runs;
 
     /// <summary>The journal of a world, or null when it keeps none.</summary>
     public static RunJournal? Of(World world)
@@ -146,6 +152,8 @@ public sealed class RunJournal
             Frames = _frames.ToArray(),
         };
         Records.Add(record);
+        if (Records.Count > KeptRecords)
+            Records.RemoveAt(0);
         RunRecorded?.Invoke(record);
     }
 }
