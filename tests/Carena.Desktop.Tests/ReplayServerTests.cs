@@ -40,13 +40,14 @@ public sealed class ReplayServerTests : IDisposable
         await using var server = await ReplayServer.StartAsync(provider, verifier: true);
         string data = Path.Combine(_dir, "data"), records = Path.Combine(_dir, "records"), report = Path.Combine(_dir, "report.json");
         var stdout = new StringWriter();
+        var stderr = new StringWriter();
         int code = Launcher.Run(["--headless", "--play", "--seconds", "2400", "--seed", "11", "--server", server.Url,
-            "--data-dir", data, "--record-runs", records, "--report", report], stdout, new StringWriter());
+            "--data-dir", data, "--record-runs", records, "--report", report], stdout, stderr);
         Assert.True(code == 0, stdout.ToString());
 
         // Every run's score went with its record and the server's replay gave it.
         var ranked = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("rankedRuns").EnumerateArray().ToList();
-        Assert.True(ranked.Count >= 1, "No run ended:\n" + stdout + "\n" + File.ReadAllText(report));
+        Assert.True(ranked.Count >= 1, "No run's score reached the board:\n" + stdout + "\n" + stderr);
         foreach (var run in ranked)
         {
             var status = await server.VerdictAsync(run.GetProperty("recordId").GetInt64());

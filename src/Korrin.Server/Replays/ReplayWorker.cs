@@ -25,16 +25,22 @@ internal sealed class ReplayWorker(ReplayStore replays, RunVerification verifica
             return 0;
         }
         int count = 0;
-        await Parallel.ForEachAsync(batch, new ParallelOptions { MaxDegreeOfParallelism = parallelism, CancellationToken = cancellationToken },
-            async (row, _) =>
+        // Each replay on a thread of its own, below the normal priority: replays are long and all CPU, and on the
+        // thread pool they would starve the server's requests (the game's own server answers its game meanwhile).
+        var running = batch.Select(row => Task.Factory.StartNew(() =>
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            return Replay(row);
+        }, cancellationToken, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        for (int i = 0; i < batch.Count; i++)
+        {
+            RunVerdict verdict = await running[i];
+            if (await verification.JudgeAsync(batch[i], Name, verdict) is { } status)
             {
-                RunVerdict verdict = Replay(row);
-                if (await verification.JudgeAsync(row, Name, verdict) is { } status)
-                {
-                    Interlocked.Increment(ref count);
-                    judged?.Invoke(row.Id, status);
-                }
-            });
+                count++;
+                judged?.Invoke(batch[i].Id, status);
+            }
+        }
         return count;
     }
 
