@@ -138,6 +138,9 @@ public static class Launcher
         var journal = RunJournal.Start(world, contentFolder);
         if (options.RecordRunsFolder is { } recordsFolder)
             RecordFiles.WriteInto(journal, Path.GetFullPath(recordsFolder), world.Log);
+        // Offline, each run's record waits in the data folder; the next game with a server sends it as an offline run.
+        if (online.Offline)
+            UnsentRuns.KeepFrom(journal, dataDir, world.Log);
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
@@ -145,12 +148,19 @@ public static class Launcher
         if (options.BenchDrawFrames > 0 && script is null)
             drive = new BenchCamera(drive);
         drive = new JournalHook(drive, journal);
+        int code;
         if (options.Headless)
-            return RunHeadless(world, content, options, drive, dataDir, stderr, online);
-        var game = MatchScene.Build(world, content);
-        journal.Attach(game);
-        LogNames(game);
-        return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
+            code = RunHeadless(world, content, options, drive, dataDir, stderr, online);
+        else
+        {
+            var game = MatchScene.Build(world, content);
+            journal.Attach(game);
+            LogNames(game);
+            code = RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
+        }
+        if (online.ServerAddress is { } server)
+            UnsentRuns.SendAll(dataDir, stored, server, contentFolder, world.Log);
+        return code;
     }
 
     /// <summary>What this installation gives a player's world (the window's or a headless run's): the stored settings of

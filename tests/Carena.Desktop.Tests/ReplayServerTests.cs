@@ -107,6 +107,31 @@ public sealed class ReplayServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Runs_played_offline_wait_in_the_data_folder_and_are_verified_once_the_game_is_online()
+    {
+        await using var server = await ReplayServer.StartAsync("sqlite", verifier: true);
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json");
+        var output = new StringWriter();
+        Assert.Equal(0, Launcher.Run(["--headless", "--play", "--seconds", "600", "--seed", "3", "--server", "none",
+            "--data-dir", data], output, new StringWriter()));
+        string[] waiting = Directory.GetFiles(UnsentRuns.FolderOf(data));
+        Assert.True(waiting.Length >= 1, "No offline run's record waits:\n" + output);
+
+        Assert.Equal(0, Launcher.Run(["--headless", "--play", "--seconds", "20", "--seed", "3", "--server", server.Url,
+            "--data-dir", data, "--report", report], output, new StringWriter()));
+        Assert.Empty(Directory.GetFiles(UnsentRuns.FolderOf(data)));
+        // The online game's own runs went first; the offline ones follow, each verified as an offline run.
+        long online = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("rankedRuns").GetArrayLength();
+        for (long id = online + 1; id <= online + waiting.Length; id++)
+        {
+            var status = await server.VerdictAsync(id);
+            Assert.True(status.Status == "verified", $"Offline record {id}: {status.Status} ({status.Reason})\n{output}");
+        }
+        var entry = (await server.MyEntryAsync(ReplayServer.AccountOf(data)))!.Value;
+        Assert.Contains(entry.GetProperty("state").GetString(), new[] { "offline", "verified" });
+    }
+
+    [Fact]
     public async Task An_account_s_waiting_records_are_capped_and_a_ticket_expires()
     {
         await using var server = await ReplayServer.StartAsync("sqlite", verifier: false, new Dictionary<string, string?>
