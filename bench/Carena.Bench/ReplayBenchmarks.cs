@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Carena.Desktop;
 using Carena.Engine.Hosting;
 using Carena.Engine.Scene;
+using System.Text.Json;
 using Carena.Game;
 
 namespace Carena.Bench;
@@ -47,9 +48,95 @@ public class ReplayBenchmarks
         }
     }
 
+    /// <summary>The first record of an autopilot session (fixed frames of one step).</summary>
+    public static RunRecord FirstRun(int seed)
+    {
+        using var world = new World(seed);
+        WorldBuilder.Build(world, WorldProfile.RunsWorker(Launcher.ContentFolder));
+        var journal = RunJournal.Start(world, Launcher.ContentFolder);
+        var game = MatchScene.Build(world, MatchContent.Load(Launcher.ContentFolder, world.Log));
+        journal.Attach(game);
+        var host = new HeadlessHost(world) { Hook = new JournalHook(new Autopilot(), journal) };
+        while (journal.RecordCount == 0)
+            host.Step(1, 0.02);
+        return journal.Records[0];
+    }
+
     /// <summary>Figures printed by "replay-figures": one core's time per five minutes of play, throughput on 1, 4 and
-    /// every core, record sizes over 32 runs.</summary>
+    /// every core, and the time from a send to "verified" on a server (SQLite, its own verifier) taking 50 sends with
+    /// records in a second.</summary>
     public static void PrintFigures(TextWriter output)
+    {
+        PrintThroughput(output);
+        PrintSendToVerified(output).GetAwaiter().GetResult();
+    }
+
+    private static async Task PrintSendToVerified(TextWriter output)
+    {
+        var records = new List<RunRecord>();
+        Parallel.For(0, 50, i =>
+        {
+            var r = FirstRun(500 + i);
+            lock (records)
+                records.Add(r);
+        });
+        string folder = Path.Combine(Path.GetTempPath(), "carena-replay-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var keys = Korrin.API.SDKSettings.Read(Launcher.ContentFolder);
+        await using var server = await Korrin.Server.KorrinServerHost.StartAsync(new Korrin.Server.KorrinServerOptions
+        {
+            SqlitePath = Path.Combine(folder, "korrin.db"),
+            EnvironmentName = "Development",
+            Settings = new Dictionary<string, string?>
+            {
+                ["Korrin:EncryptionKey"] = keys.EncryptionKey,
+                ["Korrin:IvLetters"] = keys.IvLetters,
+                ["Korrin:PasswordIterations"] = "1000",
+                ["Replays:Apps:carena:Required"] = "true",
+                ["Replays:MaxQueuedPerAccount"] = "1000",
+                ["RateLimits:AccountPermits"] = "100000",
+            },
+            Verifier = new Carena.Verifier.GameRunVerifier(Launcher.ContentFolder),
+        });
+        using var http = new HttpClient();
+        async Task<JsonElement> Post(string route, Dictionary<string, string> fields)
+        {
+            using var answer = await http.PostAsync(new Uri(server.BaseAddress, "carena" + route), new FormUrlEncodedContent(fields));
+            return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+        var user = (await Post("/user/create/anonymous", [])).GetProperty("data");
+        string id = user.GetProperty("id").GetString()!, token = user.GetProperty("token").GetString()!;
+        var sent = new List<(long Record, Stopwatch Clock)>();
+        var pace = Stopwatch.StartNew();
+        for (int i = 0; i < records.Count; i++)
+        {
+            while (pace.Elapsed.TotalSeconds < i / 50.0)
+                await Task.Delay(1);
+            string stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string text = records[i].ClaimedScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var clock = Stopwatch.StartNew();
+            var answer = await Post("/score/send", new()
+            {
+                ["id"] = id, ["token"] = token, ["score"] = text, ["timestamp"] = stamp,
+                ["scoreKey"] = Korrin.Protocol.ScoreCipher.Encrypt(text, keys.EncryptionKey!, Korrin.Protocol.ScoreCipher.IvFromTimestampText(stamp, keys.IvLetters!)),
+                ["record"] = Convert.ToBase64String(records[i].ToBytes()),
+            });
+            sent.Add((answer.GetProperty("data").GetProperty("replay").GetProperty("record_id").GetInt64(), clock));
+        }
+        var times = new List<double>();
+        foreach (var (record, clock) in sent)
+        {
+            while ((await server.RecordStatusAsync(record))?.Status is "queued" or "claimed")
+                await Task.Delay(2);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        output.WriteLine($"50 sends with records in a second (sessions of {records.Average(r => r.SessionSeconds):0} s): send to verdict median " +
+                         $"{times[times.Count / 2]:0} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0} ms, longest {times[^1]:0} ms.");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static void PrintThroughput(TextWriter output)
     {
         var verifier = new RunReplay(Launcher.ContentFolder);
         var records = new List<RunRecord>();
