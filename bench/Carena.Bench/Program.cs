@@ -10,5 +10,12 @@ if (args is ["seed-board", var database, ..])
     return;
 }
 
+// "replay-figures" prints the verifier's cost and throughput and the records' sizes (bench/README.md, "Replays").
+if (args is ["replay-figures", ..])
+{
+    Carena.Bench.ReplayBenchmarks.PrintFigures(Console.Out);
+    return;
+}
+
 // The benchmarks' own assembly (the hosted server brings a Program type of its own).
 BenchmarkSwitcher.FromAssembly(typeof(Carena.Bench.KitCallBenchmarks).Assembly).Run(args);

@@ -264,7 +264,9 @@ public sealed class Autopilot : IFrameHook
     {
         if (_foodMask == -1)
             _foodMask = world.Layers.GetMask("Food");
-        int n = world.Physics.OverlapCircle(pos, radius, _hits, _foodMask);
+        // As the physics last placed them: a query that brought moved shapes up to date would change the order the
+        // game meets contacts in, and the run's record would replay differently without the autopilot.
+        int n = world.Physics.OverlapCircleAsPlaced(pos, radius, _hits, _foodMask);
         float best = float.MaxValue;
         SceneObject? found = null;
         bool avoiding = _clock < _avoidUntil;

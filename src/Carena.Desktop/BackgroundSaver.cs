@@ -35,6 +35,9 @@ public sealed class BackgroundSaver : IStoredSettings, IStorageStatus, IDisposab
     public bool HasKey(string key) => _file.HasKey(key);
 
     /// <inheritdoc/>
+    public IReadOnlyList<string> Keys() => _file.Keys();
+
+    /// <inheritdoc/>
     public StoredValueKind GetKind(string key) => _file.GetKind(key);
 
     /// <inheritdoc/>

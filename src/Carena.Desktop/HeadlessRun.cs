@@ -21,7 +21,10 @@ public sealed class HeadlessRun
         World = world;
         _seed = seed;
         Game = MatchScene.Build(world, content);
+        RunJournal.Of(world)?.Attach(Game);
         _recorder = new MatchRecorder(Game);
+        if (Game.GetComponent<SaveManager>() is { } save)
+            save.RankSent += (score, recordId, _) => _ranked.Add(new RankedRun { Run = _ranked.Count + 1, Score = score, RecordId = recordId });
         _host = new HeadlessHost(world) { Hook = drive };
     }
 
@@ -30,6 +33,11 @@ public sealed class HeadlessRun
 
     /// <summary>The match's coordinator.</summary>
     public GameManager Game { get; }
+
+    private readonly List<RankedRun> _ranked = [];
+
+    /// <summary>Where a record sent to the game's own server stands (for the report's ranked runs), or null.</summary>
+    public Func<long, Korrin.Server.Replays.RecordStatus?>? RecordStatus { get; set; }
 
     /// <summary>Called after every physics step (a demo recorder), or null.</summary>
     public Action? AfterStep { get; set; }
@@ -67,9 +75,48 @@ public sealed class HeadlessRun
                 stepsDone(i % ProgressEvery == 0 ? ProgressEvery : i % ProgressEvery);
         }
         watch.Stop();
+        SettleSends();
         // The step's nominal length (0.02 s), not its nearest float, so 90 s reads 90 and not 89.999998.
         double step = (double)(decimal)World.Time.FixedDeltaTime;
-        return _recorder.Report(_seed, steps, steps * step, watch.Elapsed.TotalSeconds);
+        var report = _recorder.Report(_seed, steps, steps * step, watch.Elapsed.TotalSeconds);
+        report.RankedRuns = _ranked;
+        return report;
+    }
+
+    // With a server, the scores still on their way when the last step ends are let settle (frames of no game time, at
+    // most StartUpWait), then the game's own server is asked for its verdicts on their records, waiting as long again.
+    private void SettleSends()
+    {
+        if (KorrinKit.Of(World).Options.Offline)
+            return;
+        var clock = Stopwatch.StartNew();
+        var save = Game.GetComponent<SaveManager>();
+        var journal = RunJournal.Of(World);
+        while (save is not null && save.rankSendPending && clock.Elapsed < StartUpWait)
+        {
+            Thread.Sleep(1);
+            journal?.Frame(0);
+            World.RunFrame(0);
+        }
+        if (RecordStatus is null)
+            return;
+        clock.Restart();
+        foreach (var run in _ranked)
+        {
+            if (run.RecordId is not { } id)
+                continue;
+            while (true)
+            {
+                var status = RecordStatus(id);
+                run.Verdict = status?.Status;
+                run.ReplayedScore = status?.ReplayedScore;
+                if (status is null || status.Status is not ("queued" or "claimed") || clock.Elapsed >= StartUpWait)
+                    break;
+                Thread.Sleep(5);
+            }
+            if (run.Verdict is "queued" or "claimed")
+                run.Verdict = "pending";
+        }
     }
 
     // With a server, the start's requests (the remote settings, the bots' names, the saves) are let settle before the first step:
@@ -81,10 +128,14 @@ public sealed class HeadlessRun
             return;
         var clock = Stopwatch.StartNew();
         long before = World.Time.FrameCount;
+        // These frames are the world's too: a journal keeps them (they take no time).
+        var journal = RunJournal.Of(World);
+        journal?.Frame(0);
         World.RunFrame(0);
         var save = Game.GetComponent<SaveManager>();
         var liveOps = Game.GetComponent<MatchLiveOps>();
-        while ((save is not null && save.onlineStartPending) || (liveOps is not null && !liveOps.Applied))
+        while ((save is not null && save.onlineStartPending) || (liveOps is not null && !liveOps.Applied)
+               || journal?.TicketPending == true)
         {
             if (clock.Elapsed >= StartUpWait)
             {
@@ -92,6 +143,7 @@ public sealed class HeadlessRun
                 break;
             }
             Thread.Sleep(1);
+            journal?.Frame(0);
             World.RunFrame(0);
         }
         StartUpFrames = World.Time.FrameCount - before;

@@ -41,6 +41,10 @@ public static class Launcher
                 return 0;
             }
             contentFolder = ContentFolderOf(options);
+            if (options.VerifyFile is { } verify)
+                return VerifyCommand.Run(verify, contentFolder, stdout, stderr);
+            if (options.RecordRunsFolder is { } records)
+                RecordFiles.Prepare(records);
             if (options.InputScript is { } path)
                 script = InputScript.Load(path);
             if (options.ReportPath is { } report)
@@ -161,17 +165,34 @@ public static class Launcher
         IStoredSettings store = stored is not null ? stored : new MemoryStoredSettings();
         var installation = InstallationOf(store, online, dataDir, options.Language, abTestSeed);
         WorldBuilder.Build(world, options.Headless ? WorldProfile.Headless(installation) : WorldProfile.Window(installation));
+        // Every game keeps its journal, so each run's score can go to the board with its record; it starts before
+        // the scene, keeping the stored settings the world starts from. --record-runs also writes the records.
+        var journal = RunJournal.Start(world, contentFolder);
+        if (options.RecordRunsFolder is { } recordsFolder)
+            RecordFiles.WriteInto(journal, Path.GetFullPath(recordsFolder), world.Log);
+        // Offline, each run's record waits in the data folder; the next game with a server sends it as an offline run.
+        if (online.Offline)
+            UnsentRuns.KeepFrom(journal, dataDir, world.Log);
         var content = MatchContent.Load(contentFolder, world.Log);
         var autopilot = options.Play ? new Autopilot() : null;
         IFrameHook? drive = autopilot is not null ? autopilot : script;
         // The arena benchmark holds the camera far out; a benchmark that a script takes through the screens keeps the game's view.
         if (options.BenchDrawFrames > 0 && script is null)
             drive = new BenchCamera(drive);
+        drive = new JournalHook(drive, journal);
+        int code;
         if (options.Headless)
-            return RunHeadless(world, content, options, drive, dataDir, stderr);
-        var game = MatchScene.Build(world, content);
-        LogNames(game, online.Offline);
-        return RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
+            code = RunHeadless(world, content, options, drive, dataDir, stderr, online);
+        else
+        {
+            var game = MatchScene.Build(world, content);
+            journal.Attach(game);
+            LogNames(game, online.Offline);
+            code = RunWindow(world, game, options, drive, script is not null || autopilot is not null, stdout);
+        }
+        if (online.ServerAddress is { } server)
+            UnsentRuns.SendAll(dataDir, store, server, contentFolder, world.Log);
+        return code;
     }
 
     /// <summary>What this installation gives a player's world (the window's or a headless run's): the stored settings of
@@ -214,10 +235,12 @@ public static class Launcher
     }
 
     private static int RunHeadless(World world, MatchContent content, Options options, IFrameHook? drive,
-        string dataDir, TextWriter stderr)
+        string dataDir, TextWriter stderr, OnlineServices online)
     {
         RunBoosts.Of(world).Forced = options.Boost;
         var run = new HeadlessRun(world, content, options.Seed, drive);
+        if (online.Hosted)
+            run.RecordStatus = online.RecordStatus;
         LogNames(run.Game, KorrinKit.Of(world).Options.Offline);
         double seconds = options.Seconds ?? Options.DefaultHeadlessSeconds;
         DemoRecorder? demo = null;
@@ -330,7 +353,8 @@ public static class Launcher
             SizeGiven = options.WindowSize is not null,
             // Repeatable runs keep their size and remember nothing; a player's window fits the screen and is remembered.
             FitAndRemember = !options.Deterministic,
-            FixedFrameDelta = options.Deterministic ? FixedFrameDelta : null,
+            // A recorded game keeps the real frame times (the record holds them), even when a script plays it.
+            FixedFrameDelta = options.Deterministic && options.RecordRunsFolder is null ? FixedFrameDelta : null,
             StopAfterSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null,
             ScreenshotAt = options.ScreenshotAt,

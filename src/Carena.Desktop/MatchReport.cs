@@ -113,9 +113,32 @@ public sealed class MatchReport
     public double LongestStretchWithoutEatingSeconds { get; init; }
 
     /// <summary>The report as indented JSON.</summary>
+    /// <summary>Each run whose score went to the board: its score and, when it came before the end, the server's verdict on its record.</summary>
+    public IReadOnlyList<RankedRun> RankedRuns { get; set; } = [];
+
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.MatchReport);
 
     /// <summary>Writes the report to a file.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     public void Write(string path) => File.WriteAllText(path, ToJson() + "\n");
+}
+
+/// <summary>One run's score as sent to the board, and the server's verdict on its record.</summary>
+public sealed class RankedRun
+{
+    /// <summary>The run's number in the session, from 1.</summary>
+    public int Run { get; init; }
+
+    /// <summary>The score sent.</summary>
+    public int Score { get; init; }
+
+    /// <summary>The record's number on the server, or null when the score went without one.</summary>
+    public long? RecordId { get; init; }
+
+    /// <summary>The server's verdict: "verified", "refused", "unknown_build", "pending" (still waiting at the end), or
+    /// null when the server took the score without a record or cannot be asked.</summary>
+    public string? Verdict { get; set; }
+
+    /// <summary>The score the server's replay gave, or null.</summary>
+    public long? ReplayedScore { get; set; }
 }

@@ -82,7 +82,12 @@ public sealed class OnlineServices : IDisposable
                 {
                     ["Korrin:EncryptionKey"] = settings.EncryptionKey,
                     ["Korrin:IvLetters"] = settings.IvLetters,
+                    // The game's board ranks replayed scores only, of this build, replayed in this process.
+                    [$"Replays:Apps:{AppOf(settings)}:Required"] = "true",
+                    [$"Replays:Apps:{AppOf(settings)}:AcceptedBuilds"] = ReplayBuild.Id,
+                    ["Replays:VerifierThreads"] = "2",
                 },
+                Verifier = new Carena.Verifier.GameRunVerifier(online.ContentFolder),
             }).GetAwaiter().GetResult();
             online.ServerAddress = online._hosted.BaseAddress;
             online._source = "the hosted server";
@@ -102,6 +107,13 @@ public sealed class OnlineServices : IDisposable
     }
 
     /// <summary>The kit's options with this server choice (and the settings file's folder) filled in.</summary>
+    // The app the kit's settings name ("api" without one), whose board the hosted server keeps.
+    private static string AppOf(SDKSettings settings) => string.IsNullOrEmpty(settings.AppSlug) ? "api" : settings.AppSlug;
+
+    /// <summary>Where a record sent to the hosted server stands, or null (no hosted server, or no such record).</summary>
+    public Korrin.Server.Replays.RecordStatus? RecordStatus(long recordId) =>
+        _hosted?.RecordStatusAsync(recordId).GetAwaiter().GetResult();
+
     public KorrinOptions KitOptions(KorrinOptions? baseOptions = null) => (baseOptions ?? new KorrinOptions { Timeout = RequestTimeout }) with
     {
         ContentFolder = ContentFolder,

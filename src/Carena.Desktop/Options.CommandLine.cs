@@ -30,8 +30,8 @@ public sealed partial class Options
         "  --jobs J             with --runs: matches played side by side (default: the machine's cores)\n" +
         "  --plots DIR          with --runs: write the summary as PNG charts into DIR\n" +
         "  --compare FILE       with --runs: print an earlier report's summary beside this one's\n" +
-        "  --record-runs DIR    write each run's record as DIR/run-K\n" +
-        "  --verify FILE        replay one run's record without a window and print the verdict as JSON\n" +
+        "  --record-runs DIR    write each run's record into DIR (run-1.crun, run-2.crun ...)\n" +
+        "  --verify FILE        replay a run's record without a window and print the verdict as JSON\n" +
         "  --content DIR        read the tuning, bot names and kit settings from DIR (default: beside the program)\n" +
         "  --window WxH         open the window at W x H pixels (default: the remembered size, fitted to the screen)\n" +
         "  --record-demo PATH   with --headless --play: record the first run as a demo (the tutorial's format)\n" +
@@ -57,7 +57,8 @@ public sealed partial class Options
         "  0  success\n" +
         "  1  no display, the data folder in use by another program, or a run that failed\n" +
         "  2  a bad command line, input script, data folder or report path\n" +
-        "  70 an error the program did not expect (its report is written into the data folder)\n";
+        "  70 an error the program did not expect (its report is written into the data folder)\n" +
+        "  (--verify: 0 the replay gives the claimed result, 1 it does not or the record is refused, 2 unreadable)\n";
 
     // The options that take a value, by name; the flags; the short names of two of them.
     private static readonly string[] ValueNames =

@@ -61,12 +61,6 @@ public sealed partial class Options
     /// <summary>Asked for the program's version (--version or -V).</summary>
     public bool Version { get; private set; }
 
-    /// <summary>With --runs: write each run's record into this folder as DIR/run-K, or null.</summary>
-    public string? RecordRunsFolder { get; private set; }
-
-    /// <summary>A run's record to replay without a window, printing the verdict as JSON, or null.</summary>
-    public string? VerifyFile { get; private set; }
-
     /// <summary>With --headless: how many matches to run (seeds <see cref="Seed"/> onward), or null for one run as before.</summary>
     public int? Runs { get; private set; }
 
@@ -97,6 +91,12 @@ public sealed partial class Options
     /// <summary>--boost shield|magnet: every fresh run of a headless match starts with that boost (the balancing
     /// tool's way to measure what a boost does), or null.</summary>
     public Carena.Game.BoostKind? Boost { get; private set; }
+
+    /// <summary>With --record-runs: the folder each run's record is written into (run-K.crun, K from 1), or null.</summary>
+    public string? RecordRunsFolder { get; private set; }
+
+    /// <summary>With --verify: a run's record to replay without a window, or null.</summary>
+    public string? VerifyFile { get; private set; }
 
     /// <summary>Smallest window size --window takes.</summary>
     public const int MinWindowWidth = 640, MinWindowHeight = 360;
@@ -144,6 +144,10 @@ public sealed partial class Options
             throw new OptionsException("The option --window sizes the window: leave out --headless.");
         if (RecordDemoPath is not null && (!Headless || !Play || Runs is not null))
             throw new OptionsException("The option --record-demo records a headless run of the autopilot: add --headless --play (without --runs).");
+        if (RecordRunsFolder is not null && Runs is not null)
+            throw new OptionsException("The option --record-runs records the runs of one game: leave out --runs.");
+        if (VerifyFile is not null && (Headless || Runs is not null || RecordRunsFolder is not null || Play || InputScript is not null))
+            throw new OptionsException("The option --verify replays a record on its own: leave out the options of a game.");
         if (Runs is { } n && (long)Seed + n - 1 > int.MaxValue)
             throw new OptionsException($"The seeds of --runs {n} from --seed {Seed} go past {int.MaxValue}.");
         if (ScreenshotPath is not null && Seconds is { } s && s < ScreenshotAt)

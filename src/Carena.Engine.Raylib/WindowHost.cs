@@ -210,7 +210,8 @@ public sealed class WindowHost : IAppControl, IWindowControl, IScreenCapture
             if (_settings.ReadDeviceInput)
                 _input.Feed(input, _screen.Height);
             double now = clock.Elapsed.TotalSeconds;
-            double dt = _settings.FixedFrameDelta ?? Math.Min(now - last, LongestFrame);
+            // Whole microseconds: a frame's time is then a short number in a run's record, and nothing plays differently.
+            double dt = _settings.FixedFrameDelta ?? Math.Round(Math.Min(now - last, LongestFrame) * 1e6) / 1e6;
             last = now;
             Hook?.BeforeFrame(_world, dt);
             _drewFrame = false;

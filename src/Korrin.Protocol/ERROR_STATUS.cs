@@ -43,6 +43,9 @@ public enum ERROR_STATUS
     CHALLENGE_REQUEST_WRONG_STATUS = 707,
     COULD_NOT_FIND_OPPONENT = 710,
     CRYPTO_FAILED = 713,
+
+    /// <summary>The app ranks only replayed scores: a send needs the run's record.</summary>
+    REPLAY_REQUIRED = 714,
     FILE_WRONG_EXTENSION = 800,
     FILE_FORBIDDEN_TYPE = 801,
     ARE_YOU_A_BOT = 900,

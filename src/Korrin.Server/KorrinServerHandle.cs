@@ -19,6 +19,10 @@ public sealed class KorrinServerHandle : IAsyncDisposable
 
     internal IServiceProvider Services => _app.Services;
 
+    /// <summary>Where a sent record stands (queued, claimed, verified, refused, unknown_build), or null for no such record.</summary>
+    public Task<Replays.RecordStatus?> RecordStatusAsync(long recordId) =>
+        _app.Services.GetRequiredService<Replays.ReplayStore>().StatusAsync(recordId);
+
     /// <summary>Stops the server and releases its database; calling it again does nothing.</summary>
     public async Task StopAsync()
     {

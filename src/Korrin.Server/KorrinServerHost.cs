@@ -30,7 +30,8 @@ public static class KorrinServerHost
     /// <param name="services">Registrations made after the server's own (a test's clock, say), so they win.</param>
     public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null,
         string? environmentName = null, bool consoleLog = true, ILoggerProvider? logProvider = null,
-        TimeProvider? time = null, Action<IServiceCollection>? services = null)
+        TimeProvider? time = null, Action<IServiceCollection>? services = null,
+        Replays.IRunVerifier? verifier = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -76,6 +77,17 @@ public static class KorrinServerHost
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton(Replays.ReplaySettings.From(builder.Configuration));
+        builder.Services.AddSingleton(s => new Replays.ReplayStore(s.GetRequiredService<SqlDatabase>()));
+        builder.Services.AddSingleton<Replays.ReplaySignal>();
+        builder.Services.AddSingleton<Replays.RunVerification>();
+        builder.Services.AddSingleton<Replays.ReplayService>();
+        if (verifier is not null)
+        {
+            // The host's verifier replays the queue in this process (the game's embedded server gives the game's own).
+            builder.Services.AddSingleton(verifier);
+            builder.Services.AddHostedService<Replays.ReplayWorkerService>();
+        }
         builder.Services.AddSingleton<ScoreService>();
         builder.Services.AddSingleton<SaveService>();
         builder.Services.AddSingleton<ShopService>();
@@ -139,6 +151,7 @@ public static class KorrinServerHost
         RouteGroupBuilder api = app.MapGroup("/{appSlug}");
         api.MapAccountApi();
         api.MapScoreApi();
+        Replays.ReplayApi.MapReplayApi(api);
         api.MapSavesApi();
         api.MapShopApi();
         api.MapAppsApi();
@@ -170,7 +183,7 @@ public static class KorrinServerHost
         {
             config[pair.Key] = pair.Value;
         }
-        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider, options.Time, options.ConfigureServices);
+        WebApplication app = Build([], config, options.EnvironmentName, options.ConsoleLog, options.LogProvider, options.Time, options.ConfigureServices, options.Verifier);
         try
         {
             await app.StartAsync(cancellationToken);

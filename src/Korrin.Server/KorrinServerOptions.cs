@@ -18,6 +18,10 @@ public sealed class KorrinServerOptions
     /// <summary>The hosting environment name; "Production" enforces the production password-hash strength.</summary>
     public string EnvironmentName { get; init; } = "Production";
 
+    /// <summary>The verifier that replays queued runs' records in this process, or null for none (records then wait
+    /// for a separate verifier program).</summary>
+    public Replays.IRunVerifier? Verifier { get; init; }
+
     /// <summary>Whether the server writes its log to the console (off for a host inside the game).</summary>
     public bool ConsoleLog { get; init; }
 

@@ -29,6 +29,15 @@ internal enum Refusal
     BadExcludeList,
     BarredFromBoards,
     AccountBarred,
+    ReplayRequired,
+    RecordNotBase64,
+    RecordTooLarge,
+    TicketUnknown,
+    TicketNotYours,
+    TicketExpired,
+    OfflineRunsRefused,
+    ReplayQueueFull,
+    RecordSentBefore,
 }
 
 /// <summary>A service's refusal of a call; nothing was changed by it.</summary>

@@ -195,10 +195,11 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal((1600, 900), sized.WindowSize);
         Assert.False(sized.Deterministic);
 
-        var replay = Options.Parse(["--verify", "run-3", "--record-runs", "records", "--seed=4", "--seed", "5"]);
-        Assert.Equal(("run-3", "records"), (replay.VerifyFile, replay.RecordRunsFolder));
+        var recorded = Options.Parse(["--record-runs", "records", "--seed=4", "--seed", "5"]);
+        Assert.Equal("records", recorded.RecordRunsFolder);
         // Given twice, the last value counts; --name=value is the same as --name value.
-        Assert.Equal(5, replay.Seed);
+        Assert.Equal(5, recorded.Seed);
+        Assert.Equal("run-3", Options.Parse(["--verify", "run-3"]).VerifyFile);
 
         var offline = Options.Parse(["--server", "none", "--headless"]);
         Assert.True(offline.ServerDisabled);

@@ -25,8 +25,9 @@ public sealed class DatabaseFileTests
     }
 
     /// <summary>
-    /// A database with ten accounts, stopped cleanly so everything is in the main file, and a row of its own at the
-    /// end: its last page is then that row's (whatever the schema's size), which only the integrity check reads.
+    /// A database with ten accounts and their saves, stopped cleanly so everything is in the main file, and a row of
+    /// its own at the end: its last page is then that row's (whatever the schema's size), which only the integrity
+    /// check reads.
     /// </summary>
     private static async Task<string> DatabaseWithAccountsAsync(string folder)
     {
@@ -36,7 +37,10 @@ public sealed class DatabaseFileTests
             var api = new ApiClient(server.BaseAddress);
             for (int i = 0; i < 10; i++)
             {
-                await api.RegisterAsync($"page-{i}@mail.example");
+                Session account = await api.RegisterAsync($"page-{i}@mail.example");
+                // Saves of some size, so the file's last pages hold rows (not the schema, whose pages come first).
+                (await api.PostAsync("/user/data/push", account,
+                    ("user_data", "{\"notes\":\"" + new string((char)('a' + i), 3000) + "\"}"))).Ok();
             }
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

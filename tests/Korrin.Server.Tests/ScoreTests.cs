@@ -70,7 +70,9 @@ public sealed class ScoreTests(ServerFixture fixture) : IClassFixture<ServerFixt
         JsonArray board = (await api.PostAsync("/score/get/ranks/global", ("gameID", game.ToString(CultureInfo.InvariantCulture))))
             .Ok()["ranks"]!.AsArray();
         JsonObject entry = Assert.Single(board)!.AsObject();
-        Assert.Equal(["user_id", "username", "best_score", "rank", "page_index"], entry.Select(p => p.Key));
+        Assert.Equal(["user_id", "username", "best_score", "rank", "page_index", "state"], entry.Select(p => p.Key));
+        // An app that takes scores as sent shows them as such.
+        Assert.Equal("unchecked", entry["state"]!.GetValue<string>());
         Assert.Equal(alice.Id, entry["user_id"]!.GetValue<string>());
         Assert.Equal(45, entry["best_score"]!.GetValue<long>());
 

@@ -125,12 +125,24 @@ public sealed partial class PhysicsWorld2D
 
     /// <summary>Fills a buffer with the colliders on the masked layers that overlap a circle; returns how many.</summary>
     /// <remarks>Sees enabled colliders of active objects, triggers included; fills at most the buffer.</remarks>
-    public int OverlapCircle(Vector2 center, float radius, Collider2D[] results, int layerMask = ~0)
+    public int OverlapCircle(Vector2 center, float radius, Collider2D[] results, int layerMask = ~0) =>
+        OverlapCircle(center, radius, results, layerMask, sync: true);
+
+    /// <summary>As <see cref="OverlapCircle(Vector2, float, Collider2D[], int)"/>, from the shapes as the physics last
+    /// placed them: colliders moved since are seen where they were.</summary>
+    /// <remarks>For an observer outside the game's rules (a player's stand-in reading the arena before a frame): it
+    /// changes nothing of the world, while bringing the moved shapes up to date would reorder the grid's cells and so
+    /// the order later contacts are met in, and a replay without the observer would play differently.</remarks>
+    public int OverlapCircleAsPlaced(Vector2 center, float radius, Collider2D[] results, int layerMask = ~0) =>
+        OverlapCircle(center, radius, results, layerMask, sync: false);
+
+    private int OverlapCircle(Vector2 center, float radius, Collider2D[] results, int layerMask, bool sync)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !(radius >= 0f) || !float.IsFinite(center.X) || !float.IsFinite(center.Y))
             return 0;
-        SyncShapes();
+        if (sync)
+            SyncShapes();
         int count = 0;
         var r = new Vector2(radius, radius);
         if ((_largeMask & layerMask) != 0)

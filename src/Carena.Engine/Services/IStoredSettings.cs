@@ -44,4 +44,7 @@ public interface IStoredSettings
     /// <summary>Writes the current values to persistent storage.</summary>
     /// <returns>True when the values are safely stored; false when writing failed (they stay in memory).</returns>
     bool Save();
+
+    /// <summary>Every key held, in ordinal order (a store that cannot list its keys gives none).</summary>
+    IReadOnlyList<string> Keys() => [];
 }

@@ -97,6 +97,9 @@ public abstract class StoredSettingsBase : IStoredSettings
     /// <inheritdoc/>
     public abstract bool Save();
 
+    /// <inheritdoc/>
+    public IReadOnlyList<string> Keys() => Snapshot().ConvertAll(static e => e.Key);
+
     /// <summary>A copy of every entry, ordered by key so the stored form does not depend on write order.</summary>
     private protected List<KeyValuePair<string, StoredValue>> Snapshot()
     {

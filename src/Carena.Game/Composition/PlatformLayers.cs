@@ -22,6 +22,9 @@ public sealed record PlatformLayers(string AnalyticsFolder, Func<string, string?
     /// <summary>The layers of a user data folder, switched by the process's environment.</summary>
     public static PlatformLayers InFolder(string dataDir) => new(dataDir, System.Environment.GetEnvironmentVariable);
 
+    /// <summary>True when the switch makes every ad load fail.</summary>
+    public bool FailsAds => Environment?.Invoke(AdsVariable)?.Trim().Equals("fail", StringComparison.OrdinalIgnoreCase) == true;
+
     /// <summary>Installs the layers in a world.</summary>
     internal void Install(World world)
     {

@@ -90,4 +90,48 @@ public sealed record WorldProfile
         Platform = PlatformInfo.Desktop,
         Screen = screen,
     };
+
+    // The address a replay's kit names: never asked, since the record answers every POST.
+    private const string ReplayServer = "http://127.0.0.1:9";
+
+    // A replay reaches no network: a download an answer names fails at once.
+    private sealed class NoNetwork : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException("A replay reaches no network."));
+    }
+
+    /// <summary>A verifier's replay of a record: the recorded world's stored settings in memory, the kit offline with
+    /// the recorded A/B seed, the platform layers when the recorded world had them (ads failing as they did, no
+    /// analytics written), a screen of the recorded size when the recorded world had one, no URL opener.</summary>
+    public static WorldProfile Replay(RunRecord record, string contentFolder, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(contentFolder);
+        var store = new MemoryStoredSettings();
+        foreach (var entry in record.Settings)
+            entry.Apply(store);
+        string ads = record.AdsFail ? "fail" : "normal";
+        return new WorldProfile
+        {
+            Kind = "replay",
+            Store = store,
+            // An online world's kit is online in the replay too, answered from the record: nothing goes out.
+            Kit = new KorrinOptions
+            {
+                ContentFolder = contentFolder,
+                Offline = !record.Online,
+                ServerUrl = record.Online ? ReplayServer : null,
+                HttpHandler = new NoNetwork(),
+                ABTestSeed = record.AbTestSeed,
+                SystemLanguage = () => record.Language.Length > 0 ? record.Language : "en",
+            },
+            LoadsKitSettings = record.Online,
+            Platform = PlatformInfo.ForContent(contentFolder),
+            Layers = record.PlatformLayers
+                ? new PlatformLayers(Path.GetTempPath(), name => name == PlatformLayers.AdsVariable ? ads : name == PlatformLayers.AnalyticsVariable ? "off" : null)
+                : null,
+            Screen = screenWidth > 0 && screenHeight > 0 ? new HeadlessScreen { Width = screenWidth, Height = screenHeight } : null,
+        };
+    }
 }

@@ -1,5 +1,6 @@
 using Carena.Engine.Scene;
 using Korrin.API;
+using Korrin.API.NET;
 using Korrin.Module.Cache;
 using Korrin.Module.Rank;
 
@@ -23,6 +24,14 @@ public sealed partial class SaveManager
 
     /// <summary>The coins the last score the server took earned, or null before one.</summary>
     public int? lastCoinsEarned { get; private set; }
+
+    /// <summary>Raised when the board has taken a run's score: the score, and when the run's record went with it, the
+    /// record's number on the server and the state its entry shows ("pending" until a verifier has replayed it).</summary>
+    public event Action<int, long?, string?>? RankSent;
+
+    // The record of the last run whose score waits to be sent: it goes with that score (a server that ranks
+    // replayed scores takes the score once it has played the record again).
+    private RunRecord? _recorded;
 
     private bool _sendInFlight;
     private bool _namePending;
@@ -49,26 +58,36 @@ public sealed partial class SaveManager
         int kept = pendingRankScore ?? -1;
         if (score > kept || DataCache.GetString(PendingRunKey) is not { Length: > 0 })
             DataCache.CacheValue(Guid.NewGuid().ToString("N"), PendingRunKey, keepOnLogout: true);
-        int toSend = Math.Max(score, kept);
-        DataCache.CacheValue(toSend, PendingRankKey, keepOnLogout: true);
+        DataCache.CacheValue(Math.Max(score, kept), PendingRankKey, keepOnLogout: true);
+        if (RunJournal.Of(World)?.Records.LastOrDefault(r => r.ClaimedScore == score) is { } record)
+            _recorded = record;
         SendKeptScore();
     }
 
     private void SendKeptScore()
     {
-        if (pendingRankScore is not { } toSend || _sendInFlight || SDKSettings.Offline)
+        if (pendingRankScore is not { } kept || _sendInFlight || SDKSettings.Offline)
             return;
+        // A journaled run sends its own score with its record; a kept score of an earlier start has no record and
+        // goes alone.
+        var record = _recorded;
+        int toSend = record?.ClaimedScore ?? kept;
         string? run = DataCache.GetString(PendingRunKey);
         _sendInFlight = true;
-        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame, run)
+        Ranks.Send(toSend, Korrin.Protocol.Boards.NoGame, run, record?.ToBytes(), record?.Ticket)
             .Then(r =>
             {
+                if (ReferenceEquals(_recorded, record))
+                    _recorded = null;
                 // Kept scores that arrived meanwhile stay if they beat the one sent.
                 if ((pendingRankScore ?? -1) <= toSend)
                 {
                     DataCache.RemoveOne(PendingRankKey);
                     DataCache.RemoveOne(PendingRunKey);
                 }
+                var replay = r.Data is { } data && data.Has("replay") ? data["replay"] : null;
+                RankSent?.Invoke(toSend, replay is not null && replay.Has("record_id") ? replay["record_id"].AsLong : null,
+                    replay is not null && replay.Has("state") ? replay["state"].AsString : null);
                 if (r.CoinsEarned is { } earned)
                 {
                     lastCoinsEarned = earned;
@@ -83,7 +102,18 @@ public sealed partial class SaveManager
                 }
                 if (this.Alive())
                     PushBoardName();
-            }, e => World.Log.Warning($"The score {toSend} was not sent to the board ({e.Message}); the next run's end sends it."))
+            }, e =>
+            {
+                if (e is KorrinError { Status: ERROR_STATUS.REPLAY_REQUIRED })
+                {
+                    // The board takes replayed scores only and this one has no record: keeping it would ask again forever.
+                    DataCache.RemoveOne(PendingRankKey);
+                    DataCache.RemoveOne(PendingRunKey);
+                    World.Log.Warning($"The score {toSend} was not ranked: {e.Message}");
+                    return;
+                }
+                World.Log.Warning($"The score {toSend} was not sent to the board ({e.Message}); the next run's end sends it.");
+            })
             .Finally(() =>
             {
                 _sendInFlight = false;

@@ -96,6 +96,9 @@ public sealed partial class SaveManager : Component
         DataCache.GetFloat(timeInBoostKey + suffix, 0f),
         DataCache.GetInt(nbOfBoostKey + suffix, 0));
 
+    /// <summary>Raised when a run has ended and its statistics are stored, just before its score goes to the board.</summary>
+    public event Action<SessionStats>? RunSaved;
+
     /// <summary>Stores a finished run: last, total and best values.</summary>
     public void SaveLastStats(SessionStats stats)
     {
@@ -110,6 +113,7 @@ public sealed partial class SaveManager : Component
         SaveInt(foodEatenKey, stats.foodEaten, total.foodEaten, best.foodEaten, true);
         SaveInt(nbOfBoostKey, stats.nbOfBoost, total.nbOfBoost, best.nbOfBoost, true);
         PushSaves();
+        RunSaved?.Invoke(stats);
         SendRunScore(stats.score);
     }
 

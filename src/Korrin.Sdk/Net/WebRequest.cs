@@ -83,6 +83,32 @@ public static partial class WebRequest
 
     private static IEnumerator PostRoutine(KorrinKit kit, string url, JsonValue? parameters, Promise<JsonValue> promise)
     {
+        var journal = World.Current.Services.Find<IAnswerJournal>();
+        int post = journal?.NextPost() ?? -1;
+        if (journal is { Replays: true })
+        {
+            string? answer, error;
+            int status;
+            while (!journal.TryAnswer(post, out answer, out error, out status))
+                yield return null;
+            if (answer is not null)
+            {
+                JsonValue json;
+                try
+                {
+                    json = JsonValue.Parse(answer);
+                }
+                catch (JsonParseException e)
+                {
+                    promise.TryReject(new WebRequestException("The journal's answer is not JSON: " + e.Message, 0, e));
+                    yield break;
+                }
+                promise.TryResolve(json);
+            }
+            else
+                promise.TryReject(new WebRequestException(error ?? "The transfer failed.", status));
+            yield break;
+        }
         var transfer = new HttpTransfer();
         try
         {
@@ -95,6 +121,13 @@ public static partial class WebRequest
         }
         while (!transfer.Done)
             yield return null;
+        if (journal is not null)
+        {
+            var product = transfer.Error is null ? transfer.Product as JsonValue : null;
+            string? body = product is not null && transfer.Body is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+            journal.Settled(post, body, body is null ? (transfer.Error?.Message ?? "The transfer ended without an answer.") : null,
+                (transfer.Error as WebRequestException)?.StatusCode ?? 0);
+        }
         Settle(transfer, promise);
     }
 

@@ -51,6 +51,10 @@ public sealed class KorrinRank : JSONBasedClass
     /// <summary>The paging marker ("page_index"): the start index of the page after this entry.</summary>
     public string? pageIndex;
 
+    /// <summary>The entry's state as the board gives it ("verified", "pending", "offline", "unchecked"), or null
+    /// from a server that gives none (JSON key "state").</summary>
+    public string? state;
+
     /// <summary>The object the entry was read from; what <see cref="ToJSON"/> gives back.</summary>
     public JsonValue json;
 
@@ -64,6 +68,7 @@ public sealed class KorrinRank : JSONBasedClass
         score = JsonFields.Int(json, "best_score");
         position = JsonFields.Int(json, "rank");
         pageIndex = JsonFields.Text(json, "page_index");
+        state = JsonFields.Text(json, "state");
     }
 
     /// <summary>The kept object.</summary>

@@ -37,11 +37,20 @@ public static class Ranks
 
     /// <summary>Sends a score with its time stamp and encrypted key; on success the game's three boards are dropped.</summary>
     /// <remarks>A negative game identifier sends no "gameID". When the score key is not loaded yet the SDK is started first.</remarks>
-    public static IPromise<RankResponse> Send(int score, short gameID) => Send(score, gameID, null);
+    public static IPromise<RankResponse> Send(int score, short gameID) => Send(score, gameID, null, null, null);
 
     /// <summary>Sends a score as <see cref="Send(int, short)"/> does, naming the run it ends: the server gives a run's
     /// coins once however often its score is sent (<see cref="RankResponse.CoinsEarned"/>).</summary>
-    public static IPromise<RankResponse> Send(int score, short gameID, string? runKey)
+    public static IPromise<RankResponse> Send(int score, short gameID, string? runKey) => Send(score, gameID, runKey, null, null);
+
+    /// <summary>Sends a score as <see cref="Send(int, short)"/> does, with the run's record (opaque bytes, sent as
+    /// Base64 in "record") and the ticket its session started from ("ticket"), for a server that ranks replayed scores.</summary>
+    /// <remarks>Without a record (null or empty) the send is the plain one.</remarks>
+    public static IPromise<RankResponse> Send(int score, short gameID, byte[]? record, string? ticket) =>
+        Send(score, gameID, null, record, ticket);
+
+    /// <summary>Sends a score naming its run, with its record and ticket when it has them (see the overloads).</summary>
+    public static IPromise<RankResponse> Send(int score, short gameID, string? runKey, byte[]? record, string? ticket)
     {
         var result = new Promise<RankResponse>();
         IPromise ready = Encryption.IsReady ? Promise.Resolved() : Request.InitSdk();
@@ -64,6 +73,12 @@ public static class Ranks
             if (gameID >= 0)
                 fields.Add("gameID", (int)gameID);
             fields.Add(Korrin.Protocol.Coins.RunKeyField, runKey);
+            if (record is { Length: > 0 })
+            {
+                fields.Add("record", Convert.ToBase64String(record));
+                if (!string.IsNullOrEmpty(ticket))
+                    fields.Add("ticket", ticket);
+            }
             Request.Post("/score/send", fields, true)
                 .ThenInMainThread(r =>
                 {
@@ -72,6 +87,26 @@ public static class Ranks
                 })
                 .Catch(e => result.TryReject(e));
         }, e => result.TryReject(e));
+        return result;
+    }
+
+    /// <summary>A ticket for a ranked session from the server: its id, the seed the session's world starts from and
+    /// its expiry (milliseconds since 1970).</summary>
+    public static IPromise<RunTicket> GetTicket()
+    {
+        var result = new Promise<RunTicket>();
+        Request.Post("/score/ticket", JsonValue.NewObject(), true)
+            .Then(r =>
+            {
+                var data = r.Data;
+                string? id = data is null ? null : JsonFields.Text(data, "ticket");
+                if (data is null || string.IsNullOrEmpty(id) || !data.Has("seed") || !data["seed"].IsNumber)
+                {
+                    result.TryReject(new KorrinError(ERROR_STATUS.UNKNOWN_ERROR, "The server's ticket has no id or seed."));
+                    return;
+                }
+                result.TryResolve(new RunTicket(id, data["seed"].AsInt, data.Has("expires") && data["expires"].IsNumber ? data["expires"].AsLong : 0));
+            }, e => result.TryReject(e));
         return result;
     }
 

@@ -36,6 +36,18 @@ internal static class Refusals
         Refusal.BadExcludeList => (ERROR_STATUS.FORM_ERROR, "Field 'exclude' must be a JSON array of names."),
         Refusal.BarredFromBoards => (ERROR_STATUS.YOU_ARE_BANNED, "This player may not send scores."),
         Refusal.AccountBarred => (ERROR_STATUS.YOU_ARE_BANNED, "This account is barred."),
+        Refusal.ReplayRequired => (ERROR_STATUS.REPLAY_REQUIRED,
+            "This app ranks replayed scores only: send the run's record with the score."),
+        Refusal.RecordNotBase64 => (ERROR_STATUS.FORM_ERROR, "Field 'record' is not Base64."),
+        Refusal.RecordTooLarge => (ERROR_STATUS.FORM_ERROR, "Field 'record' holds a record larger than this server takes."),
+        Refusal.TicketUnknown => (ERROR_STATUS.X_NOT_FOUND, "Field 'ticket' names no ticket of this server."),
+        Refusal.TicketNotYours => (ERROR_STATUS.FORBIDDEN_ACTION, "This ticket was issued to another account or app."),
+        Refusal.TicketExpired => (ERROR_STATUS.FORBIDDEN_ACTION, "This ticket has expired."),
+        Refusal.OfflineRunsRefused => (ERROR_STATUS.FEATURE_UNAVAILABLE,
+            "This app ranks no runs played offline: a run needs a ticket from the server."),
+        Refusal.ReplayQueueFull => (ERROR_STATUS.FORBIDDEN_ACTION,
+            "Too many of this account's runs wait for their replay; send again once they are judged."),
+        Refusal.RecordSentBefore => (ERROR_STATUS.ALREADY_OPERATED, "This record was sent before."),
         _ => throw new ArgumentOutOfRangeException(nameof(reason), reason, "A refusal without an answer."),
     };
 }

@@ -14,8 +14,12 @@ namespace Korrin.Server.Scores;
 /// most of its cost.
 /// </summary>
 internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, long positionBefore, RankedRow? mine,
-    bool mineInRanks) : IAnswerData
+    bool mineInRanks, IReadOnlyDictionary<long, string>? states = null, ReplayNote? replay = null) : IAnswerData
 {
+    private static readonly JsonEncodedText StateName = JsonEncodedText.Encode("state");
+    private static readonly JsonEncodedText ReplayName = JsonEncodedText.Encode("replay");
+    private static readonly JsonEncodedText RecordIdName = JsonEncodedText.Encode("record_id");
+
     private static readonly JsonEncodedText NewBestName = JsonEncodedText.Encode("new_best");
     private static readonly JsonEncodedText RanksName = JsonEncodedText.Encode("ranks");
     private static readonly JsonEncodedText MyRankName = JsonEncodedText.Encode("my_rank");
@@ -59,10 +63,18 @@ internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, l
             writer.WriteNumber(CoinsEarnedName, award.Earned);
             writer.WriteNumber(CoinsName, award.Balance);
         }
+        if (replay is { } note)
+        {
+            // A send with a record: where it waits, and the state the entry shows meanwhile.
+            writer.WriteStartObject(ReplayName);
+            writer.WriteNumber(RecordIdName, note.RecordId);
+            writer.WriteString(StateName, note.State);
+            writer.WriteEndObject();
+        }
         writer.WriteEndObject();
     }
 
-    private static void WriteEntry(Utf8JsonWriter writer, BoardRow row, long position)
+    private void WriteEntry(Utf8JsonWriter writer, BoardRow row, long position)
     {
         Span<byte> text = stackalloc byte[PageCursor.MaxUtf8Length];
         writer.WriteStartObject();
@@ -82,6 +94,12 @@ internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, l
         writer.WriteNumber(BestScoreName, row.Score);
         writer.WriteNumber(RankName, position);
         writer.WriteString(PageIndexName, text[..new PageCursor(row.Score, row.UserId, position).FormatUtf8(text)]);
+        // Whether a verifier replayed the entry's run ("verified", "offline"), a better run of the player waits
+        // ("pending"), or the app takes scores as sent ("unchecked").
+        writer.WriteString(StateName, states?.GetValueOrDefault(row.UserId) ?? Replays.EntryStates.Unchecked);
         writer.WriteEndObject();
     }
 }
+
+/// <summary>Where a sent record waits: its number in the queue and the state its entry shows.</summary>
+internal sealed record ReplayNote(long RecordId, string State);

@@ -34,8 +34,12 @@ internal static class ScoreApi
         {
             throw new ApiException(ERROR_STATUS.FORM_ERROR, "Field 'run_key' must be 8 to 64 letters, digits, '-' or '_'.");
         }
+        // A run's record (Base64) and the ticket its session started from come with the score where the app ranks
+        // replayed scores; the score then waits for its replay.
+        string? record = call.Optional("record", int.MaxValue / 2);
+        string? ticket = call.Optional("ticket", 64);
         return Answer.Ok(await scores.SendAsync(call.App.Slug, GameId(call), user, scoreText, score, timestampText,
-            timestamp, key, runKey, call.Http.RequestAborted));
+            timestamp, key, runKey, record, ticket, call.Http.RequestAborted));
     }
 
     private static async Task<IResult> Page(BoardKind kind, ApiCall call, ScoreService scores)

@@ -5,7 +5,7 @@ namespace Korrin.Server.Scores;
 
 /// <summary>Signed score submission and board pages, free of HTTP.</summary>
 internal sealed class ScoreService(IBoardStore store, ServerSettings settings, TimeProvider time, CoinEarnings coins,
-    Studio.PlayerBars bars)
+    Studio.PlayerBars bars, Replays.ReplayService replays)
 {
     public const int PageSize = 20;
 
@@ -16,8 +16,8 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
     /// the run, and without one the signed key of the send does.
     /// </summary>
     public async Task<BoardAnswer> SendAsync(string app, long gameId, long userId, string scoreText, long score,
-        string timestampText, long timestampMs, string scoreKey, string? runKey = null,
-        CancellationToken cancellationToken = default)
+        string timestampText, long timestampMs, string scoreKey, string? runKey = null, string? record = null,
+        string? ticket = null, CancellationToken cancellationToken = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (Math.Abs(now - timestampMs) > (long)settings.ScoreWindow.TotalMilliseconds)
@@ -32,13 +32,39 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
         {
             throw new RefusedException(Refusal.BarredFromBoards);
         }
+        if (record is not null && replays.PolicyOf(app).Required)
+        {
+            // The board takes the score once a verifier has replayed the record to it, and the run earns its coins
+            // then (RunVerification).
+            (long id, string state) = await replays.QueueAsync(app, gameId, userId, score, record, ticket);
+            RankedRow? own = await store.RankedRowAsync(app, gameId, userId);
+            return new BoardAnswer(state == Replays.EntryStates.Pending, [], 0, own, mineInRanks: false,
+                await StatesOfAsync(app, gameId, [], own), new ReplayNote(id, state));
+        }
+        if (replays.PolicyOf(app).Required)
+        {
+            throw new RefusedException(Refusal.ReplayRequired);
+        }
         bool better = await store.SubmitScoreAsync(app, gameId, userId, score, now);
-        // The one place an accepted score turns into coins.
+        // An accepted score of an app that ranks scores as sent turns into coins here.
         CoinAward award = await coins.EarnAsync(userId, app, runKey ?? scoreKey, score, cancellationToken, scoreKey);
-        return new BoardAnswer(better, [], 0, await store.RankedRowAsync(app, gameId, userId), mineInRanks: false)
+        RankedRow? mine = await store.RankedRowAsync(app, gameId, userId);
+        return new BoardAnswer(better, [], 0, mine, mineInRanks: false, await StatesOfAsync(app, gameId, [], mine))
         {
             Coins = award,
         };
+    }
+
+    // The states of the entries an answer shows, in one read.
+    private async Task<IReadOnlyDictionary<long, string>> StatesOfAsync(string app, long gameId, IReadOnlyList<BoardRow> rows,
+        RankedRow? mine)
+    {
+        var users = new HashSet<long>(rows.Select(r => r.UserId));
+        if (mine is { } m)
+        {
+            users.Add(m.Row.UserId);
+        }
+        return await replays.StatesAsync(app, gameId, users);
     }
 
     /// <summary>One page of a board; the first page also carries the reader's own entry.</summary>
@@ -51,15 +77,15 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
             RankedRow? self = after is null && readerId is not null
                 ? await store.RankedRowAsync(app, gameId, readerId.Value)
                 : null;
-            return new BoardAnswer(null, [], 0, self, mineInRanks: true);
+            return new BoardAnswer(null, [], 0, self, mineInRanks: true, await StatesOfAsync(app, gameId, [], self));
         }
         if (after is null && readerId is not null)
         {
             (IReadOnlyList<BoardRow> top, RankedRow? mine) = await store.FirstPageAsync(app, gameId, readerId.Value, PageSize);
-            return new BoardAnswer(null, top, 0, mine, mineInRanks: false);
+            return new BoardAnswer(null, top, 0, mine, mineInRanks: false, await StatesOfAsync(app, gameId, top, mine));
         }
         IReadOnlyList<BoardRow> rows = await store.PageAsync(app, gameId, after?.Score, after?.UserId ?? 0, PageSize);
-        return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false);
+        return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false, await StatesOfAsync(app, gameId, rows, null));
     }
 
     /// <summary>The user's best score on any board of the app, or null without one.</summary>

@@ -55,6 +55,21 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "data TEXT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (user_id, app, device))",
         ],
         Studio.ConsoleSchema.Migration(IdentityColumn),
+        [
+            // Replayed scores: the tickets a ranked session starts from, the records waiting for (or judged by) a
+            // verifier, and the state each board entry shows.
+            "CREATE TABLE run_tickets (id TEXT NOT NULL PRIMARY KEY, app TEXT NOT NULL, user_id BIGINT NOT NULL, " +
+            "seed BIGINT NOT NULL, issued_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL)",
+            $"CREATE TABLE run_records (id {IdentityColumn}, app TEXT NOT NULL, game_id BIGINT NOT NULL, " +
+            "user_id BIGINT NOT NULL, ticket_id TEXT NULL, score BIGINT NOT NULL, offline BIGINT NOT NULL, " +
+            "record_hash TEXT NOT NULL UNIQUE, record TEXT NOT NULL, status TEXT NOT NULL, claimed_by TEXT NULL, " +
+            "claimed_ms BIGINT NULL, attempts BIGINT NOT NULL, replayed_score BIGINT NULL, build_id TEXT NULL, " +
+            "run_number BIGINT NULL, reason TEXT NULL, created_ms BIGINT NOT NULL, done_ms BIGINT NULL)",
+            "CREATE INDEX ix_run_records_queue ON run_records (status, id)",
+            "CREATE INDEX ix_run_records_user ON run_records (user_id, status)",
+            "CREATE TABLE score_states (app TEXT NOT NULL, game_id BIGINT NOT NULL, user_id BIGINT NOT NULL, " +
+            "state TEXT NOT NULL, PRIMARY KEY (app, game_id, user_id))",
+        ],
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>

@@ -43,6 +43,10 @@ internal abstract partial class SqlDatabase : IDisposable
     /// </summary>
     public abstract bool IsUnavailable(Exception exception);
 
+    /// <summary>The clause that makes a queue's claim skip rows another process holds ("FOR UPDATE SKIP LOCKED"), or
+    /// empty where one process writes at a time.</summary>
+    public virtual string SkipLockedClause => "";
+
     /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
 

@@ -111,11 +111,19 @@ internal sealed class SqliteDatabase : SqlDatabase
     {
         using SqliteCommand check = connection.CreateCommand();
         check.CommandText = "PRAGMA quick_check(5);";
-        using SqliteDataReader reader = check.ExecuteReader();
         var problems = new List<string>();
-        while (reader.Read())
+        try
         {
-            problems.Add(reader.GetString(0));
+            using SqliteDataReader reader = check.ExecuteReader();
+            while (reader.Read())
+            {
+                problems.Add(reader.GetString(0));
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // A page so damaged that the check itself stops on it (SQLITE_CORRUPT, SQLITE_NOTADB) is what it looks for.
+            problems.Add(e.Message);
         }
         if (problems is ["ok"])
         {

@@ -77,6 +77,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_query_as_placed_sees_moved_shapes_where_the_physics_last_put_them_and_moves_nothing()
+    {
+        var s = new PhysicsScene();
+        var pellet = s.Circle("pellet", 0, 0, 0.5f, trigger: true, layer: "Food", probe: false);
+        int food = s.World.Layers.GetMask("Food");
+        var hits = new Collider2D[4];
+        Assert.Equal(1, s.Physics.OverlapCircle(Vector2.Zero, 1f, hits, food));
+
+        pellet.Transform.Position = new Vector3(10, 0, 0);
+        // Twice: the first look leaves the moved shape where it was for the second.
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(1, s.Physics.OverlapCircleAsPlaced(Vector2.Zero, 1f, hits, food));
+            Assert.Equal(0, s.Physics.OverlapCircleAsPlaced(new Vector2(10, 0), 1f, hits, food));
+        }
+        // The game's own query brings it up to date.
+        Assert.Equal(1, s.Physics.OverlapCircle(new Vector2(10, 0), 1f, hits, food));
+        Assert.Equal(0, s.Physics.OverlapCircleAsPlaced(Vector2.Zero, 1f, hits, food));
+    }
+
+    [Fact]
     public void Shapes_follow_the_world_scale_rotation_and_offset()
     {
         var s = new PhysicsScene();

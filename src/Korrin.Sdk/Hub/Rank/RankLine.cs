@@ -21,6 +21,15 @@ public class RankLine : Component
     /// <summary>True when the entry shown is the player's own.</summary>
     public bool IsMine { get; private set; }
 
+    /// <summary>The small mark after a score for the entry's state: " ?" while a better run waits for its replay
+    /// ("pending"), " *" for a run played offline ("offline"), none for a verified or unchecked score.</summary>
+    public static string StateMark(string? state) => state switch
+    {
+        "pending" => " ?",
+        "offline" => " *",
+        _ => "",
+    };
+
     /// <summary>Shows an entry.</summary>
     public virtual void Init(KorrinRank rank)
     {
@@ -40,7 +49,7 @@ public class RankLine : Component
         }
         if (Fields.Score is { } score)
         {
-            score.Content = NumberText.Whole(rank.score);
+            score.Content = NumberText.Whole(rank.score) + StateMark(rank.state);
             score.Color = colors.Gold;
         }
     }

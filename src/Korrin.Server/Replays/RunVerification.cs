@@ -1,0 +1,128 @@
+using Korrin.Server.Scores;
+using Korrin.Server.Shop;
+using Microsoft.Extensions.Logging;
+
+namespace Korrin.Server.Replays;
+
+/// <summary>What a verifier's verdict does: the one place a run becomes verified (its score goes to the board) or is
+/// refused (the board keeps the earlier best, the replayed score is kept with the record). A verified run earns its
+/// coins here, once per record.</summary>
+internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, ReplaySettings settings, TimeProvider time,
+    ILogger<RunVerification> log, CoinEarnings coins)
+{
+    /// <summary>Judges one claimed record from a verifier's verdict; answers the status written, or null when the claim
+    /// had passed to another verifier meanwhile (that one judges it).</summary>
+    public async Task<string?> JudgeAsync(QueuedRecord row, string worker, RunVerdict verdict)
+    {
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        ReplayPolicy policy = settings.For(row.App);
+        if (verdict.OtherBuild || (verdict.BuildId is { } build && policy.AcceptedBuilds.Count > 0 && !policy.AcceptedBuilds.Contains(build)))
+        {
+            log.LogWarning("Record {Id} of app {App} is of build {Build}, which no verifier here accepts; it waits.",
+                row.Id, row.App, verdict.BuildId ?? "(unread)");
+            return await replays.FinishAsync(row, worker, RecordStatuses.UnknownBuild, null, verdict.BuildId, verdict.RunNumber,
+                "No verifier accepts build " + (verdict.BuildId ?? "(unread)") + ".", now) ? RecordStatuses.UnknownBuild : null;
+        }
+        string? refusal = await RefusalAsync(row, verdict);
+        if (refusal is not null)
+        {
+            log.LogWarning("Record {Id} (user {User}, app {App}) is refused: {Reason} Claimed {Score}, replayed {Replayed}.",
+                row.Id, row.UserId, row.App, refusal, row.Score, verdict.ReplayedScore?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+            if (!await replays.FinishAsync(row, worker, RecordStatuses.Refused, verdict.ReplayedScore, verdict.BuildId,
+                    verdict.RunNumber, refusal, now))
+            {
+                return null;
+            }
+            // The entry no longer waits on this record: it shows its board score's state again.
+            await RefreshStateAsync(row.App, row.GameId, row.UserId);
+            return RecordStatuses.Refused;
+        }
+        if (!await replays.StillHeldAsync(row, worker))
+        {
+            return null;
+        }
+        // The board first (keeping the better score is idempotent), then the verdict under the claim: a verifier
+        // that dies in between leaves the record claimed, and the next one to take it ends the same way.
+        await boards.SubmitScoreAsync(row.App, row.GameId, row.UserId, row.Score, now);
+        if (!await replays.FinishAsync(row, worker, RecordStatuses.Verified, verdict.ReplayedScore, verdict.BuildId,
+                verdict.RunNumber, null, now))
+        {
+            return null;
+        }
+        await RunVerifiedAsync(row);
+        return RecordStatuses.Verified;
+    }
+
+    /// <summary>The point where a run becomes verified: its record was replayed to its claim and its score is on the
+    /// board. Called once per record (under the verifier's claim); what a verified run earns belongs here.</summary>
+    public async Task RunVerifiedAsync(QueuedRecord row)
+    {
+        await RefreshStateAsync(row.App, row.GameId, row.UserId);
+        // The record is the run: its coins are given once, however often the verdict is written again.
+        string run = "record-" + row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        CoinAward award = await coins.EarnAsync(row.UserId, row.App, run, row.Score, CancellationToken.None, run);
+        log.LogInformation("Record {Id} (user {User}, app {App}) is verified: score {Score} earned {Coins} coins.",
+            row.Id, row.UserId, row.App, row.Score, award.Earned);
+    }
+
+    /// <summary>The state the account's entry shows: verified (or offline) for its board score, with the pending mark
+    /// while a better record still waits.</summary>
+    public async Task RefreshStateAsync(string app, long gameId, long userId)
+    {
+        long? board = await boards.ScoreOfAsync(app, gameId, userId);
+        long? pending = await replays.PendingBestAsync(app, gameId, userId);
+        string state = pending is { } p && (board is null || p > board)
+            ? EntryStates.Pending
+            : board is { } b && await replays.BestIsOfflineAsync(app, gameId, userId, b) ? EntryStates.Offline : EntryStates.Verified;
+        await replays.SetStateAsync(app, gameId, userId, state);
+    }
+
+    private async Task<string?> RefusalAsync(QueuedRecord row, RunVerdict verdict)
+    {
+        if (!verdict.Verified)
+        {
+            return verdict.Reason ?? "The replay does not give the run's claim.";
+        }
+        if (verdict.ReplayedScore != row.Score || verdict.ClaimedScore != row.Score)
+        {
+            return $"The replay gives score {verdict.ReplayedScore}; the send claimed {row.Score}.";
+        }
+        if (verdict.Ticket != row.Ticket)
+        {
+            return "The record's ticket is not the one sent with it.";
+        }
+        if (row.Ticket is { } ticketId)
+        {
+            RunTicket? ticket = await replays.TicketAsync(ticketId);
+            if (ticket is null || ticket.UserId != row.UserId || ticket.App != row.App)
+            {
+                return "The record's ticket was not issued to this account.";
+            }
+            if (verdict.Seed != ticket.Seed)
+            {
+                return "The record's seed is not its ticket's.";
+            }
+            if (verdict.RunNumber is { } run && await replays.RunVerifiedBeforeAsync(ticketId, run, row.Id))
+            {
+                return $"Run {run} of this ticket was verified before: a run counts once.";
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>The states a board entry shows (the "state" of each entry in a board answer).</summary>
+public static class EntryStates
+{
+    /// <summary>A better run of the player's waits for its replay.</summary>
+    public const string Pending = "pending";
+
+    /// <summary>The score's run was replayed and gave it.</summary>
+    public const string Verified = "verified";
+
+    /// <summary>Verified, from a run seeded offline (without a ticket).</summary>
+    public const string Offline = "offline";
+
+    /// <summary>A score of an app that takes scores without replays, as sent.</summary>
+    public const string Unchecked = "unchecked";
+}
