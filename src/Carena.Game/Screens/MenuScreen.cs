@@ -58,8 +58,9 @@ internal static class MenuScreen
 
     private static void BuildCarousel(World world, RectTransform root, UIManager ui, ShopManager? shop)
     {
-        // A quiet stage under the carousel: the menu camera follows a bot to the middle of the screen, right under it.
-        UIStyle.QuietImage(root, "StageBacking", UIStyle.PanelSolid.WithAlpha(0.94f), Sprite.Rounded(24f),
+        // An opaque stage under the carousel: the menu camera follows a bot to the middle of the screen, right under it,
+        // and nothing of the arena may show through the ring.
+        UIStyle.QuietImage(root, "StageBacking", UIStyle.PanelSolid, Sprite.Rounded(24f),
             new Vector2(0.5f), new Vector2(560f, 300f), CarAt + new Vector2(0f, -16f));
         var stage = UIFactory.CreateElement(root, "Stage");
         stage.Place(new Vector2(0.5f), new Vector2(900f, 300f), CarAt);

@@ -143,7 +143,10 @@ public sealed partial class UIManager
             animator.AnimationEnded += _ => notifier.AnimationDidEnd();
         }
         if (game is not null)
+        {
             game.CarKilled += OnCarKilled;
+            game.CarAdded += OnCarAdded;
+        }
 
         Hub = SceneObject.AddComponent<HubOpening>();
         SceneObject.AddComponent<ScreenKeys>().Ui = this;

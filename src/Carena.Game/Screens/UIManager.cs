@@ -140,7 +140,30 @@ public sealed partial class UIManager : Component, ISceneCover
             number.Content = (view.CurrentPage + 1) + " / " + view.PageCount;
         if (status == GameStatus.Menu)
             RefreshCarouselLocks();
+        ShowNameLabels(NameLabelsShown);
     }
+
+    /// <summary>The world's name labels (and crowns) show only around a run: under the menu, the loading screen and the
+    /// catalogue they are hidden, so no name runs through the menu's panels.</summary>
+    internal bool NameLabelsShown => Game?.gameStatus is GameStatus.Playing or GameStatus.End or GameStatus.Continue;
+
+    // Shows or hides the "UI" part (name and crown) of every car in the room.
+    private void ShowNameLabels(bool shown)
+    {
+        if (Game?.roomManager is not { } room)
+            return;
+        foreach (var car in room.players.Values)
+            ShowNameLabel(car, shown);
+    }
+
+    private static void ShowNameLabel(Player car, bool shown)
+    {
+        if (car.UI.Alive() && car.UI!.ActiveSelf != shown)
+            car.UI.SetActive(shown);
+    }
+
+    // A car that joins the room while the menu is up comes without its label.
+    private void OnCarAdded(Player car) => ShowNameLabel(car, NameLabelsShown);
 
     /// <summary>Rebuilds the scoreboard: the ten best cars, the player's own line and the HUD figures.</summary>
     public void UpdateScoreBoard()
