@@ -97,9 +97,11 @@ internal static class MenuScreen
         ui.SelectedCarName = UIStyle.Label(stage, "SelectedName", ring.Count > 0 ? ui.RingCars[0].ToUpperInvariant() : "",
             UIStyle.Hud, TextAlignment.Center, new Vector2(0.5f), new Vector2(400f, 34f), new Vector2(0f, -128f), bold: true);
 
-        var left = UIStyle.SideButton(stage, "TurnLeft", "<", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(-170f, 0f));
+        // The arrows stand outside the ring: beyond the neighbours' outer edge.
+        float arrowX = CarouselView.OuterEdge + 12f + 30f;
+        var left = UIStyle.SideButton(stage, "TurnLeft", "<", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(-arrowX, 0f));
         left.OnClick.AddListener(() => ui.TurnCarousel(-1));
-        var right = UIStyle.SideButton(stage, "TurnRight", ">", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(170f, 0f));
+        var right = UIStyle.SideButton(stage, "TurnRight", ">", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(arrowX, 0f));
         right.OnClick.AddListener(() => ui.TurnCarousel(+1));
         ui.TurnLeftButton = left;
         ui.TurnRightButton = right;

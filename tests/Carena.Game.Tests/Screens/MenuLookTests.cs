@@ -38,4 +38,46 @@ public sealed class MenuLookTests : IDisposable
         var stage = Tools.getChildWithName(_f.Gm.uiManager.MenuCanvas!, "StageBacking")!.GetComponent<Image>()!;
         Assert.Equal(1f, stage.Color.A);
     }
+
+    [Fact]
+    public void The_carousel_shows_the_selected_cars_neighbours_only_locked_ones_with_a_padlock_and_the_arrows_outside()
+    {
+        var ui = _f.Gm.uiManager;
+        var view = ui.CarouselView!;
+        var ring = ui.carousel!;
+        int n = ring.carouselObjects.Length;
+        Assert.True(n >= 3);
+        // Every other car of the ring waits for an achievement (the default tuning leaves them all free).
+        foreach (var car in _f.Gm.shopManager.shopCars)
+            if (car != _f.Gm.shopManager.playersCar && (car.name == ui.RingCars[1] || car.name == ui.RingCars[^2]))
+                car.unlockType = UnlockType.Achievement;
+        ui.UpdateCanvases();
+        bool padlock = false;
+        for (int turn = 0; turn < 3; turn++)
+        {
+            _f.Seconds(2.0); // the ring comes to rest
+            int chosen = ring.ChosenObject;
+            int[] neighbours = [(chosen + n - 1) % n, (chosen + 1) % n];
+            var drawn = Enumerable.Range(0, n).Where(s => view.Shown[s] >= 0).ToList();
+            Assert.Equal(neighbours.Order(), drawn.Select(s => view.Shown[s]).Order());
+            foreach (int s in Enumerable.Range(0, n))
+            {
+                int i = view.Shown[s];
+                Assert.Equal(i >= 0 && view.Locked[i], view.ShowsPadlock(s));
+                padlock |= view.ShowsPadlock(s);
+                if (i < 0)
+                    Assert.Equal(0f, view.Slot(s).Alpha);
+            }
+            var left = ui.TurnLeftButton!.GetComponent<RectTransform>()!.ScreenBounds;
+            var right = ui.TurnRightButton!.GetComponent<RectTransform>()!.ScreenBounds;
+            foreach (int s in drawn)
+            {
+                var car = view.Slot(s).RectTransform.ScreenBounds;
+                Assert.True(left.Max.X <= car.Min.X && right.Min.X >= car.Max.X, "an arrow sits on the ring's cars");
+            }
+            ui.TurnCarousel(+1);
+        }
+        // With two cars unlocked, at least one neighbour is a locked car: its padlock shows.
+        Assert.True(padlock, "no locked neighbour showed its padlock: " + string.Join(",", view.Locked) + " chosen " + ring.ChosenObject);
+    }
 }
