@@ -124,6 +124,7 @@ public sealed class GameManager : Component
     public void StartGame(SessionStats? stats)
     {
         GetComponent<MatchLiveOps>()?.ApplyNow();
+        _summaryNumber++;
         gameStatus = GameStatus.Playing;
         if (player is not null && player.obj.Alive())
             Destroy(player.obj);
@@ -167,6 +168,28 @@ public sealed class GameManager : Component
         }
         gameStatus = GameStatus.Menu;
         StartCycling();
+    }
+
+    /// <summary>Seconds the end of a run shows its summary (score, kills, time, a new best) before the menu.</summary>
+    public const float SummarySeconds = 2f;
+
+    private int _summaryNumber;
+
+    /// <summary>The run is over for good (no continue, or a continue declined or used): the end screen's summary
+    /// shows for <see cref="SummarySeconds"/>, then the game goes home.</summary>
+    /// <remarks>Every run ends this way; a new run started meanwhile cancels the wait.</remarks>
+    public void ShowSummaryThenHome()
+    {
+        if (gameStatus != GameStatus.End)
+            gameStatus = GameStatus.End;
+        StartRoutine(SummaryThenHome(++_summaryNumber));
+    }
+
+    private IEnumerator SummaryThenHome(int number)
+    {
+        yield return new WaitForSeconds(SummarySeconds);
+        if (number == _summaryNumber && gameStatus == GameStatus.End)
+            goBackHome(0f, false);
     }
 
     /// <summary>Waits, then goes home again when no interstitial was asked for.</summary>

@@ -35,6 +35,11 @@ internal static class EndScreen
             values[i] = UIStyle.Label(panel, names[i], "0", UIStyle.Hud, TextAlignment.Left, new Vector2(0.5f, 0.5f),
                 new Vector2(90f, 40f), new Vector2(x + 44f, 0f), bold: true);
         }
+        var best = UIStyle.Localized(root, "NewBest", "end.new_best", UIStyle.Hud, TextAlignment.Center, top,
+            new Vector2(640f, 34f), new Vector2(0f, -248f), bold: true);
+        best.Color = UIStyle.Accent;
+        best.SceneObject.SetActive(false);
+        ui.NewBest = best;
         ui.RunScore = values[0];
         ui.RunKills = values[1];
         ui.RunTime = values[2];

@@ -84,6 +84,11 @@ public sealed partial class UIManager
 
     internal Text? KnockedBy { get; set; }
 
+    internal Text? NewBest { get; set; }
+
+    /// <summary>The end screen's "NEW BEST" line shows (the run just ended beat the best score).</summary>
+    internal void ShowNewBest(bool shown) => NewBest?.SceneObject.SetActive(shown);
+
     internal Text? NewCarNotice { get; set; }
 
     internal Text? PageNumber { get; set; }
@@ -178,6 +183,7 @@ public sealed partial class UIManager
         _unlockedThisRun.Clear();
         if (KnockedBy is not null)
             Loc.Plain(KnockedBy, "");
+        ShowNewBest(false);
         if (fresh && TutorialEnabled && Tutorial is { TimesShown: 0 } tutorial && !Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
             tutorial.Open();
     }
