@@ -33,6 +33,9 @@ internal static class Loc
         {
             var table = LocalizedTranslate.Init(null, LocalizedTranslate.FileName)!;
             table.UseFallbackTexts(English);
+            // The language chosen in the settings wins over the device's.
+            if (Korrin.Module.Cache.DataCache.GetString(SettingsPanel.LanguageKey, "") is { Length: > 0 } chosen)
+                table.SetLanguage(chosen);
             return table;
         }
         finally
@@ -43,6 +46,15 @@ internal static class Loc
     }
 
     /// <summary>The text of a key in the player's language (the built-in English before the table exists).</summary>
+    /// <summary>Shows every text in a language from now on and remembers the choice.</summary>
+    public static void Choose(string code)
+    {
+        if (LocalizedTranslate._instance is not { } table)
+            return;
+        Korrin.Module.Cache.DataCache.CacheValue(code, SettingsPanel.LanguageKey);
+        table.SetLanguage(code);
+    }
+
     public static string Get(string key) =>
         LocalizedTranslate._instance?.Translate(key) ?? (English.TryGetValue(key, out var t) ? t : key);
 
