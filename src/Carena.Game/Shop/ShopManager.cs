@@ -94,14 +94,15 @@ public sealed partial class ShopManager : Component
     /// stays the player's).</summary>
     internal Template BotTemplate(int index)
     {
-        if (carTemplates.Count > 1 && index < carLooks.Count && IsPlayersLook(carLooks[index]))
+        // On to the next look that is far enough from the player's (the draw itself is unchanged).
+        for (int k = 0; k < carTemplates.Count && index < carLooks.Count && IsPlayersLook(carLooks[index]); k++)
             index = (index + 1) % carTemplates.Count;
         return carTemplates[index];
     }
 
     /// <summary>True when a bot wears the selected car's colour.</summary>
     internal bool SharesPlayersLook(Player bot) =>
-        playersCar?.carImage is { } mine && bot.renderer is { } body && Same(body.Color, mine.Color);
+        playersCar?.carImage is { } mine && bot.renderer is { } body && CarColours.Close(body.Color, mine.Color);
 
     /// <summary>A look's colour that is not the selected car's, for a bot that wore it.</summary>
     internal Engine.Rendering.Color ColourAwayFromPlayer()
@@ -119,11 +120,10 @@ public sealed partial class ShopManager : Component
         return Engine.Rendering.Color.Gray;
     }
 
+    // A look a bot must not wear: the player's silhouette, or a colour close to the player's (CarColours).
     private bool IsPlayersLook(CarStyle look) =>
-        playersCar?.carImage is { } mine && (Same(look.Color, mine.Color) || (look.Shape == mine.Shape && look.BodySize == mine.BodySize));
-
-    private static bool Same(Engine.Rendering.Color a, Engine.Rendering.Color b) =>
-        MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
+        playersCar?.carImage is { } mine && (CarColours.Close(look.Color, mine.Color) ||
+                                             (look.Shape == mine.Shape && look.BodySize == mine.BodySize));
 
     /// <summary>Shows the menu's new-cars marker exactly when cars are waiting to be seen.</summary>
     public void ShowNewMarker() => Ui?.shopNewMarker?.SetActive(newCarsToSee > 0);
