@@ -215,6 +215,7 @@ public sealed class GameManager : Component
     {
         gameStatus = GameStatus.Shop;
         shopManager.updateUnlockedBar();
+        shopManager.SeeNewCars();
     }
 
     /// <summary>Back from the car catalogue to the menu.</summary>

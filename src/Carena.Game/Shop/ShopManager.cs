@@ -125,6 +125,15 @@ public sealed partial class ShopManager : Component
         playersCar?.carImage is { } mine && (CarColours.Close(look.Color, mine.Color) ||
                                              (look.Shape == mine.Shape && look.BodySize == mine.BodySize));
 
+    /// <summary>The catalogue is on screen: the new cars stored from an earlier start play their unlock and stop
+    /// counting as new (the ones unlocked in this start play theirs on their own, a moment later).</summary>
+    internal void SeeNewCars()
+    {
+        foreach (var car in shopCars)
+            if (!car.markedToPlayUnlock && car.ShouldAnimateUnlock())
+                car.PlayUnlock(true);
+    }
+
     /// <summary>Shows the menu's new-cars marker exactly when cars are waiting to be seen.</summary>
     public void ShowNewMarker() => Ui?.shopNewMarker?.SetActive(newCarsToSee > 0);
 
