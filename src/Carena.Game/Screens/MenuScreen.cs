@@ -109,9 +109,14 @@ internal static class MenuScreen
 
     private static void BuildName(RectTransform root, UIManager ui)
     {
+        // The focus ring: an accent band just around the field, under it, lit while the name is being edited.
+        var ring = UIStyle.QuietImage(root, "NameFocusRing", UIStyle.Accent, Sprite.Rounded(12f), new Vector2(0.5f, 0f),
+            new Vector2(360f + 2f * FocusRing.Width, 54f + 2f * FocusRing.Width), new Vector2(0f, 196f - FocusRing.Width));
+        ring.SceneObject.SetActive(false);
         var field = UIFactory.CreateInputField(root, "NameField", "", UIStyle.Hud);
         field.CharacterLimit = 16;
-        field.GetComponent<Image>()!.Color = UIStyle.PanelSolid.WithAlpha(0.94f);
+        field.GetComponent<Image>()!.Color = UIStyle.PanelSolid; // opaque, so the ring shows as a border only
+        field.SceneObject.AddComponent<FocusRing>().Ring = ring.SceneObject;
         field.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(360f, 54f), new Vector2(0f, 196f));
         if (field.TextComponent is { } text)
             text.Alignment = TextAlignment.Center;
@@ -228,5 +233,21 @@ internal static class MenuScreen
         }
         UIStyle.QuietImage(cog, "Wheel", Color.White, Sprite.Circle, new Vector2(0.5f), new Vector2(28f, 28f), Vector2.Zero);
         UIStyle.QuietImage(cog, "Hole", UIStyle.SideFill, Sprite.Circle, new Vector2(0.5f), new Vector2(11f, 11f), Vector2.Zero);
+    }
+
+    /// <summary>Shows a ring around an input field while it is being edited.</summary>
+    internal sealed class FocusRing : Component
+    {
+        /// <summary>The ring's width around the field, in canvas units.</summary>
+        public const float Width = 3f;
+
+        public SceneObject? Ring { get; set; }
+
+        protected override void LateUpdate()
+        {
+            bool focused = GetComponent<InputField>() is { IsFocused: true };
+            if (Ring is { } ring && ring.ActiveSelf != focused)
+                ring.SetActive(focused);
+        }
     }
 }

@@ -80,4 +80,30 @@ public sealed class MenuLookTests : IDisposable
         // With two cars unlocked, at least one neighbour is a locked car: its padlock shows.
         Assert.True(padlock, "no locked neighbour showed its padlock: " + string.Join(",", view.Locked) + " chosen " + ring.ChosenObject);
     }
+
+    [Fact]
+    public void The_name_field_shows_its_focus_ring_while_the_name_is_edited()
+    {
+        var ui = _f.Gm.uiManager;
+        var ring = Tools.getChildWithName(ui.MenuCanvas!, "NameFocusRing")!;
+        var field = ui.nameInput!;
+        Assert.False(ring.ActiveSelf);
+
+        Screens.ClickAt(_f, field.GetComponent<RectTransform>()!);
+        Assert.True(field.IsFocused);
+        Assert.True(ring.ActiveSelf);
+        Assert.Equal(UIStyle.Accent, ring.GetComponent<Image>()!.Color);
+        // The ring stands around the field, a few units out on every side.
+        var around = ring.GetComponent<RectTransform>()!.CanvasBounds;
+        var box = field.GetComponent<RectTransform>()!.CanvasBounds;
+        Assert.Equal(MenuScreen.FocusRing.Width, box.Min.X - around.Min.X, 2);
+        Assert.Equal(MenuScreen.FocusRing.Width, around.Max.Y - box.Max.Y, 2);
+
+        _f.Input.SetKey(Engine.Input.Key.Enter, true);
+        _f.Frames(1);
+        _f.Input.SetKey(Engine.Input.Key.Enter, false);
+        _f.Frames(1);
+        Assert.False(field.IsFocused);
+        Assert.False(ring.ActiveSelf);
+    }
 }
