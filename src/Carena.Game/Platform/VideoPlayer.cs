@@ -36,6 +36,19 @@ public sealed class VideoPlayer : Component
     private Text _error = null!;
     private string _shownCaption = "";
 
+    /// <summary>The height of the caption band under the picture, in canvas units.</summary>
+    public const float CaptionBandHeight = 52f;
+
+    /// <summary>The most world units shown above and below the middle: a demo recorded further out is shown closer, so
+    /// its car reads at a glance (unlimited unless set).</summary>
+    public float MaxViewHalfHeight { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The picture's stage: everything of the demo is drawn inside it, above the caption band (for tests).</summary>
+    internal RectTransform Stage => _stage;
+
+    /// <summary>The caption band (for tests).</summary>
+    internal Image CaptionBand => _captionBand;
+
     /// <summary>The file to play (a full path).</summary>
     public string url { get; set; } = "";
 
@@ -165,8 +178,13 @@ public sealed class VideoPlayer : Component
         }
         if (GetComponent<Mask>() is null)
             SceneObject.AddComponent<Mask>();
+        // The stage ends on the caption band's top edge and clips what it holds, so nothing of the demo is drawn over
+        // the band or half under it, nor outside the frame.
         _stage = UIFactory.CreateElement(rect, "Stage");
-        _stage.Stretch();
+        _stage.SetAnchors(Vector2.Zero, Vector2.One);
+        _stage.OffsetMin = new Vector2(0f, CaptionBandHeight);
+        _stage.OffsetMax = Vector2.Zero;
+        _stage.SceneObject.AddComponent<Mask>();
         _grid = new Image[GridLines];
         for (int i = 0; i < GridLines; i++)
         {
@@ -181,11 +199,11 @@ public sealed class VideoPlayer : Component
         _marker.RaycastTarget = false;
         _marker.RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
         _marker.Enabled = false;
-        _captionBand = UIFactory.CreateImage(rect, "CaptionBand", Color.Black.WithAlpha(0.55f));
+        _captionBand = UIFactory.CreateImage(rect, "CaptionBand", Palette.Glass);
         _captionBand.RaycastTarget = false;
         _captionBand.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
         _captionBand.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        _captionBand.RectTransform.SizeDelta = new Vector2(0f, 52f);
+        _captionBand.RectTransform.SizeDelta = new Vector2(0f, CaptionBandHeight);
         _captionBand.Enabled = false;
         _caption = UIFactory.CreateText(rect, "Caption", "", 22f);
         _caption.Bold = true;
@@ -257,7 +275,7 @@ public sealed class VideoPlayer : Component
         var size = _stage.Rect.Size;
         if (!(size.Y > 0f))
             return;
-        float unit = size.Y / (2f * clip.ViewHalfHeight);
+        float unit = size.Y / (2f * MathF.Min(clip.ViewHalfHeight, MaxViewHalfHeight));
         var camera = clip.CameraAt(time);
         var half = size * 0.5f / unit;
         DrawGrid(camera, unit, half);
@@ -296,10 +314,12 @@ public sealed class VideoPlayer : Component
             picture.Transform.LocalRotationZ = heading;
         }
         int booms = 0;
+        // The last frame is a clean one: no blast left half-faded on it.
+        bool ended = !isPlaying && time >= clip.Length;
         foreach (var b in clip.Booms)
         {
             double age = time - b.Time;
-            if (age < 0 || age >= BoomSeconds || booms >= _booms.Length)
+            if (ended || age < 0 || age >= BoomSeconds || booms >= _booms.Length)
                 continue;
             var ring = _booms[booms++];
             float k = (float)(age / BoomSeconds);
