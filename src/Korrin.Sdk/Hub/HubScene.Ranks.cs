@@ -35,7 +35,11 @@ public static partial class HubScene
         }
 
         page.tabs.Add(BuildBoard(rect, "GlobalBoard", page, lineTemplate));
-        page.tabs.Add(BuildBoard(rect, "FriendsBoard", page, lineTemplate));
+        var friends = BuildBoard(rect, "FriendsBoard", page, lineTemplate);
+        // With no friend on it, the friends board says so in its own words.
+        friends.EmptyText!.Content = "No friends on this board yet.";
+        Korrin.Module.Language.LocalizedTextBehaviour.AddTo(friends.EmptyText, "hub.ranks.no_friends");
+        page.tabs.Add(friends);
         page.tabs[1].SceneObject.SetActive(false);
 
         var own = BuildLine(rect.World, "YourLine", mine: true);
@@ -104,6 +108,12 @@ public static partial class HubScene
             TextAlignment.Center, new Vector2(0.5f), new Vector2(600f, 60f), Vector2.Zero);
         tab.EmptyText.Color = HubLook.Muted;
         tab.EmptyText.SceneObject.SetActive(false);
+        // A board of three or fewer stands wholly on the podium: the list beside it says so instead of standing empty.
+        tab.FewText = HubLook.Localized(viewport, "Few", "hub.ranks.few", "Everyone on this board stands on the podium. Play a run to join them!",
+            HubLook.Body, TextAlignment.Center, new Vector2(0.5f), new Vector2(600f, 90f), Vector2.Zero);
+        tab.FewText.Wrap = true;
+        tab.FewText.Color = HubLook.Muted;
+        tab.FewText.SceneObject.SetActive(false);
         return tab;
     }
 

@@ -26,6 +26,10 @@ public sealed class TabController : Component
     /// <summary>A text shown when the tab's first answer holds no entry (scene data, optional).</summary>
     public Text? EmptyText;
 
+    /// <summary>A text shown when the tab's first answer fits on the podium, so the list beside it does not stand empty
+    /// (scene data, optional).</summary>
+    public Text? FewText;
+
     /// <summary>The last answer shown; null before the first fill.</summary>
     public RankResponse? response;
 
@@ -43,6 +47,7 @@ public sealed class TabController : Component
             foreach (var place in podiums)
                 place.SceneObject.SetActive(false);
             EmptyText?.SceneObject.SetActive(entries.Count == 0);
+            FewText?.SceneObject.SetActive(entries.Count > 0 && entries.Count <= podiums.Count);
             for (int i = 0; i < podiums.Count && i < entries.Count; i++)
             {
                 if (!this.Alive())
