@@ -37,6 +37,7 @@ public static partial class HubScene
         page.tabs.Add(BuildBoard(rect, "GlobalBoard", page, lineTemplate));
         var friends = BuildBoard(rect, "FriendsBoard", page, lineTemplate);
         // With no friend on it, the friends board says so in its own words.
+        friends.EmptyWithoutOthers = true;
         friends.EmptyText!.Content = "No friends on this board yet.";
         Korrin.Module.Language.LocalizedTextBehaviour.AddTo(friends.EmptyText, "hub.ranks.no_friends");
         page.tabs.Add(friends);

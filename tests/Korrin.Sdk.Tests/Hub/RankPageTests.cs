@@ -129,4 +129,25 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         Assert.Equal(1, CallsTo(w, GlobalRoute));
         Assert.Equal(17, Tab(w, 0).Lines.Count);
     }
+
+    [Fact]
+    public async Task A_friends_board_that_holds_the_player_alone_says_there_is_nobody_on_it_yet()
+    {
+        string board = server.NewBoard();
+        await server.SeedBoardAsync(board, 5);
+        using var w = new HubWorld(server.BaseUrl, board);
+        w.Net.StepUntilSettled(SDK.Start());
+        w.Net.StepUntilSettled(Ranks.Send(300, -1));
+        w.Open();
+        WaitForPage(w, 0);
+        Assert.False(Tab(w, 0).EmptyText!.SceneObject.ActiveSelf);
+
+        w.Ranks.SwitchTab(1);
+        WaitForPage(w, 1);
+        var friends = Tab(w, 1);
+        Assert.True(friends.response!.RankList.Count > 0, "the friends board holds the player");
+        Assert.True(friends.podiums[0].IsMine);
+        Assert.True(friends.EmptyText!.SceneObject.ActiveSelf);
+        Assert.False(friends.FewText!.SceneObject.ActiveSelf);
+    }
 }

@@ -30,11 +30,25 @@ public sealed class TabController : Component
     /// (scene data, optional).</summary>
     public Text? FewText;
 
+    /// <summary>A board that holds the player alone counts as empty (the friends board: it says that there is nobody
+    /// on it yet, beside the player's own place).</summary>
+    public bool EmptyWithoutOthers;
+
     /// <summary>The last answer shown; null before the first fill.</summary>
     public RankResponse? response;
 
     /// <summary>The list's lines, in order.</summary>
     public IReadOnlyList<RankLine> Lines => _lines;
+
+    // True when an entry is someone else's than the player's.
+    private static bool HasOthers(IReadOnlyList<KorrinRank> entries)
+    {
+        string? me = Korrin.API.SDK.Find()?.Account?.Session.Id;
+        foreach (var e in entries)
+            if (me is null || e.userId != me)
+                return true;
+        return false;
+    }
 
     /// <summary>Shows an answer across frames: the first fills the podium and then the list, later ones only add lines.</summary>
     public IEnumerator FillWithRanks(RankResponse answer)
@@ -46,8 +60,9 @@ public sealed class TabController : Component
         {
             foreach (var place in podiums)
                 place.SceneObject.SetActive(false);
-            EmptyText?.SceneObject.SetActive(entries.Count == 0);
-            FewText?.SceneObject.SetActive(entries.Count > 0 && entries.Count <= podiums.Count);
+            bool empty = entries.Count == 0 || (EmptyWithoutOthers && !HasOthers(entries));
+            EmptyText?.SceneObject.SetActive(empty);
+            FewText?.SceneObject.SetActive(!empty && entries.Count <= podiums.Count);
             for (int i = 0; i < podiums.Count && i < entries.Count; i++)
             {
                 if (!this.Alive())
