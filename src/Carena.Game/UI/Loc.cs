@@ -33,8 +33,9 @@ internal static class Loc
         {
             var table = LocalizedTranslate.Init(null, LocalizedTranslate.FileName)!;
             table.UseFallbackTexts(English);
-            // The language chosen in the settings wins over the device's.
-            if (Korrin.Module.Cache.DataCache.GetString(SettingsPanel.LanguageKey, "") is { Length: > 0 } chosen)
+            // The language chosen in the settings wins over the desktop's locale; a language the program was given
+            // (--language) wins over both.
+            if (!LanguageGiven() && Korrin.Module.Cache.DataCache.GetString(SettingsPanel.LanguageKey, "") is { Length: > 0 } chosen)
                 table.SetLanguage(chosen);
             return table;
         }
@@ -46,6 +47,11 @@ internal static class Loc
     }
 
     /// <summary>The text of a key in the player's language (the built-in English before the table exists).</summary>
+    // True when the kit's language was set for this program (--language) rather than read from the desktop's locale.
+    private static bool LanguageGiven() =>
+        Korrin.KorrinKit.CurrentOrNull?.Options.SystemLanguage is { } read &&
+        !read.Equals((Func<string>)Korrin.KorrinOptions.DefaultLanguage);
+
     /// <summary>Shows every text in a language from now on and remembers the choice.</summary>
     public static void Choose(string code)
     {

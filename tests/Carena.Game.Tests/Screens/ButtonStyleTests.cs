@@ -71,4 +71,23 @@ public sealed class ButtonStyleTests : IDisposable
         Assert.Equal(UIStyle.Accent, settings.SoundToggle.SceneObject.GetComponentInChildren<Text>(true)!.Color);
         Assert.True(Amber(settings.CloseButton));
     }
+    [Fact]
+    public void The_chosen_language_comes_back_at_the_next_start_unless_the_program_is_given_one()
+    {
+        var store = new Engine.Services.MemoryStoredSettings();
+        using (var first = new MatchFixture(4, store: store))
+        {
+            var settings = first.Gm.uiManager.Settings!;
+            settings.Open();
+            first.Frames(2);
+            Screens.Click(first, settings.LanguageButton);
+            Assert.Equal("JOUER", Caption(first.Gm.uiManager.PlayButton!));
+        }
+        // Read from the desktop's locale, the language gives way to the choice ...
+        using (var again = new MatchFixture(4, store: store, kit: o => o with { SystemLanguage = Korrin.KorrinOptions.DefaultLanguage }))
+            Assert.Equal("JOUER", Caption(again.Gm.uiManager.PlayButton!));
+        // ... and a language the program is given (--language en) wins over it.
+        using (var given = new MatchFixture(4, store: store))
+            Assert.Equal("PLAY", Caption(given.Gm.uiManager.PlayButton!));
+    }
 }
