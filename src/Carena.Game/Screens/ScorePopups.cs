@@ -35,6 +35,7 @@ internal sealed class ScorePopups : Component
     private Text[] _labels = [];
     private double[] _born = [];
     private float[] _start = [];
+    private float[] _offsets = [];
     private Vector2 _anchor;
     private Canvas _canvas = null!;
     private Player? _car;
@@ -60,6 +61,7 @@ internal sealed class ScorePopups : Component
         popups._labels = new Text[6];
         popups._born = new double[6];
         popups._start = new float[6];
+        popups._offsets = new float[6];
         for (int i = 0; i < popups._labels.Length; i++)
         {
             var t = UIFactory.CreateText(holder, "Popup" + i, "", 30f);
@@ -114,21 +116,11 @@ internal sealed class ScorePopups : Component
     {
         if (!TryAnchor(car, out _anchor))
             return;
-        // The lowest start at least a step away from every label shown (a handful: a few passes settle it).
-        float start = 0f;
-        for (bool moved = true; moved;)
-        {
-            moved = false;
-            for (int i = 0; i < _labels.Length; i++)
-            {
-                float offset = Offset(i, now);
-                if (_labels[i].Enabled && MathF.Abs(offset - start) < StaggerStep)
-                {
-                    start = offset + StaggerStep;
-                    moved = true;
-                }
-            }
-        }
+        int live = 0;
+        for (int i = 0; i < _labels.Length; i++)
+            if (_labels[i].Enabled)
+                _offsets[live++] = Offset(i, now);
+        float start = LowestStart(_offsets.AsSpan(0, live), StaggerStep);
         var label = _labels[_next];
         _start[_next] = start;
         _born[_next] = now;
@@ -191,6 +183,29 @@ internal sealed class ScorePopups : Component
             label.RectTransform.AnchoredPosition = _anchor + new Vector2(0f, Offset(i, now));
         }
     }
+
+    /// <summary>The lowest start (0 or above) at least a step away from every offset given, up to a small tolerance.</summary>
+    /// <remarks>The start only moves up, past one offset at a time, so as many passes as there are offsets settle it;
+    /// the tolerance keeps float rounding from moving it past the same offset again.</remarks>
+    internal static float LowestStart(ReadOnlySpan<float> offsets, float step)
+    {
+        float start = 0f;
+        for (int pass = 0; pass <= offsets.Length; pass++)
+        {
+            bool moved = false;
+            foreach (float offset in offsets)
+                if (MathF.Abs(offset - start) < step - StepTolerance && offset + step > start)
+                {
+                    start = offset + step;
+                    moved = true;
+                }
+            if (!moved)
+                break;
+        }
+        return start;
+    }
+
+    private const float StepTolerance = 0.01f;
 
     // How far above its start point a label stands: its stagger plus its rise so far.
     private float Offset(int i, double now)

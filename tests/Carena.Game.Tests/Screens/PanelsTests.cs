@@ -218,6 +218,28 @@ public sealed class PanelsTests
         Assert.Empty(popups.Live());
     }
 
+    [Fact]
+    public void A_new_label_starts_at_the_lowest_place_a_step_away_from_every_label_shown()
+    {
+        const float step = ScorePopups.StaggerStep;
+        Assert.Equal(0f, ScorePopups.LowestStart([], step));
+        Assert.Equal(0f, ScorePopups.LowestStart([40f, 90f], step));
+        Assert.Equal(step + 10f, ScorePopups.LowestStart([10f], step), 3);
+        Assert.Equal(20f + 2f * step, ScorePopups.LowestStart([20f, 20f + step], step), 3);
+        // Offsets that float rounding puts a hair under a step apart settle at once, whatever they are.
+        var random = new Random(5);
+        for (int run = 0; run < 2000; run++)
+        {
+            var offsets = new float[random.Next(1, 7)];
+            for (int i = 0; i < offsets.Length; i++)
+                offsets[i] = random.Next(3) == 0 ? i * step + (float)random.NextDouble() * 0.001f : (float)random.NextDouble() * 100f;
+            float start = ScorePopups.LowestStart(offsets, step);
+            Assert.True(start >= 0f);
+            foreach (float o in offsets)
+                Assert.True(MathF.Abs(o - start) >= step - 0.02f, $"start {start} sits on a label at {o}");
+        }
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(7)]
