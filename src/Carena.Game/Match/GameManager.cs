@@ -97,7 +97,13 @@ public sealed class GameManager : Component
         }
     }
 
-    internal void RaiseCarAdded(Player p) => CarAdded?.Invoke(p);
+    internal void RaiseCarAdded(Player p)
+    {
+        // A bot that joins in a colour close to the player's takes another (its colour only: its car is the one drawn).
+        if (p.isBot && shopManager is not null)
+            shopManager.KeepAwayFromPlayer(p);
+        CarAdded?.Invoke(p);
+    }
 
     internal void RaiseCarKilled(Player? killer, Player victim) => CarKilled?.Invoke(killer, victim);
 
@@ -145,8 +151,7 @@ public sealed class GameManager : Component
         if (player is null || shopManager is null)
             return;
         foreach (var p in roomManager.players.Values)
-            if (p.isBot && shopManager.SharesPlayersLook(p))
-                p.Repaint(shopManager.ColourAwayFromPlayer());
+            shopManager.KeepAwayFromPlayer(p);
     }
 
     /// <summary>Returns to the menu, optionally starting a delayed call of itself.</summary>
