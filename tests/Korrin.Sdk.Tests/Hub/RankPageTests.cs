@@ -146,7 +146,8 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         WaitForPage(w, 1);
         var friends = Tab(w, 1);
         Assert.True(friends.response!.RankList.Count > 0, "the friends board holds the player");
-        Assert.True(friends.podiums[0].IsMine);
+        Assert.All(friends.podiums, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.Empty(friends.Lines);
         Assert.True(friends.EmptyText!.SceneObject.ActiveSelf);
         Assert.False(friends.FewText!.SceneObject.ActiveSelf);
     }

@@ -30,8 +30,8 @@ public sealed class TabController : Component
     /// (scene data, optional).</summary>
     public Text? FewText;
 
-    /// <summary>A board that holds the player alone counts as empty (the friends board: it says that there is nobody
-    /// on it yet, beside the player's own place).</summary>
+    /// <summary>A board that holds the player alone counts as empty (the friends board): it says that there is nobody on
+    /// it yet and puts no one on the podium; the player's place stays on the own line.</summary>
     public bool EmptyWithoutOthers;
 
     /// <summary>The last answer shown; null before the first fill.</summary>
@@ -63,6 +63,12 @@ public sealed class TabController : Component
             bool empty = entries.Count == 0 || (EmptyWithoutOthers && !HasOthers(entries));
             EmptyText?.SceneObject.SetActive(empty);
             FewText?.SceneObject.SetActive(!empty && entries.Count <= podiums.Count);
+            if (empty)
+            {
+                // Nobody but the player: the text alone (the player's place is the own line's), no podium of one.
+                response = answer;
+                yield break;
+            }
             for (int i = 0; i < podiums.Count && i < entries.Count; i++)
             {
                 if (!this.Alive())
