@@ -27,7 +27,8 @@ public sealed class PlaytestWindowTests : IDisposable
         "13-hub-friends-nobody", "14-hub-apps-pictures",
     ];
 
-    private static readonly string[] CrowdedSession = ["15-own-line-pinned-below-the-ten", "16-plus-labels-a", "17-plus-labels-b"];
+    private static readonly string[] CrowdedSession =
+        ["15-own-line-pinned-below-the-ten", "16-plus-labels-a", "17-plus-labels-b", "18-summary-new-best"];
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "carena-playtest-" + Guid.NewGuid().ToString("N"));
 
@@ -113,9 +114,13 @@ public sealed class PlaytestWindowTests : IDisposable
             10.2 down A
             10.5 up A
             11.2 shot {shots}/17-plus-labels-b.png
+            # ended with points: the summary says NEW BEST
+            11.4 press Escape
+            11.8 click {EndRunButton}
+            12.6 shot {shots}/18-summary-new-best.png
             """);
         (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath(),
-            "--input", crowded, "--seconds", "11.6", "--data-dir", Path.Combine(_dir, "data-crowded"), "--seed", "5",
+            "--input", crowded, "--seconds", "13", "--data-dir", Path.Combine(_dir, "data-crowded"), "--seed", "5",
             "--server", "none", "--language", "en", "--content", CrowdedContent()]);
         Assert.True(code == 0, $"The crowded session exited with {code}:\n{output}");
         Assert.DoesNotContain("[error]", output);

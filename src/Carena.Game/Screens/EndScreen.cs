@@ -8,11 +8,16 @@ namespace Carena.Game;
 /// <summary>Builds the end-of-run screen: a title, who knocked the player out, the figures of the run that just ended, and the cars it unlocked.</summary>
 internal static class EndScreen
 {
+    /// <summary>The veil over the arena while the summary shows.</summary>
+    public static readonly Color SummaryDim = Color.Black.WithAlpha(0.35f);
+
     public static Canvas Build(World world, UIManager ui)
     {
         var canvas = UIFactory.CreateCanvas(world, "EndCanvas", sortingOrder: 20);
         var root = canvas.RectTransform;
         var top = new Vector2(0.5f, 1f);
+        // The arena dims behind the summary, so its texts read at a glance over the cars and their names.
+        UIStyle.QuietFill(root, "Dim", SummaryDim, null);
         UIStyle.Localized(root, "Title", "end.title", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
             new Vector2(0f, -48f), bold: true);
         var knocked = UIStyle.Label(root, "KnockedBy", "", UIStyle.Hud, TextAlignment.Center, top, new Vector2(800f, 34f),
@@ -20,7 +25,7 @@ internal static class EndScreen
         knocked.Color = UIStyle.Accent;
         ui.KnockedBy = knocked;
         var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(640f, 64f), new Vector2(0f, -174f));
-        figures.Color = UIStyle.HudPanel;
+        figures.Color = UIStyle.PanelSolid; // opaque: no name or pellet shows through the figures
         var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
         string[] keys = ["end.score", "end.kills", "end.time"];

@@ -48,6 +48,9 @@ public sealed class RunSummaryTests
             m.Frames(1);
         }
         var ui = m.Gm.uiManager;
+        // The figures stand on an opaque panel over a dimmed arena.
+        Assert.Equal(EndScreen.SummaryDim, Tools.getChildWithName(ui.EndCanvas!, "Dim")!.GetComponent<Engine.UI.Image>()!.Color);
+        Assert.Equal(1f, Tools.getChildWithName(ui.EndCanvas!, "RunFigures")!.GetComponent<Engine.UI.Image>()!.Color.A);
         Assert.Equal("12", ui.RunScore!.Content);
         Assert.Equal("0", ui.RunKills!.Content);
         Assert.Equal(UIManager.timeFormat(car.stats!.timePlayed), ui.RunTime!.Content);
