@@ -27,7 +27,14 @@ public static partial class HubScene
         page.buttons.Add(HubLook.TabButton(rect, "FriendsTab", "hub.ranks.friends", "FRIENDS", new Vector2(170f, 44f),
             new Vector2(182f, 0f), selected: false));
         foreach (var b in page.buttons)
+        {
             b.text!.FontSize = HubLook.Body;
+            // The board tabs are a choice inside the page: the page's tab above is its one accent button, so the chosen
+            // board shows its word in the accent colour on a lighter fill instead.
+            b.ButtonSelect = HubLook.SideFillLight;
+            b.IconSelect = HubLook.Accent;
+        }
+        page.UpdateButtons();
         for (int i = 0; i < page.buttons.Count; i++)
         {
             int tab = i;

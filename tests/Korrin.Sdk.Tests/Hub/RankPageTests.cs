@@ -113,6 +113,9 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         Assert.True(Tab(w, 1).SceneObject.ActiveSelf);
         Assert.False(Tab(w, 0).SceneObject.ActiveSelf);
         Assert.Equal(w.Ranks.buttons[1].ButtonSelect, w.Ranks.buttons[1].button!.Color);
+        // The chosen board is not a second accent button beside the page's tab: its word is in the accent colour.
+        Assert.NotEqual(Carena.Engine.UI.UIFactory.AccentColor, w.Ranks.buttons[1].button!.Color);
+        Assert.Equal(Carena.Engine.UI.UIFactory.AccentColor, w.Ranks.buttons[1].text!.Color);
         w.StepUntil(() => w.Ranks.EndRanks && !w.Ranks.Loading);
         Assert.True(Tab(w, 1).EmptyText!.SceneObject.ActiveSelf);
         Assert.Equal("No friends on this board yet.", Tab(w, 1).EmptyText!.Content);
