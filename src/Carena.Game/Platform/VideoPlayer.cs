@@ -279,13 +279,15 @@ public sealed class VideoPlayer : Component
         var camera = clip.CameraAt(time);
         var half = size * 0.5f / unit;
         DrawGrid(camera, unit, half);
+        // The last frame is a clean one: nothing cut by the frame's edges or half under the caption band.
+        bool ended = !isPlaying && time >= clip.Length;
         int shown = 0;
         foreach (var p in clip.Pellets)
         {
             if (shown >= _pellets.Length)
                 break;
             if (time < p.From || time >= p.To || MathF.Abs(p.Position.X - camera.X) > half.X + 1f ||
-                MathF.Abs(p.Position.Y - camera.Y) > half.Y + 1f)
+                MathF.Abs(p.Position.Y - camera.Y) > half.Y + 1f || ended && !Inside(p.Position - camera, p.Diameter * 0.5f, half))
                 continue;
             var image = _pellets[shown++];
             image.Enabled = true;
@@ -299,7 +301,8 @@ public sealed class VideoPlayer : Component
         for (int i = 0; i < _cars.Length; i++)
         {
             var picture = _cars[i];
-            bool on = clip.CarAt(clip.Cars[i], time, out var at, out float heading);
+            bool on = clip.CarAt(clip.Cars[i], time, out var at, out float heading) &&
+                      (!ended || clip.Cars[i].IsPlayer || Inside(at - camera, CarReach, half));
             picture.SceneObject.SetActive(on);
             if (!on)
                 continue;
@@ -314,8 +317,7 @@ public sealed class VideoPlayer : Component
             picture.Transform.LocalRotationZ = heading;
         }
         int booms = 0;
-        // The last frame is a clean one: no blast left half-faded on it.
-        bool ended = !isPlaying && time >= clip.Length;
+        // No blast left half-faded on the last frame either.
         foreach (var b in clip.Booms)
         {
             double age = time - b.Time;
@@ -342,6 +344,13 @@ public sealed class VideoPlayer : Component
             _captionBand.Enabled = caption.Length > 0;
         }
     }
+
+    // World units from a car's middle to its farthest corner (a car is about 1 by 1.6, its bumper a little ahead).
+    private const float CarReach = 1.1f;
+
+    // True when a disc of a radius around a point (relative to the view's middle) lies wholly inside the view.
+    private static bool Inside(Vector2 at, float radius, Vector2 half) =>
+        MathF.Abs(at.X) + radius <= half.X && MathF.Abs(at.Y) + radius <= half.Y;
 
     // Grid lines every ten units, like the arena's ground, moving with the view.
     private void DrawGrid(Vector2 camera, float unit, Vector2 half)
