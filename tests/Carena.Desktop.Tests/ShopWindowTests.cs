@@ -64,7 +64,9 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(code == 0, $"The second run exited with {code}:\n{output}");
         Assert.Contains("The hub's shop shows 400 coins.", output);
         Assert.Contains("The hub's shop shows 5 products in 2 categories, 1 owned.", output);
-        Assert.Contains("the shop could not buy car_gold: Not enough coins.", output);
+        // The player's own refusal is information, not an error.
+        Assert.Contains("The shop did not buy car_gold: not enough coins.", output);
+        Assert.DoesNotContain("[error] The shop", output);
         Assert.DoesNotContain("The shop bought", output);
 
         foreach (string n in (string[])["1-shop", "2-bought", "3-restarted", "4-refused"])

@@ -19,6 +19,7 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Writes one message; warnings and errors are marked as such.</summary>
     public void Write(LogLevel level, string message)
     {
+        message = LogText.Sentence(message);
         lock (_lock)
         {
             switch (level)

@@ -95,7 +95,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             LogLevel.Warning => "WARN",
             _ => "INFO",
         };
-        string body = message.ReplaceLineEndings("\n    ");
+        string body = LogText.Sentence(message).ReplaceLineEndings("\n    ");
         return $"{stamp} {levelName} {body}\n";
     }
 

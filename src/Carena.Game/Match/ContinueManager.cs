@@ -70,10 +70,10 @@ public sealed class ContinueManager : Component
         GameManager.Instance.StartGame(stats);
     }
 
-    /// <summary>Declines: the panel is hidden and the game goes home.</summary>
+    /// <summary>Declines: the panel is hidden and the run's summary shows before the game goes home.</summary>
     public void Decline()
     {
         continueUI?.SetActive(false);
-        GameManager.Instance.goBackHome(1f, true);
+        GameManager.Instance.ShowSummaryThenHome();
     }
 }

@@ -97,7 +97,13 @@ public sealed class GameManager : Component
         }
     }
 
-    internal void RaiseCarAdded(Player p) => CarAdded?.Invoke(p);
+    internal void RaiseCarAdded(Player p)
+    {
+        // A bot that joins in a colour close to the player's takes another (its colour only: its car is the one drawn).
+        if (p.isBot && shopManager is not null)
+            shopManager.KeepAwayFromPlayer(p);
+        CarAdded?.Invoke(p);
+    }
 
     internal void RaiseCarKilled(Player? killer, Player victim) => CarKilled?.Invoke(killer, victim);
 
@@ -124,6 +130,7 @@ public sealed class GameManager : Component
     public void StartGame(SessionStats? stats)
     {
         GetComponent<MatchLiveOps>()?.ApplyNow();
+        _summaryNumber++;
         gameStatus = GameStatus.Playing;
         if (player is not null && player.obj.Alive())
             Destroy(player.obj);
@@ -148,8 +155,7 @@ public sealed class GameManager : Component
         if (player is null || shopManager is null)
             return;
         foreach (var p in roomManager.players.Values)
-            if (p.isBot && shopManager.SharesPlayersLook(p))
-                p.Repaint(shopManager.ColourAwayFromPlayer());
+            shopManager.KeepAwayFromPlayer(p);
     }
 
     /// <summary>Returns to the menu, optionally starting a delayed call of itself.</summary>
@@ -171,6 +177,28 @@ public sealed class GameManager : Component
         }
         gameStatus = GameStatus.Menu;
         StartCycling();
+    }
+
+    /// <summary>Seconds the end of a run shows its summary (score, kills, time, a new best) before the menu.</summary>
+    public const float SummarySeconds = 2f;
+
+    private int _summaryNumber;
+
+    /// <summary>The run is over for good (no continue, or a continue declined or used): the end screen's summary
+    /// shows for <see cref="SummarySeconds"/>, then the game goes home.</summary>
+    /// <remarks>Every run ends this way; a new run started meanwhile cancels the wait.</remarks>
+    public void ShowSummaryThenHome()
+    {
+        if (gameStatus != GameStatus.End)
+            gameStatus = GameStatus.End;
+        StartRoutine(SummaryThenHome(++_summaryNumber));
+    }
+
+    private IEnumerator SummaryThenHome(int number)
+    {
+        yield return new WaitForSeconds(SummarySeconds);
+        if (number == _summaryNumber && gameStatus == GameStatus.End)
+            goBackHome(0f, false);
     }
 
     /// <summary>Waits, then goes home again when no interstitial was asked for.</summary>
@@ -196,6 +224,7 @@ public sealed class GameManager : Component
     {
         gameStatus = GameStatus.Shop;
         shopManager.updateUnlockedBar();
+        shopManager.SeeNewCars();
     }
 
     /// <summary>Back from the car catalogue to the menu.</summary>

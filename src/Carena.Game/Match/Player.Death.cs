@@ -17,7 +17,7 @@ public partial class Player
 
     // Seconds the arena stays on screen after the human's death before the menu, or before the shop after the
     // first run ever.
-    private const float HomeDelayAfterDeath = 2f;
+    private const float HomeDelayAfterDeath = GameManager.SummarySeconds;
 
     /// <summary>The player's bumper is what killed this car (set just before its death).</summary>
     internal bool killedByHuman;
@@ -51,6 +51,8 @@ public partial class Player
             return;
         }
 
+        // A new best is told before the run's figures are stored as the records.
+        gm.uiManager.ShowNewBest(stats is { score: > 0 } s && s.score > SaveManager.Instance.GetBestStats().score);
         gm.gameStatus = GameStatus.End;
         if (Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
         {
@@ -58,7 +60,7 @@ public partial class Player
             if (continueManager.shouldShowContinue)
                 continueManager.showContinue(stats!);
             else
-                gm.goBackHome(HomeDelayAfterDeath, true);
+                gm.ShowSummaryThenHome();
         }
         else
         {

@@ -36,6 +36,19 @@ public sealed class VideoPlayer : Component
     private Text _error = null!;
     private string _shownCaption = "";
 
+    /// <summary>The height of the caption band under the picture, in canvas units.</summary>
+    public const float CaptionBandHeight = 52f;
+
+    /// <summary>The most world units shown above and below the middle: a demo recorded further out is shown closer, so
+    /// its car reads at a glance (unlimited unless set).</summary>
+    public float MaxViewHalfHeight { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The picture's stage: everything of the demo is drawn inside it, above the caption band (for tests).</summary>
+    internal RectTransform Stage => _stage;
+
+    /// <summary>The caption band (for tests).</summary>
+    internal Image CaptionBand => _captionBand;
+
     /// <summary>The file to play (a full path).</summary>
     public string url { get; set; } = "";
 
@@ -165,8 +178,13 @@ public sealed class VideoPlayer : Component
         }
         if (GetComponent<Mask>() is null)
             SceneObject.AddComponent<Mask>();
+        // The stage ends on the caption band's top edge and clips what it holds, so nothing of the demo is drawn over
+        // the band or half under it, nor outside the frame.
         _stage = UIFactory.CreateElement(rect, "Stage");
-        _stage.Stretch();
+        _stage.SetAnchors(Vector2.Zero, Vector2.One);
+        _stage.OffsetMin = new Vector2(0f, CaptionBandHeight);
+        _stage.OffsetMax = Vector2.Zero;
+        _stage.SceneObject.AddComponent<Mask>();
         _grid = new Image[GridLines];
         for (int i = 0; i < GridLines; i++)
         {
@@ -181,11 +199,11 @@ public sealed class VideoPlayer : Component
         _marker.RaycastTarget = false;
         _marker.RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
         _marker.Enabled = false;
-        _captionBand = UIFactory.CreateImage(rect, "CaptionBand", Color.Black.WithAlpha(0.55f));
+        _captionBand = UIFactory.CreateImage(rect, "CaptionBand", Palette.Glass);
         _captionBand.RaycastTarget = false;
         _captionBand.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
         _captionBand.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        _captionBand.RectTransform.SizeDelta = new Vector2(0f, 52f);
+        _captionBand.RectTransform.SizeDelta = new Vector2(0f, CaptionBandHeight);
         _captionBand.Enabled = false;
         _caption = UIFactory.CreateText(rect, "Caption", "", 22f);
         _caption.Bold = true;
@@ -257,17 +275,19 @@ public sealed class VideoPlayer : Component
         var size = _stage.Rect.Size;
         if (!(size.Y > 0f))
             return;
-        float unit = size.Y / (2f * clip.ViewHalfHeight);
+        float unit = size.Y / (2f * MathF.Min(clip.ViewHalfHeight, MaxViewHalfHeight));
         var camera = clip.CameraAt(time);
         var half = size * 0.5f / unit;
         DrawGrid(camera, unit, half);
+        // The last frame is a clean one: nothing cut by the frame's edges or half under the caption band.
+        bool ended = !isPlaying && time >= clip.Length;
         int shown = 0;
         foreach (var p in clip.Pellets)
         {
             if (shown >= _pellets.Length)
                 break;
             if (time < p.From || time >= p.To || MathF.Abs(p.Position.X - camera.X) > half.X + 1f ||
-                MathF.Abs(p.Position.Y - camera.Y) > half.Y + 1f)
+                MathF.Abs(p.Position.Y - camera.Y) > half.Y + 1f || ended && !Inside(p.Position - camera, p.Diameter * 0.5f, half))
                 continue;
             var image = _pellets[shown++];
             image.Enabled = true;
@@ -281,7 +301,8 @@ public sealed class VideoPlayer : Component
         for (int i = 0; i < _cars.Length; i++)
         {
             var picture = _cars[i];
-            bool on = clip.CarAt(clip.Cars[i], time, out var at, out float heading);
+            bool on = clip.CarAt(clip.Cars[i], time, out var at, out float heading) &&
+                      (!ended || clip.Cars[i].IsPlayer || Inside(at - camera, CarReach, half));
             picture.SceneObject.SetActive(on);
             if (!on)
                 continue;
@@ -296,10 +317,11 @@ public sealed class VideoPlayer : Component
             picture.Transform.LocalRotationZ = heading;
         }
         int booms = 0;
+        // No blast left half-faded on the last frame either.
         foreach (var b in clip.Booms)
         {
             double age = time - b.Time;
-            if (age < 0 || age >= BoomSeconds || booms >= _booms.Length)
+            if (ended || age < 0 || age >= BoomSeconds || booms >= _booms.Length)
                 continue;
             var ring = _booms[booms++];
             float k = (float)(age / BoomSeconds);
@@ -322,6 +344,13 @@ public sealed class VideoPlayer : Component
             _captionBand.Enabled = caption.Length > 0;
         }
     }
+
+    // World units from a car's middle to its farthest corner (a car is about 1 by 1.6, its bumper a little ahead).
+    private const float CarReach = 1.1f;
+
+    // True when a disc of a radius around a point (relative to the view's middle) lies wholly inside the view.
+    private static bool Inside(Vector2 at, float radius, Vector2 half) =>
+        MathF.Abs(at.X) + radius <= half.X && MathF.Abs(at.Y) + radius <= half.Y;
 
     // Grid lines every ten units, like the arena's ground, moving with the view.
     private void DrawGrid(Vector2 camera, float unit, Vector2 half)

@@ -56,8 +56,18 @@ public sealed partial class SaveManager : Component
     /// <summary>The player's name as last read or set.</summary>
     public string? playerName { get; set; }
 
-    /// <summary>The name used when none is stored.</summary>
-    public string defaultPlayerName { get; set; } = "Player";
+    private string? _defaultName;
+
+    /// <summary>The name used when none is stored: the player's language's word for a player ("Player", "Joueur")
+    /// unless one was set.</summary>
+    public string defaultPlayerName
+    {
+        get => _defaultName ?? Loc.Get(DefaultNameKey);
+        set => _defaultName = value;
+    }
+
+    /// <summary>The text key of the default name.</summary>
+    public const string DefaultNameKey = "common.default_name";
 
     /// <summary>Key of the cached bot names.</summary>
     public const string RandomNamesKey = "TQRA_RANDOM_NAMES";
@@ -66,7 +76,6 @@ public sealed partial class SaveManager : Component
     protected override void Awake()
     {
         World.Services.Set(this);
-        defaultPlayerName = "Player";
     }
 
     /// <inheritdoc/>
@@ -157,7 +166,21 @@ public sealed partial class SaveManager : Component
             playerName = defaultPlayerName;
             DataCache.CacheValue(playerName, playerNameKey);
         }
-        return playerName;
+        // A default name stored in one language reads as the default of the language shown now.
+        return IsDefaultName(playerName) ? defaultPlayerName : playerName;
+    }
+
+    /// <summary>True for the default name of any language of the texts' table (or the one set).</summary>
+    public bool IsDefaultName(string name)
+    {
+        if (name == defaultPlayerName)
+            return true;
+        if (_defaultName is not null || Korrin.Module.Language.LocalizedTranslate._instance is not { } table)
+            return false;
+        foreach (string code in table.Languages)
+            if (name == table.Translate(DefaultNameKey, code))
+                return true;
+        return false;
     }
 
     /// <summary>Stores the text of the menu's name field as the player's name; an empty entry stores the default name.</summary>

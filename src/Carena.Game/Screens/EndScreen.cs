@@ -9,11 +9,16 @@ namespace Carena.Game;
 /// the coins its score earned ("+N coins", once the server has taken it), and the cars it unlocked.</summary>
 internal static class EndScreen
 {
+    /// <summary>The veil over the arena while the summary shows.</summary>
+    public static readonly Color SummaryDim = Color.Black.WithAlpha(0.35f);
+
     public static Canvas Build(World world, UIManager ui)
     {
         var canvas = UIFactory.CreateCanvas(world, "EndCanvas", sortingOrder: 20);
         var root = canvas.RectTransform;
         var top = new Vector2(0.5f, 1f);
+        // The arena dims behind the summary, so its texts read at a glance over the cars and their names.
+        UIStyle.QuietFill(root, "Dim", SummaryDim, null);
         UIStyle.Localized(root, "Title", "end.title", UIStyle.Title, TextAlignment.Center, top, new Vector2(800f, 90f),
             new Vector2(0f, -48f), bold: true);
         var knocked = UIStyle.Label(root, "KnockedBy", "", UIStyle.Hud, TextAlignment.Center, top, new Vector2(800f, 34f),
@@ -21,7 +26,7 @@ internal static class EndScreen
         knocked.Color = UIStyle.Accent;
         ui.KnockedBy = knocked;
         var figures = UIStyle.QuietPanel(root, "RunFigures", top, new Vector2(640f, 64f), new Vector2(0f, -174f));
-        figures.Color = UIStyle.HudPanel;
+        figures.Color = UIStyle.PanelSolid; // opaque: no name or pellet shows through the figures
         var panel = figures.RectTransform;
         string[] names = ["Score", "Kills", "Time"];
         string[] keys = ["end.score", "end.kills", "end.time"];
@@ -36,6 +41,11 @@ internal static class EndScreen
             values[i] = UIStyle.Label(panel, names[i], "0", UIStyle.Hud, TextAlignment.Left, new Vector2(0.5f, 0.5f),
                 new Vector2(90f, 40f), new Vector2(x + 44f, 0f), bold: true);
         }
+        var best = UIStyle.Localized(root, "NewBest", "end.new_best", UIStyle.Hud, TextAlignment.Center, top,
+            new Vector2(640f, 34f), new Vector2(0f, -248f), bold: true);
+        best.Color = UIStyle.Accent;
+        best.SceneObject.SetActive(false);
+        ui.NewBest = best;
         ui.RunScore = values[0];
         ui.RunKills = values[1];
         ui.RunTime = values[2];

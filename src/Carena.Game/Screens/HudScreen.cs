@@ -69,9 +69,10 @@ internal static class HudScreen
             line.SetActive(false); // a line shows once a car holds its rank
             ui.rankLines.Add(line);
         }
-        // The player's own line, under a gap, on an accent band so it stands out from the ten.
+        // The player's own line, pinned under a gap when the player is outside the ten, on the same accent band that
+        // marks the player's rank line inside them.
         float myY = -40f - RankLineCount * LineHeight - 12f;
-        var band = UIStyle.QuietImage(board, "MyLine", UIStyle.Accent.WithAlpha(0.22f), Sprite.Rounded(6f),
+        var band = UIStyle.QuietImage(board, "MyLine", OwnBand, Sprite.Rounded(6f),
             new Vector2(0.5f, 1f), new Vector2(BoardWidth - 16f, LineHeight + 4f), new Vector2(0f, myY + 2f));
         var crown = UIStyle.Crown(band.RectTransform, "Crown", new Vector2(0f, 0.5f), new Vector2(20f, 16f),
             new Vector2(8f, -4f));
@@ -80,18 +81,23 @@ internal static class HudScreen
         ui.myLine = band.SceneObject;
         band.SceneObject.SetActive(false);
         ui.MyLineRect = band.RectTransform;
-        FitBoard(ui, 0);
+        FitBoard(ui, 0, pinned: false);
     }
 
-    // The board's height for a number of rank lines: caption, the lines, a gap and the player's own line.
-    private static float BoardHeight(int lines) => 40f + lines * LineHeight + 12f + LineHeight + 14f;
+    /// <summary>The accent at 25 % behind the player's line, in the ten or pinned below them.</summary>
+    public static readonly Color OwnBand = UIStyle.Accent.WithAlpha(0.25f);
 
-    /// <summary>Sizes the scoreboard to the rank lines in use and puts the player's own line under the last one.</summary>
-    public static void FitBoard(UIManager ui, int lines)
+    // The board's height for a number of rank lines: caption, the lines, and the pinned own line under a gap.
+    private static float BoardHeight(int lines, bool pinned = true) =>
+        40f + lines * LineHeight + (pinned ? 12f + LineHeight : 0f) + 14f;
+
+    /// <summary>Sizes the scoreboard to the rank lines in use and, when the player is outside them, the pinned own line
+    /// under the last one.</summary>
+    public static void FitBoard(UIManager ui, int lines, bool pinned)
     {
         lines = Math.Clamp(lines, 0, RankLineCount);
         if (ui.ScoreBoardRect is { } board)
-            board.SizeDelta = new Vector2(BoardWidth, BoardHeight(lines));
+            board.SizeDelta = new Vector2(BoardWidth, BoardHeight(lines, pinned));
         if (ui.MyLineRect is { } band)
             band.AnchoredPosition = new Vector2(0f, -40f - lines * LineHeight - 12f + 2f);
     }
@@ -100,6 +106,9 @@ internal static class HudScreen
     {
         var line = UIFactory.CreateElement(board, name);
         line.Place(new Vector2(0.5f, 1f), new Vector2(BoardWidth - 16f, LineHeight), new Vector2(0f, y));
+        // Behind the texts: lit on the line that holds the player's car.
+        var own = UIStyle.QuietFill(line, UIManager.OwnHighlight, OwnBand, Sprite.Rounded(6f), -2f);
+        own.SceneObject.SetActive(false);
         LineTexts(line, 10f);
         return line.SceneObject;
     }

@@ -12,6 +12,8 @@ internal static class LoadingScreen
 {
     public const int SortingOrder = 900;
 
+    private const float LoadingBox = 320f;
+
     public static SplashScreenManager Build(World world, List<SplashScreenManager.LoadingStep> steps)
     {
         var canvas = UIFactory.CreateCanvas(world, "LoadingCanvas", SortingOrder);
@@ -31,12 +33,14 @@ internal static class LoadingScreen
         bar.FillAmount = 0f;
         var percent = UIStyle.Label(root, "Percentage", "0%", UIStyle.Hud, TextAlignment.Center, new Vector2(0.5f),
             new Vector2(200f, 34f), new Vector2(0f, -78f), bold: true);
-        // The dots grow to the right of a fixed left edge, so the word does not move as they cycle; the box leaves room
-        // for longer words, and the label keeps its size (shrinking as the dots come would make it jump).
+        // The word is centred under the bar and the dots grow to its right, so the word does not move as they cycle
+        // (WordCentring places the left-aligned label by the word's measured width); the label keeps its size
+        // (shrinking as the dots come would make it jump).
         var loading = UIStyle.Localized(root, "Loading", "loading.label", UIStyle.Body, TextAlignment.Left, new Vector2(0.5f),
-            new Vector2(260f, 30f), new Vector2(64f, -118f), bold: true);
+            new Vector2(LoadingBox, 30f), new Vector2(0f, -118f), bold: true);
         loading.ShrinkToFit = false;
         loading.Color = UIStyle.Muted;
+        loading.SceneObject.AddComponent<WordCentring>();
 
         var preload = Preload(world);
         var splash = canvas.SceneObject.AddComponent<SplashScreenManager>();
@@ -71,5 +75,32 @@ internal static class LoadingScreen
             picture.RectTransform.Place(new Vector2(0.5f), new Vector2(80f, 80f), new Vector2((i - looks.Count / 2) * 90f, 0f));
         }
         return canvas.SceneObject;
+    }
+
+    /// <summary>Keeps a left-aligned label's word (its text without the trailing dots) centred on the label's anchor.</summary>
+    internal sealed class WordCentring : Component
+    {
+        private Text? _text;
+        private string _measured = "";
+        private float _width;
+
+        /// <summary>The word's width at the last layout, in canvas units.</summary>
+        public float WordWidth => _width;
+
+        protected override void LateUpdate()
+        {
+            _text ??= GetComponent<Text>();
+            if (_text is null)
+                return;
+            var word = _text.Content.AsSpan().TrimEnd('.');
+            if (!word.SequenceEqual(_measured))
+            {
+                _measured = word.ToString();
+                var measurer = World.Services.TryGet<Engine.Services.ITextMeasurer>(out var m) ? m : Engine.Services.HeadlessTextMeasurer.Instance;
+                _width = measurer.MeasureWidth(word, _text.FontSize, _text.Bold);
+            }
+            var rect = _text.RectTransform;
+            rect.AnchoredPosition = new Vector2(rect.SizeDelta.X * 0.5f - _width * 0.5f, rect.AnchoredPosition.Y);
+        }
     }
 }

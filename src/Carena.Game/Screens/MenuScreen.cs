@@ -58,8 +58,9 @@ internal static class MenuScreen
 
     private static void BuildCarousel(World world, RectTransform root, UIManager ui, ShopManager? shop)
     {
-        // A quiet stage under the carousel: the menu camera follows a bot to the middle of the screen, right under it.
-        UIStyle.QuietImage(root, "StageBacking", UIStyle.PanelSolid.WithAlpha(0.94f), Sprite.Rounded(24f),
+        // An opaque stage under the carousel: the menu camera follows a bot to the middle of the screen, right under it,
+        // and nothing of the arena may show through the ring.
+        UIStyle.QuietImage(root, "StageBacking", UIStyle.PanelSolid, Sprite.Rounded(24f),
             new Vector2(0.5f), new Vector2(560f, 300f), CarAt + new Vector2(0f, -16f));
         var stage = UIFactory.CreateElement(root, "Stage");
         stage.Place(new Vector2(0.5f), new Vector2(900f, 300f), CarAt);
@@ -96,9 +97,11 @@ internal static class MenuScreen
         ui.SelectedCarName = UIStyle.Label(stage, "SelectedName", ring.Count > 0 ? ui.RingCars[0].ToUpperInvariant() : "",
             UIStyle.Hud, TextAlignment.Center, new Vector2(0.5f), new Vector2(400f, 34f), new Vector2(0f, -128f), bold: true);
 
-        var left = UIStyle.SideButton(stage, "TurnLeft", "<", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(-170f, 0f));
+        // The arrows stand outside the ring: beyond the neighbours' outer edge.
+        float arrowX = CarouselView.OuterEdge + 12f + 30f;
+        var left = UIStyle.SideButton(stage, "TurnLeft", "<", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(-arrowX, 0f));
         left.OnClick.AddListener(() => ui.TurnCarousel(-1));
-        var right = UIStyle.SideButton(stage, "TurnRight", ">", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(170f, 0f));
+        var right = UIStyle.SideButton(stage, "TurnRight", ">", new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(arrowX, 0f));
         right.OnClick.AddListener(() => ui.TurnCarousel(+1));
         ui.TurnLeftButton = left;
         ui.TurnRightButton = right;
@@ -106,9 +109,14 @@ internal static class MenuScreen
 
     private static void BuildName(RectTransform root, UIManager ui)
     {
+        // The focus ring: an accent band just around the field, under it, lit while the name is being edited.
+        var ring = UIStyle.QuietImage(root, "NameFocusRing", UIStyle.Accent, Sprite.Rounded(12f), new Vector2(0.5f, 0f),
+            new Vector2(360f + 2f * FocusRing.Width, 54f + 2f * FocusRing.Width), new Vector2(0f, 196f - FocusRing.Width));
+        ring.SceneObject.SetActive(false);
         var field = UIFactory.CreateInputField(root, "NameField", "", UIStyle.Hud);
         field.CharacterLimit = 16;
-        field.GetComponent<Image>()!.Color = UIStyle.PanelSolid.WithAlpha(0.94f);
+        field.GetComponent<Image>()!.Color = UIStyle.PanelSolid; // opaque, so the ring shows as a border only
+        field.SceneObject.AddComponent<FocusRing>().Ring = ring.SceneObject;
         field.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(360f, 54f), new Vector2(0f, 196f));
         if (field.TextComponent is { } text)
             text.Alignment = TextAlignment.Center;
@@ -225,5 +233,21 @@ internal static class MenuScreen
         }
         UIStyle.QuietImage(cog, "Wheel", Color.White, Sprite.Circle, new Vector2(0.5f), new Vector2(28f, 28f), Vector2.Zero);
         UIStyle.QuietImage(cog, "Hole", UIStyle.SideFill, Sprite.Circle, new Vector2(0.5f), new Vector2(11f, 11f), Vector2.Zero);
+    }
+
+    /// <summary>Shows a ring around an input field while it is being edited.</summary>
+    internal sealed class FocusRing : Component
+    {
+        /// <summary>The ring's width around the field, in canvas units.</summary>
+        public const float Width = 3f;
+
+        public SceneObject? Ring { get; set; }
+
+        protected override void LateUpdate()
+        {
+            bool focused = GetComponent<InputField>() is { IsFocused: true };
+            if (Ring is { } ring && ring.ActiveSelf != focused)
+                ring.SetActive(focused);
+        }
     }
 }

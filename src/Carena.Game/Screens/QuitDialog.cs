@@ -25,11 +25,12 @@ internal sealed class QuitDialog : Component
         var caption = UIStyle.Localized(overlay.Window, "Caption", "quit.caption", UIStyle.Body, TextAlignment.Center,
             new Vector2(0.5f, 1f), new Vector2(420f, 30f), new Vector2(0f, -84f));
         caption.Color = UIStyle.Muted;
-        dialog.QuitButton = UIStyle.MainButton(overlay.Window, "Quit", "quit.quit", UIStyle.Button, new Vector2(0.5f, 0f),
+        // Quitting is the destructive choice: the panel's fill; staying is the accent one.
+        dialog.QuitButton = UIStyle.SideButton(overlay.Window, "Quit", "quit.quit", new Vector2(0.5f, 0f),
             new Vector2(190f, 64f), new Vector2(-104f, 28f));
         dialog.QuitButton.OnClick.AddListener(dialog.Quit);
-        dialog.StayButton = UIStyle.SideButton(overlay.Window, "Stay", "quit.stay", new Vector2(0.5f, 0f), new Vector2(190f, 64f),
-            new Vector2(104f, 28f));
+        dialog.StayButton = UIStyle.MainButton(overlay.Window, "Stay", "quit.stay", UIStyle.Button, new Vector2(0.5f, 0f),
+            new Vector2(190f, 64f), new Vector2(104f, 28f));
         dialog.StayButton.OnClick.AddListener(dialog.Close);
         return dialog;
     }

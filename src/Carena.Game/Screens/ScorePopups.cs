@@ -11,7 +11,11 @@ namespace Carena.Game;
 /// <remarks>
 /// Gains are added up until <see cref="BatchSeconds"/> after the first one (or a pause of <see cref="QuietSeconds"/>),
 /// then shown as one label that rises and fades over <see cref="LifeSeconds"/>. A knock-out shows "KO!" in the accent
-/// colour. Labels are a small reused set and their texts are cached, so a steady frame allocates nothing.
+/// colour. Every label starts above the car's name (and its crown, when it wears one) and follows the car, so it never
+/// covers the name; a label born while another one is still low starts at the lowest place at least one
+/// <see cref="StaggerStep"/> away from every label shown. All labels rise at one steady speed, so those gaps hold
+/// and two labels never sit on each other. Labels are a small reused set and their texts are cached, so a steady frame
+/// allocates nothing.
 /// </remarks>
 internal sealed class ScorePopups : Component
 {
@@ -20,12 +24,22 @@ internal sealed class ScorePopups : Component
     public const float LifeSeconds = 0.8f;
     private const float Rise = 56f;
 
+    /// <summary>Canvas units between the name's top and a label's bottom.</summary>
+    public const float Gap = 6f;
+
+    /// <summary>How far above a still-low label the next one starts, in canvas units.</summary>
+    public const float StaggerStep = 34f;
+
+    private const float LabelHeight = 40f;
+
     private readonly Dictionary<int, string> _texts = [];
 
     private System.Globalization.NumberFormatInfo? _textMarks;
     private Text[] _labels = [];
     private double[] _born = [];
-    private Vector2[] _from = [];
+    private float[] _start = [];
+    private float[] _offsets = [];
+    private Vector2 _anchor;
     private Canvas _canvas = null!;
     private Player? _car;
     private int _lastScore;
@@ -49,13 +63,15 @@ internal sealed class ScorePopups : Component
         popups._canvas = canvas;
         popups._labels = new Text[6];
         popups._born = new double[6];
-        popups._from = new Vector2[6];
+        popups._start = new float[6];
+        popups._offsets = new float[6];
         for (int i = 0; i < popups._labels.Length; i++)
         {
             var t = UIFactory.CreateText(holder, "Popup" + i, "", 30f);
             t.Bold = true;
             t.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
-            t.RectTransform.SizeDelta = new Vector2(200f, 40f);
+            t.RectTransform.Pivot = new Vector2(0.5f, 0f); // placed by its bottom edge
+            t.RectTransform.SizeDelta = new Vector2(200f, LabelHeight);
             t.Enabled = false;
             popups._labels[i] = t;
             popups._born[i] = double.NegativeInfinity;
@@ -101,14 +117,15 @@ internal sealed class ScorePopups : Component
 
     private void Show(Player car, string text, Color color, double now, bool coin)
     {
-        var camera = Camera.Main;
-        float scale = _canvas.ScaleFactor;
-        if (camera is null || !(scale > 0f))
+        if (!TryAnchor(car, out _anchor))
             return;
-        var p = car.transform.Position;
-        var screen = camera.WorldToScreenPoint(new Vector2(p.X, p.Y));
+        int live = 0;
+        for (int i = 0; i < _labels.Length; i++)
+            if (_labels[i].Enabled)
+                _offsets[live++] = Offset(i, now);
+        float start = LowestStart(_offsets.AsSpan(0, live), StaggerStep);
         var label = _labels[_next];
-        _from[_next] = screen / scale + new Vector2(0f, 46f);
+        _start[_next] = start;
         _born[_next] = now;
         label.Content = text;
         label.Color = color;
@@ -120,8 +137,40 @@ internal sealed class ScorePopups : Component
             SoundManager.Instance.PlaySound(SoundManager.Instance.coin);
     }
 
+    /// <summary>The canvas point just above a car's name (or its crown, when shown) where labels start.</summary>
+    internal bool TryAnchor(Player car, out Vector2 anchor)
+    {
+        anchor = default;
+        var camera = Camera.Main;
+        float scale = _canvas.ScaleFactor;
+        if (camera is null || !(scale > 0f) || !car.obj.Alive())
+            return false;
+        var p = car.transform.Position;
+        float top = p.Y + 1.4f;
+        if (car.UI is { } ui && Tools.getChildWithName(ui, "Name") is { } name && name.GetComponent<TextMesh>() is { } mesh)
+        {
+            top = name.Transform.Position.Y + mesh.FontSize * 0.5f * MathF.Abs(name.Transform.LossyScale.Y);
+            if (car.crownUI is { ActiveInHierarchy: true } crown && crown.GetComponent<SpriteRenderer>() is { } icon)
+                top = MathF.Max(top, crown.Transform.Position.Y + icon.Size.Y * 0.5f);
+        }
+        var screen = camera.WorldToScreenPoint(new Vector2(p.X, top));
+        anchor = screen / scale + new Vector2(0f, Gap);
+        return true;
+    }
+
+    /// <summary>The labels showing now, with their canvas rectangles (for tests and tools).</summary>
+    internal IEnumerable<(string Text, Bounds2D Rect)> Live()
+    {
+        foreach (var label in _labels)
+            if (label.Enabled)
+                yield return (label.Content, label.RectTransform.CanvasBounds);
+    }
+
     private void Animate(double now)
     {
+        // Labels follow the car, so a moving camera never slides the name over them.
+        if (_car is { } car && car.obj.Alive() && TryAnchor(car, out var anchor))
+            _anchor = anchor;
         for (int i = 0; i < _labels.Length; i++)
         {
             var label = _labels[i];
@@ -134,8 +183,38 @@ internal sealed class ScorePopups : Component
                 continue;
             }
             label.Alpha = k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f;
-            label.RectTransform.AnchoredPosition = _from[i] + new Vector2(0f, Rise * Easing.Apply(Ease.OutCubic, k));
+            label.RectTransform.AnchoredPosition = _anchor + new Vector2(0f, Offset(i, now));
         }
+    }
+
+    /// <summary>The lowest start (0 or above) at least a step away from every offset given, up to a small tolerance.</summary>
+    /// <remarks>The start only moves up, past one offset at a time, so as many passes as there are offsets settle it;
+    /// the tolerance keeps float rounding from moving it past the same offset again.</remarks>
+    internal static float LowestStart(ReadOnlySpan<float> offsets, float step)
+    {
+        float start = 0f;
+        for (int pass = 0; pass <= offsets.Length; pass++)
+        {
+            bool moved = false;
+            foreach (float offset in offsets)
+                if (MathF.Abs(offset - start) < step - StepTolerance && offset + step > start)
+                {
+                    start = offset + step;
+                    moved = true;
+                }
+            if (!moved)
+                break;
+        }
+        return start;
+    }
+
+    private const float StepTolerance = 0.01f;
+
+    // How far above its start point a label stands: its stagger plus its rise so far.
+    private float Offset(int i, double now)
+    {
+        float k = Math.Clamp((float)((now - _born[i]) / LifeSeconds), 0f, 1f);
+        return _start[i] + Rise * k;
     }
 
     private string TextOf(int n)

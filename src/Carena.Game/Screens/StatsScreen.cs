@@ -69,9 +69,18 @@ internal sealed class StatsScreen : Component
             _cells[2, c].Content = UIManager.timeFormat(s.timePlayed);
             _cells[3, c].Content = N(s.foodEaten);
             _cells[4, c].Content = N(s.nbOfBoost);
-            _cells[5, c].Content = UIManager.timeFormat(s.timeInBoost);
+            _cells[5, c].Content = BoostTime(s.timeInBoost);
         }
     }
 
     private static string N(int v) => NumberText.Whole(v);
+
+    /// <summary>Time in boost: a boost lasts half a second, so under a minute it shows tenths of seconds ("2.5 s"), where
+    /// whole seconds would read 00:00 after a boost or two; from a minute on, minutes and seconds.</summary>
+    public static string BoostTime(float seconds)
+    {
+        float t = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        // Steps of 1/60 s add up a hair short of the boost's length: round to the tenth, not down.
+        return t < 59.95f ? NumberText.Fixed(MathF.Round(t, 1), 1) + " s" : UIManager.timeFormat(t + 0.05f);
+    }
 }

@@ -14,6 +14,9 @@ internal sealed class TutorialOverlay : Component
     private Text _buttonText = null!;
     private float _previousScale = 1f;
 
+    /// <summary>World units shown above and below the car in the tutorial's picture.</summary>
+    public const float CloseViewHalfHeight = 4f;
+
     public VideoPlayer Player { get; private set; } = null!;
 
     public Button SkipButton { get; private set; } = null!;
@@ -33,6 +36,7 @@ internal sealed class TutorialOverlay : Component
         var screen = UIFactory.CreateElement(frame.RectTransform, "Video");
         screen.Place(new Vector2(0.5f), new Vector2(840f, 420f), Vector2.Zero);
         tutorial.Player = screen.SceneObject.AddComponent<VideoPlayer>();
+        tutorial.Player.MaxViewHalfHeight = CloseViewHalfHeight; // the car close, as the player will see theirs
         screen.SceneObject.AddComponent<VideoLoader>();
         tutorial.Player.loopPointReached += _ => tutorial.Ended();
 

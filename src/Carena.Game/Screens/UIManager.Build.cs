@@ -84,6 +84,11 @@ public sealed partial class UIManager
 
     internal Text? KnockedBy { get; set; }
 
+    internal Text? NewBest { get; set; }
+
+    /// <summary>The end screen's "NEW BEST" line shows (the run just ended beat the best score).</summary>
+    internal void ShowNewBest(bool shown) => NewBest?.SceneObject.SetActive(shown);
+
     internal Text? NewCarNotice { get; set; }
 
     /// <summary>The HUD's marks of the run's boosts.</summary>
@@ -149,7 +154,10 @@ public sealed partial class UIManager
             animator.AnimationEnded += _ => notifier.AnimationDidEnd();
         }
         if (game is not null)
+        {
             game.CarKilled += OnCarKilled;
+            game.CarAdded += OnCarAdded;
+        }
 
         Hub = SceneObject.AddComponent<HubOpening>();
         SceneObject.AddComponent<ScreenKeys>().Ui = this;
@@ -183,6 +191,7 @@ public sealed partial class UIManager
         _unlockedThisRun.Clear();
         if (KnockedBy is not null)
             Loc.Plain(KnockedBy, "");
+        ShowNewBest(false);
         if (fresh && TutorialEnabled && Tutorial is { TimesShown: 0 } tutorial && !Achievement.checkAchievementKey(OneTimeAchievementKey.FirstGame))
             tutorial.Open();
     }

@@ -35,7 +35,7 @@ public sealed partial class UIManager
             return;
         var save = SaveManager.Instance;
         string n = save.GetPlayerName();
-        nameInput.SetContentWithoutNotify(n == save.defaultPlayerName ? "" : n);
+        nameInput.SetContentWithoutNotify(save.IsDefaultName(n) ? "" : n);
     }
 
     /// <summary>Shows a car as the menu's selected car and turns the carousel to it.</summary>

@@ -17,6 +17,13 @@ public sealed partial class UIManager : Component, ISceneCover
     private int _shownKills = int.MinValue;
     private int _shownSeconds = int.MinValue;
     private int _boardLines = -1;
+    private bool _boardPinned;
+
+    /// <summary>The name of a rank line's accent band, lit on the line that holds the player's car.</summary>
+    internal const string OwnHighlight = "OwnHighlight";
+
+    /// <summary>The player's rank at the last scoreboard refresh (1 first), or 0 before one.</summary>
+    internal int OwnRank { get; private set; }
 
     /// <summary>The match coordinator, set by it before its first frame.</summary>
     public GameManager gameManager = null!;
@@ -134,7 +141,30 @@ public sealed partial class UIManager : Component, ISceneCover
             number.Content = NumberText.Whole(view.CurrentPage + 1) + " / " + NumberText.Whole(view.PageCount);
         if (status == GameStatus.Menu)
             RefreshCarouselLocks();
+        ShowNameLabels(NameLabelsShown);
     }
+
+    /// <summary>The world's name labels (and crowns) show only around a run: under the menu, the loading screen and the
+    /// catalogue they are hidden, so no name runs through the menu's panels.</summary>
+    internal bool NameLabelsShown => Game?.gameStatus is GameStatus.Playing or GameStatus.End or GameStatus.Continue;
+
+    // Shows or hides the "UI" part (name and crown) of every car in the room.
+    private void ShowNameLabels(bool shown)
+    {
+        if (Game?.roomManager is not { } room)
+            return;
+        foreach (var car in room.players.Values)
+            ShowNameLabel(car, shown);
+    }
+
+    private static void ShowNameLabel(Player car, bool shown)
+    {
+        if (car.UI.Alive() && car.UI!.ActiveSelf != shown)
+            car.UI.SetActive(shown);
+    }
+
+    // A car that joins the room while the menu is up comes without its label.
+    private void OnCarAdded(Player car) => ShowNameLabel(car, NameLabelsShown);
 
     /// <summary>Rebuilds the scoreboard: the ten best cars, the player's own line and the HUD figures.</summary>
     public void UpdateScoreBoard()
@@ -164,6 +194,7 @@ public sealed partial class UIManager : Component, ISceneCover
             }
         }
 
+        int own = -1;
         for (int i = 0; i < _ranking.Count; i++)
         {
             var car = _ranking[i];
@@ -171,25 +202,31 @@ public sealed partial class UIManager : Component, ISceneCover
             if (i < rankLines.Count)
                 updateLine(rankLines[i], nb, car);
             if (!car.isBot)
+            {
                 updateLine(myLine, nb, car);
+                own = i;
+            }
         }
+        OwnRank = own + 1;
         // Lines below the last car stay empty rather than keep an old name, and the board shrinks to the lines in use.
         for (int i = _ranking.Count; i < rankLines.Count; i++)
             rankLines[i].SetActive(false);
+        // Inside the ten the player's own rank line is lit; the pinned line below them is only for a player outside.
+        bool inside = own >= 0 && own < rankLines.Count;
+        for (int i = 0; i < rankLines.Count; i++)
+            Tools.getChildWithName(rankLines[i], OwnHighlight)?.SetActive(inside && i == own);
+        bool pinned = !inside && me.stats is not null;
         int used = Math.Min(_ranking.Count, rankLines.Count);
-        if (used != _boardLines)
+        if (used != _boardLines || pinned != _boardPinned)
         {
             _boardLines = used;
-            HudScreen.FitBoard(this, used);
+            _boardPinned = pinned;
+            HudScreen.FitBoard(this, used, pinned);
         }
 
-        if (me.stats is not { } stats)
-        {
-            myLine?.SetActive(false);
-            return;
-        }
-        myLine?.SetActive(true);
-        ShowFigures(stats);
+        myLine?.SetActive(pinned);
+        if (me.stats is { } stats)
+            ShowFigures(stats);
     }
 
     /// <summary>Writes one scoreboard line: "rank. name" and the score; the player's own line also gets its rank colour and crown.</summary>

@@ -212,6 +212,9 @@ public sealed class ShopCar : Component
             shop.updateUnlockedBar();
             shop.UpdateShopCarUI(this);
             GameManager.Instance.uiManager?.CarUnlocked(this);
+            // Unlocked out of the player's sight (a run's achievement): a new car to see, shown by the CARS button's dot.
+            if (GameManager.InstanceOrNull is not { gameStatus: GameStatus.Shop })
+                MarkToPlayUnlock();
         }
     }
 
@@ -237,16 +240,19 @@ public sealed class ShopCar : Component
             animator.Enabled = true;
             animator.SetTrigger(UnlockTrigger);
         }
+        // Only a car that was counted as new (marked now, or stored as pending) counts one fewer: never below zero.
+        bool counted = markedToPlayUnlock || ShouldAnimateUnlock();
         markedToPlayUnlock = false;
         DataCache.CacheValue(0, shouldAnimateUnlockKey + name);
-        if (updateMarker && shopManager is { } shop)
+        if (updateMarker && counted && shopManager is { } shop)
         {
-            shop.newCarsToSee -= 1;
+            shop.newCarsToSee = Math.Max(0, shop.newCarsToSee - 1);
             shop.ShowNewMarker();
         }
     }
 
-    /// <summary>Schedules the unlock animation: one more new car to see, the stored flag set, the animation 0.2 s later.</summary>
+    /// <summary>Schedules the unlock animation: one more new car to see, the stored flag set, the animation when the
+    /// catalogue is next on screen (at least 0.2 s later); until then the CARS button shows its new-cars dot.</summary>
     public void MarkToPlayUnlock()
     {
         markedToPlayUnlock = true;
@@ -265,7 +271,10 @@ public sealed class ShopCar : Component
         if (!markedToPlayUnlock)
             yield break;
         yield return new WaitForSeconds(MarkDelay);
-        if (!IsDestroyed)
+        // The new-cars dot stays on the CARS button until the player looks at the catalogue.
+        while (!IsDestroyed && markedToPlayUnlock && GameManager.InstanceOrNull is { gameStatus: not GameStatus.Shop })
+            yield return null;
+        if (!IsDestroyed && markedToPlayUnlock)
             PlayUnlock(true);
     }
 

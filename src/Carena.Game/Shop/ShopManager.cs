@@ -93,6 +93,8 @@ public sealed partial class ShopManager : Component
 
     /// <summary>The bots' template at an index, moved on by one when it wears the selected car's look (the player's colour
     /// stays the player's).</summary>
+    /// <remarks>The template (and so the car's size and the match it plays) follows this exact rule only; a bot whose
+    /// colour is merely close to the player's is repainted when it joins the room (<see cref="KeepAwayFromPlayer"/>).</remarks>
     internal Template BotTemplate(int index)
     {
         if (carTemplates.Count > 1 && index < carLooks.Count && IsPlayersLook(carLooks[index]))
@@ -100,21 +102,32 @@ public sealed partial class ShopManager : Component
         return carTemplates[index];
     }
 
-    /// <summary>True when a bot wears the selected car's colour.</summary>
+    /// <summary>True when a bot wears a colour close to the selected car's (<see cref="CarColours"/>).</summary>
     internal bool SharesPlayersLook(Player bot) =>
-        playersCar?.carImage is { } mine && bot.renderer is { } body && Same(body.Color, mine.Color);
+        playersCar?.carImage is { } mine && bot.renderer is { } body && CarColours.Close(body.Color, mine.Color);
 
-    /// <summary>A look's colour that is not the selected car's, for a bot that wore it.</summary>
-    internal Engine.Rendering.Color ColourAwayFromPlayer()
+    /// <summary>Repaints a bot whose colour is close to the selected car's with the next look's colour that is far from
+    /// it, counted from the bot's own look, so repainted bots still differ from each other.</summary>
+    internal void KeepAwayFromPlayer(Player bot)
     {
+        if (bot.isBot && bot.renderer is { } body && SharesPlayersLook(bot))
+            bot.Repaint(ColourAwayFromPlayer(body.Color));
+    }
+
+    /// <summary>A look's colour far from the selected car's, the first after the look of a colour (or after the player's
+    /// own look) in the art's order.</summary>
+    internal Engine.Rendering.Color ColourAwayFromPlayer(Engine.Rendering.Color? from = null)
+    {
+        if (playersCar?.carImage is not { } mine)
+            return from ?? Engine.Rendering.Color.Gray;
         int start = 0;
         for (int i = 0; i < carLooks.Count; i++)
-            if (IsPlayersLook(carLooks[i]))
+            if (from is { } c ? Same(carLooks[i].Color, c) : IsPlayersLook(carLooks[i]))
                 start = i + 1;
         for (int k = 0; k < carLooks.Count; k++)
         {
             var look = carLooks[(start + k) % carLooks.Count];
-            if (!IsPlayersLook(look))
+            if (!CarColours.Close(look.Color, mine.Color))
                 return look.Color;
         }
         return Engine.Rendering.Color.Gray;
@@ -125,6 +138,15 @@ public sealed partial class ShopManager : Component
 
     private static bool Same(Engine.Rendering.Color a, Engine.Rendering.Color b) =>
         MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
+
+    /// <summary>The catalogue is on screen: the new cars stored from an earlier start play their unlock and stop
+    /// counting as new (the ones unlocked in this start play theirs on their own, a moment later).</summary>
+    internal void SeeNewCars()
+    {
+        foreach (var car in shopCars)
+            if (!car.markedToPlayUnlock && car.ShouldAnimateUnlock())
+                car.PlayUnlock(true);
+    }
 
     /// <summary>Shows the menu's new-cars marker exactly when cars are waiting to be seen.</summary>
     public void ShowNewMarker() => Ui?.shopNewMarker?.SetActive(newCarsToSee > 0);

@@ -33,6 +33,10 @@ internal static class Loc
         {
             var table = LocalizedTranslate.Init(null, LocalizedTranslate.FileName)!;
             table.UseFallbackTexts(English);
+            // The language chosen in the settings wins over the desktop's locale; a language the program was given
+            // (--language) wins over both.
+            if (!LanguageGiven() && Korrin.Module.Cache.DataCache.GetString(SettingsPanel.LanguageKey, "") is { Length: > 0 } chosen)
+                table.SetLanguage(chosen);
             return table;
         }
         finally
@@ -43,6 +47,20 @@ internal static class Loc
     }
 
     /// <summary>The text of a key in the player's language (the built-in English before the table exists).</summary>
+    // True when the kit's language was set for this program (--language) rather than read from the desktop's locale.
+    private static bool LanguageGiven() =>
+        Korrin.KorrinKit.CurrentOrNull?.Options.SystemLanguage is { } read &&
+        !read.Equals((Func<string>)Korrin.KorrinOptions.DefaultLanguage);
+
+    /// <summary>Shows every text in a language from now on and remembers the choice.</summary>
+    public static void Choose(string code)
+    {
+        if (LocalizedTranslate._instance is not { } table)
+            return;
+        Korrin.Module.Cache.DataCache.CacheValue(code, SettingsPanel.LanguageKey);
+        table.SetLanguage(code);
+    }
+
     public static string Get(string key) =>
         LocalizedTranslate._instance?.Translate(key) ?? (English.TryGetValue(key, out var t) ? t : key);
 

@@ -12,6 +12,7 @@ internal static class HubLook
     public static readonly Color Accent = UIFactory.AccentColor;
     public static readonly Color PanelSolid = Color.FromHex("#10151F");
     public static readonly Color SideFill = Color.FromHex("#2B3548");
+    public static readonly Color SideFillLight = Color.FromHex("#3A475E");
     public static readonly Color OnAccent = Color.FromHex("#10151F");
     public static readonly Color Muted = Color.FromHex("#AEB8C7");
     public static readonly Color Backdrop = Color.Black.WithAlpha(0.6f);

@@ -27,7 +27,14 @@ public static partial class HubScene
         page.buttons.Add(HubLook.TabButton(rect, "FriendsTab", "hub.ranks.friends", "FRIENDS", new Vector2(170f, 44f),
             new Vector2(182f, 0f), selected: false));
         foreach (var b in page.buttons)
+        {
             b.text!.FontSize = HubLook.Body;
+            // The board tabs are a choice inside the page: the page's tab above is its one accent button, so the chosen
+            // board shows its word in the accent colour on a lighter fill instead.
+            b.ButtonSelect = HubLook.SideFillLight;
+            b.IconSelect = HubLook.Accent;
+        }
+        page.UpdateButtons();
         for (int i = 0; i < page.buttons.Count; i++)
         {
             int tab = i;
@@ -35,7 +42,12 @@ public static partial class HubScene
         }
 
         page.tabs.Add(BuildBoard(rect, "GlobalBoard", page, lineTemplate));
-        page.tabs.Add(BuildBoard(rect, "FriendsBoard", page, lineTemplate));
+        var friends = BuildBoard(rect, "FriendsBoard", page, lineTemplate);
+        // With no friend on it, the friends board says so in its own words.
+        friends.EmptyWithoutOthers = true;
+        friends.EmptyText!.Content = "No friends on this board yet.";
+        Korrin.Module.Language.LocalizedTextBehaviour.AddTo(friends.EmptyText, "hub.ranks.no_friends");
+        page.tabs.Add(friends);
         page.tabs[1].SceneObject.SetActive(false);
 
         var own = BuildLine(rect.World, "YourLine", mine: true);
@@ -104,6 +116,12 @@ public static partial class HubScene
             TextAlignment.Center, new Vector2(0.5f), new Vector2(600f, 60f), Vector2.Zero);
         tab.EmptyText.Color = HubLook.Muted;
         tab.EmptyText.SceneObject.SetActive(false);
+        // A board of three or fewer stands wholly on the podium: the list beside it says so instead of standing empty.
+        tab.FewText = HubLook.Localized(viewport, "Few", "hub.ranks.few", "Everyone on this board stands on the podium. Play a run to join them!",
+            HubLook.Body, TextAlignment.Center, new Vector2(0.5f), new Vector2(600f, 90f), Vector2.Zero);
+        tab.FewText.Wrap = true;
+        tab.FewText.Color = HubLook.Muted;
+        tab.FewText.SceneObject.SetActive(false);
         return tab;
     }
 

@@ -59,7 +59,8 @@ public class RankPage : AbstractPage
     /// <summary>The list's scroll reached its end: loads the next page.</summary>
     public void LazyLoading() => LoadNewRanks(-1);
 
-    /// <summary>Shows another tab (no load starts).</summary>
+    /// <summary>Shows another tab; a tab shown for the first time loads its first page, so it shows its board (or says
+    /// that it is empty) rather than nothing.</summary>
     public void SwitchTab(int index)
     {
         if (index == currentIndex || index < 0 || index >= tabs.Count)
@@ -67,6 +68,15 @@ public class RankPage : AbstractPage
         currentIndex = index;
         ReloadTabs();
         UpdateButtons();
+        if (tabs[index].response is null && !Loading)
+        {
+            // Another tab's end does not end this one before its first page.
+            bool ended = EndRanks;
+            EndRanks = false;
+            LoadNewRanks(index);
+            if (!Loading)
+                EndRanks = ended;
+        }
     }
 
     /// <summary>Loads the next page of a tab (-1: the current one), unless a load is under way or the boards have ended.</summary>

@@ -100,7 +100,11 @@ public class ShopPage : AbstractPage
             })
             .CatchInMainThread(e =>
             {
-                World.Log.Error($"Error:the shop could not buy {product.ProductId}: {e.Message}");
+                // Not enough coins is the player's own refusal, not a fault: information, not an error.
+                if (e is KorrinError { code: ERROR_STATUS.NOT_ENOUGH_COINS })
+                    World.Log.Info($"The shop did not buy {product.ProductId}: not enough coins.");
+                else
+                    World.Log.Error($"Error:the shop could not buy {product.ProductId}: {e.Message}");
                 if (this.Alive())
                     ShowNotice(e is KorrinError { code: ERROR_STATUS.NOT_ENOUGH_COINS } ? NotEnoughCoinsKey : FailureKey(e, RefusedKey));
                 result.TryResolve(false);

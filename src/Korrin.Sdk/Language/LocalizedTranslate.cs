@@ -58,9 +58,6 @@ public sealed class LocalizedTranslate : ITextLocalizer
     /// <summary>Raised on the main thread when the table or the fallback texts change.</summary>
     public event Action? Changed;
 
-    /// <summary>The code of the language texts are looked up in (the device's, read once).</summary>
-    public string Language => _deviceCode ??= LanguageConverter.GetSystemLanguageFormated();
-
     /// <summary>Settles once the first load has ended: true when it filled the table, false when it failed.</summary>
     public IPromise<bool> Loaded => _loaded;
 
@@ -115,6 +112,32 @@ public sealed class LocalizedTranslate : ITextLocalizer
     {
         ArgumentNullException.ThrowIfNull(key);
         return TryTranslate(key, language) ?? key;
+    }
+
+    /// <summary>The language the texts are shown in (a code such as "en" or "fr"): the device's until one is chosen.</summary>
+    public string Language => _deviceCode ??= LanguageConverter.GetSystemLanguageFormated();
+
+    /// <summary>The languages the table holds texts for, English first, the others in code order.</summary>
+    public IReadOnlyList<string> Languages
+    {
+        get
+        {
+            var codes = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var entry in _translates.Values)
+                foreach (var code in entry.translations.Keys)
+                    codes.Add(code);
+            codes.Remove(LanguageConverter.EnglishCode);
+            return [LanguageConverter.EnglishCode, .. codes];
+        }
+    }
+
+    /// <summary>Shows the texts in another language from now on: every label that shows a key switches at once.</summary>
+    /// <exception cref="ArgumentException">The code is empty.</exception>
+    public void SetLanguage(string code)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(code);
+        _deviceCode = code;
+        RaiseChanged();
     }
 
     /// <summary>True when the table holds an entry for the key.</summary>

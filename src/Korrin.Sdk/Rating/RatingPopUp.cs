@@ -25,7 +25,7 @@ public static class RatingPopUp
     public const string NoDialogMessage = "No rate dialog is installed on this platform.";
 
     /// <summary>The dialog's button labels: rate, remind later, decline.</summary>
-    public const string RateLabel = "Rate app", LaterLabel = "Later", DeclineLabel = "No, thanks";
+    public const string RateLabel = "RATE APP", LaterLabel = "LATER", DeclineLabel = "NO, THANKS";
 
     /// <summary>The path and query of the store's details page, followed by the application's identifier.</summary>
     public const string StorePath = "/store/apps/details?id=";
@@ -56,7 +56,7 @@ public static class RatingPopUp
     /// <remarks>
     /// While fewer requests than <see cref="numberToCall"/> were refused, or once the dialog was shown, the promise is
     /// rejected with "Not Yet." (and a refusal before the first showing is counted and saved). Otherwise the dialog
-    /// is marked shown and saved before it opens, with the buttons "Rate app", "Later" and "No, thanks": rating
+    /// is marked shown and saved before it opens, with the buttons "RATE APP", "LATER" and "NO, THANKS": rating
     /// opens the store page and answers <see cref="MESSAGE_STATE.RATED"/>, later answers
     /// <see cref="MESSAGE_STATE.REMIND"/>, declining <see cref="MESSAGE_STATE.DECLINED"/>. A world without a rate
     /// dialog rejects the request and leaves the state as it was.

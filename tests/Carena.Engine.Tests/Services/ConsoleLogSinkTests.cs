@@ -20,4 +20,21 @@ public sealed class ConsoleLogSinkTests
         Assert.Equal("ready\n[warning] slow frame\n", output.ToString());
         Assert.Equal("[error] disk full\n", error.ToString());
     }
+
+    [Theory]
+    [InlineData("Error:the shop could not buy car_gold: no answer", "[error] The shop could not buy car_gold: no answer")]
+    [InlineData("Error: no answer.", "[error] No answer.")]
+    [InlineData("Error:", "[error] Error:")]
+    [InlineData("disk full", "[error] disk full")]
+    public void An_error_reads_as_a_sentence_after_its_marker(string message, string line)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter { NewLine = "\n" };
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink(output, error));
+
+        log.Error(message);
+
+        Assert.Equal(line + "\n", error.ToString());
+    }
 }

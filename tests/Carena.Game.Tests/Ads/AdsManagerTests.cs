@@ -55,6 +55,7 @@ public sealed class AdsManagerTests
         m.Seconds(2);
         Screens.Click(m, f.Network.View.CloseButton);
         m.Seconds(m.Continue.continueDelay + 0.6); // the countdown stood still behind the card
+        m.Seconds(GameManager.SummarySeconds); // the run's summary
 
         Assert.Equal(0, rewards);
         Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
@@ -80,6 +81,7 @@ public sealed class AdsManagerTests
         m.Frames();
         Assert.Equal(SponsorCardKind.None, f.Network.View.Showing);
         m.Seconds(m.Continue.continueDelay + 0.6);
+        m.Seconds(GameManager.SummarySeconds); // the run's summary
 
         Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
         Assert.False(m.Continue.continueUI!.ActiveSelf);

@@ -208,6 +208,9 @@ public sealed class DeathTests
         var again = m.Gm.player!;
         m.Frames(1);
         KillHuman(m, again);
+        // The used continue ends on the run's summary too, then home.
+        Assert.Equal(GameStatus.End, m.Gm.gameStatus);
+        m.Seconds(GameManager.SummarySeconds + 0.1);
 
         Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
         Assert.False(m.Continue.continueUI.ActiveSelf);

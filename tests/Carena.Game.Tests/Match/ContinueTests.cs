@@ -31,8 +31,11 @@ public class ContinueTests
         Assert.True(panel.ActiveSelf);
 
         m.Seconds(0.2);
-        Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
         Assert.False(panel.ActiveSelf);
+        // The run's summary, then home.
+        Assert.Equal(GameStatus.End, m.Gm.gameStatus);
+        m.Seconds(GameManager.SummarySeconds);
+        Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
     }
 
     public static TheoryData<bool, bool> NotAllowed => new()
@@ -53,6 +56,7 @@ public class ContinueTests
 
         m.Continue.Accept();
         m.Frames(2);
+        m.Seconds(GameManager.SummarySeconds); // the run's summary
 
         Assert.Equal(GameStatus.Menu, m.Gm.gameStatus);
         Assert.False(m.Continue.continueUI!.ActiveSelf);

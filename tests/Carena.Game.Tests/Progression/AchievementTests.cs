@@ -26,6 +26,25 @@ public sealed class AchievementTests
     }
 
     [Fact]
+    public void A_car_unlocked_by_a_run_puts_the_new_cars_dot_on_the_cars_button_until_the_catalogue_shows_it()
+    {
+        using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Earned("Brute", AchievementType.InGame, AchievementCategory.Kills, 1)]);
+        var marker = m.Gm.uiManager.shopNewMarker!;
+        Assert.False(marker.ActiveSelf);
+
+        SaveManager.Instance!.SaveLastStats(Run(kills: 1));
+        m.Gm.shopManager.updateAllAchievements();
+        Assert.True(Catalogue.Car(m, "Brute").isUnlocked());
+        m.Seconds(3.0); // back in the menu after the run
+        Assert.True(marker.ActiveSelf, "no new-cars dot after the unlock");
+
+        m.Gm.GoToShop();
+        m.Seconds(0.5);
+        Assert.False(marker.ActiveSelf);
+        Assert.Equal(0, m.Gm.shopManager.newCarsToSee);
+    }
+
+    [Fact]
     public void A_time_achievement_shows_its_progress_as_minutes_and_seconds_and_is_met_at_its_amount()
     {
         using var m = Catalogue.Match([Catalogue.Free("Pebble"),

@@ -129,7 +129,42 @@ public sealed class StatsTests
         Assert.Equal(["12", "40", "52"], [stats.Cell(0, 0), stats.Cell(0, 1), stats.Cell(0, 2)]);
         Assert.Equal(["00:20", "01:35", "01:55"], [stats.Cell(2, 0), stats.Cell(2, 1), stats.Cell(2, 2)]);
         Assert.Equal("8", stats.Cell(4, 2));
+        Assert.Equal(["1.0 s", "4.5 s", "5.5 s"], [stats.Cell(5, 0), stats.Cell(5, 1), stats.Cell(5, 2)]);
         Screens.Click(m, stats.CloseButton);
         Assert.False(stats.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(0f, "0.0 s")]
+    [InlineData(0.4999f, "0.5 s")]
+    [InlineData(1.9833f, "2.0 s")]
+    [InlineData(59.94f, "59.9 s")]
+    [InlineData(75.3f, "01:15")]
+    [InlineData(float.NaN, "0.0 s")]
+    public void Time_in_boost_reads_in_tenths_under_a_minute(float seconds, string shown) =>
+        Assert.Equal(shown, StatsScreen.BoostTime(seconds));
+
+    [Fact]
+    public void Time_in_boost_counts_every_boost_of_the_run()
+    {
+        using var m = new MatchFixture(5, c => c.NbOfFood = 0);
+        m.MarkPlayedBefore();
+        var car = m.Play();
+        m.Input.SetVirtualButton("Jump", true); // boost held: a boost, the cooldown, the next boost ...
+        m.Seconds(8.0);
+        m.Input.SetVirtualButton("Jump", false);
+        int boosts = car.stats!.nbOfBoost;
+        Assert.True(boosts >= 3, $"{boosts} boosts");
+        float expected = boosts * m.Content.PlayerVars.boostDuration;
+        m.Seconds(1.0);
+        Assert.InRange(car.stats.timeInBoost, expected - 0.05f, expected + 0.05f);
+
+        m.Gm.EndRun();
+        m.Frames(1);
+        var ui = m.Gm.uiManager;
+        ui.Stats!.Open();
+        m.Frames(1);
+        Assert.Equal(StatsScreen.BoostTime(expected), ui.Stats.Cell(5, 0));
+        Assert.NotEqual("0.0 s", ui.Stats.Cell(5, 0));
     }
 }

@@ -50,6 +50,25 @@ public sealed class LoadingTests
     }
 
     [Fact]
+    public void The_loading_word_stays_centred_while_its_dots_cycle()
+    {
+        using var m = new MatchFixture(3, c => c.NbOfFood = 0, loading: true);
+        var label = m.Gm.uiManager.Splash!.loadingText!;
+        var centring = label.GetComponent<LoadingScreen.WordCentring>()!;
+        float middle = label.RectTransform.Canvas!.RectTransform.CanvasBounds.Center.X;
+        var lefts = new HashSet<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            m.Seconds(0.5);
+            Assert.True(centring.WordWidth > 0f);
+            float left = label.RectTransform.CanvasBounds.Min.X;
+            Assert.Equal(middle, left + centring.WordWidth / 2f, 1);
+            lefts.Add(MathF.Round(left, 2));
+        }
+        Assert.Single(lefts); // the word does not move as the dots come and go
+    }
+
+    [Fact]
     public void The_dots_cycle_every_half_second_and_the_screen_takes_the_pointer_until_it_is_over()
     {
         using var m = new MatchFixture(3, c => c.NbOfFood = 0, loading: true);

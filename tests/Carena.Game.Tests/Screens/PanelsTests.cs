@@ -181,6 +181,65 @@ public sealed class PanelsTests
         Assert.Equal("KO!", popups.LastText);
     }
 
+    [Fact]
+    public void Plus_and_KO_labels_start_above_the_name_stagger_and_rise_without_covering_it()
+    {
+        using var m = new MatchFixture(5, c => c.NbOfFood = 0);
+        m.MarkPlayedBefore();
+        var me = m.Play();
+        var popups = m.Gm.uiManager.GameCanvas!.GetComponentInChildren<ScorePopups>()!;
+        // A gain, then a knock-out and another gain at once: three labels alive together.
+        me.increaseScore(3);
+        m.Seconds(0.4);
+        me.stats!.killed++;
+        me.increaseScore(2);
+        m.Seconds(0.4);
+        var first = popups.Live().ToList();
+        Assert.True(first.Count >= 2, $"{first.Count} labels alive");
+        for (int f = 0; f < 20; f++)
+        {
+            Assert.True(popups.TryAnchor(me, out var above));
+            float nameTop = above.Y - ScorePopups.Gap;
+            foreach (var (text, rect) in popups.Live())
+                Assert.True(rect.Min.Y >= nameTop - 0.01f, $"'{text}' starts at {rect.Min.Y}, under the name's top {nameTop}");
+            var live = popups.Live().Select(l => l.Rect).ToList();
+            for (int i = 0; i < live.Count; i++)
+                for (int j = i + 1; j < live.Count; j++)
+                    Assert.True(live[i].Min.Y >= live[j].Max.Y - 12f || live[j].Min.Y >= live[i].Max.Y - 12f,
+                        "two labels sit on each other");
+            m.Frames(1);
+        }
+        // They rise: a label that is still shown stands higher than it was.
+        var later = popups.Live().ToList();
+        foreach (var (text, rect) in later)
+            if (first.FirstOrDefault(l => l.Text == text) is { Text: not null } was)
+                Assert.True(rect.Min.Y > was.Rect.Min.Y, $"'{text}' did not rise");
+        m.Seconds(1.0);
+        Assert.Empty(popups.Live());
+    }
+
+    [Fact]
+    public void A_new_label_starts_at_the_lowest_place_a_step_away_from_every_label_shown()
+    {
+        const float step = ScorePopups.StaggerStep;
+        Assert.Equal(0f, ScorePopups.LowestStart([], step));
+        Assert.Equal(0f, ScorePopups.LowestStart([40f, 90f], step));
+        Assert.Equal(step + 10f, ScorePopups.LowestStart([10f], step), 3);
+        Assert.Equal(20f + 2f * step, ScorePopups.LowestStart([20f, 20f + step], step), 3);
+        // Offsets that float rounding puts a hair under a step apart settle at once, whatever they are.
+        var random = new Random(5);
+        for (int run = 0; run < 2000; run++)
+        {
+            var offsets = new float[random.Next(1, 7)];
+            for (int i = 0; i < offsets.Length; i++)
+                offsets[i] = random.Next(3) == 0 ? i * step + (float)random.NextDouble() * 0.001f : (float)random.NextDouble() * 100f;
+            float start = ScorePopups.LowestStart(offsets, step);
+            Assert.True(start >= 0f);
+            foreach (float o in offsets)
+                Assert.True(MathF.Abs(o - start) >= step - 0.02f, $"start {start} sits on a label at {o}");
+        }
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(7)]
@@ -197,13 +256,20 @@ public sealed class PanelsTests
         ui.UpdateScoreBoard();
 
         int lines = Math.Min(cars, 10);
+        bool pinned = cars > 10; // the player is last: pinned below the ten only when outside them
         var board = ui.ScoreBoardRect!.Rect;
-        var own = ui.MyLineRect!.CanvasBounds;
         var last = ui.rankLines[lines - 1].GetComponent<RectTransform>()!.CanvasBounds;
-        Assert.True(own.Max.Y <= last.Min.Y, "the player's own line sits under the last rank line");
         var boardBox = ui.ScoreBoardRect.CanvasBounds;
-        Assert.InRange(own.Min.Y - boardBox.Min.Y, 0f, 20f);
-        Assert.Equal(40f + lines * 26f + 12f + 26f + 14f, board.Height, 2);
+        Assert.Equal(pinned, ui.myLine!.ActiveSelf);
+        if (pinned)
+        {
+            var own = ui.MyLineRect!.CanvasBounds;
+            Assert.True(own.Max.Y <= last.Min.Y, "the player's own line sits under the last rank line");
+            Assert.InRange(own.Min.Y - boardBox.Min.Y, 0f, 20f);
+        }
+        else
+            Assert.InRange(last.Min.Y - boardBox.Min.Y, 0f, 20f);
+        Assert.Equal(40f + lines * 26f + (pinned ? 12f + 26f : 0f) + 14f, board.Height, 2);
     }
 
     [Fact]

@@ -44,6 +44,17 @@ public sealed class RateManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_pop_ups_title_and_buttons_read_in_upper_case_as_every_caption_does()
+    {
+        RunEndsWith(80);
+        Assert.True(_f.Dialog.IsShowing);
+        var view = _f.Dialog.View;
+        string[] captions = [view.Title.Content, .. new[] { view.RateButton, view.LaterButton, view.DeclineButton }
+            .Select(b => b.SceneObject.GetComponentInChildren<Text>(true)!.Content)];
+        Assert.Equal(["ENJOYING CARENA?", "RATE APP", "LATER", "NO, THANKS"], captions);
+    }
+
+    [Fact]
     public void The_menus_enter_key_waits_while_the_pop_up_covers_the_menu()
     {
         RunEndsWith(80);

@@ -1,4 +1,5 @@
 using Carena.Engine.Rendering;
+using Carena.Engine.UI;
 
 namespace Carena.Game.Tests.Frontend;
 
@@ -63,15 +64,48 @@ public sealed class ScoreBoardTests : IDisposable
 
         Ui.UpdateScoreBoard();
 
-        Assert.True(Ui.myLine!.ActiveSelf);
-        Assert.Equal($"{rank}. Player", Screens.Child(Ui.myLine, "Name"));
+        Assert.Equal($"{rank}. Player", Screens.Child(Ui.myLine!, "Name"));
         Assert.Equal((1000 - rank).ToString(), Screens.Child(Ui.myLine, "Score"));
         Assert.Equal(colour, Screens.ChildText(Ui.myLine, "Name").Color.ToHex());
         Assert.Equal(colour, Screens.ChildText(Ui.myLine, "Score").Color.ToHex());
-        Assert.Equal(crown, Tools.getChildWithName(Ui.myLine, "Crown")!.ActiveSelf);
+        Assert.Equal(crown, Tools.getChildWithName(Ui.myLine!, "Crown")!.ActiveSelf);
         // Ten rank lines are written, whatever the player's place.
         Assert.Equal("10. Bot10", Screens.Child(Ui.rankLines[9], "Name"));
         Assert.Equal(rank == 1, Achievement.checkAchievementKey(OneTimeAchievementKey.FirstPlace));
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(10, 12)]
+    [InlineData(11, 12)]
+    [InlineData(14, 14)]
+    [InlineData(3, 3)]
+    public void The_players_line_is_lit_inside_the_ten_and_pinned_below_only_outside_them(int rank, int cars)
+    {
+        _f.Play();
+        var arranged = new List<(string, int, bool)>();
+        for (int r = 1; r <= cars; r++)
+            arranged.Add(r == rank ? ("Player", 1000 - r, true) : ("Bot" + r.ToString("00"), 1000 - r, false));
+        Screens.Arrange(_f, arranged);
+
+        Ui.UpdateScoreBoard();
+
+        bool inside = rank <= HudScreen.RankLineCount;
+        Assert.Equal(rank, Ui.OwnRank);
+        Assert.Equal(!inside, Ui.myLine!.ActiveSelf);
+        for (int i = 0; i < Ui.rankLines.Count; i++)
+        {
+            var band = Tools.getChildWithName(Ui.rankLines[i], UIManager.OwnHighlight)!;
+            Assert.Equal(inside && i == rank - 1, band.ActiveSelf);
+            Assert.Equal(HudScreen.OwnBand, band.GetComponent<Image>()!.Color);
+        }
+        // The board ends under the last rank line, or under the pinned line when there is one (screen y points up).
+        var board = Ui.ScoreBoardRect!.ScreenBounds;
+        var last = Ui.rankLines[Math.Min(cars, HudScreen.RankLineCount) - 1].GetComponent<RectTransform>()!.ScreenBounds;
+        var bottom = inside ? last : Ui.MyLineRect!.ScreenBounds;
+        if (!inside)
+            Assert.True(bottom.Max.Y <= last.Min.Y, "the pinned line overlaps the ten");
+        Assert.InRange(bottom.Min.Y - board.Min.Y, 0f, 20f);
     }
 
     [Fact]

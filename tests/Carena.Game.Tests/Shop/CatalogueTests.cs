@@ -92,8 +92,8 @@ public sealed class CatalogueTests
 
         Assert.Equal(unlockedBefore + 1, shop.nbUnlocked);
         Assert.Same(car, shop.playersCar);
-        // Each unlock played the animation and counted one new car fewer, though none was marked.
-        Assert.Equal(newBefore - 2, shop.newCarsToSee);
+        // Each unlock played the animation; a car that was never counted as new counts nothing off.
+        Assert.Equal(newBefore, shop.newCarsToSee);
         Assert.False(m.Gm.uiManager.shopNewMarker!.ActiveSelf);
         Assert.Equal(2, car.animator!.TriggerCount(ShopCar.UnlockTrigger));
     }
@@ -160,7 +160,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void A_marked_car_shows_the_new_cars_marker_until_its_animation_plays()
+    public void A_marked_car_shows_the_new_cars_marker_until_the_catalogue_shows_it()
     {
         using var m = Catalogue.Match([Catalogue.Free("Pebble"), Catalogue.Free("Dune", "Dune")]);
         var car = Catalogue.Car(m, "Dune");
@@ -169,6 +169,11 @@ public sealed class CatalogueTests
         car.MarkToPlayUnlock();
         Assert.True(marker.ActiveSelf);
         Assert.True(car.ShouldAnimateUnlock());
+        // The dot stays on the CARS button until the catalogue is looked at.
+        m.Seconds(3.0);
+        Assert.True(marker.ActiveSelf);
+        Assert.Equal(1, m.Gm.shopManager.newCarsToSee);
+        m.Gm.GoToShop();
         m.Seconds(0.3);
 
         Assert.False(marker.ActiveSelf);

@@ -138,6 +138,58 @@ public sealed class WidgetsTests
     }
 
     [Fact]
+    public void The_tutorial_shows_the_car_close_and_draws_nothing_over_its_caption_band_or_outside_its_frame()
+    {
+        var (host, player) = Player(Path.Combine(Repo.Root, "content", PlatformInfo.StreamingAssetsName));
+        using var _ = host.World;
+        player.MaxViewHalfHeight = TutorialOverlay.CloseViewHalfHeight;
+        player.Play();
+        var frame = player.GetComponent<Engine.UI.RectTransform>()!.CanvasBounds;
+        var stage = player.Stage;
+        var band = player.CaptionBand;
+        Assert.NotNull(stage.GetComponent<Engine.UI.Mask>());
+        Assert.Equal(1f, band.Color.A);
+        float carSize = 0f;
+        for (double t = 0; t < player.length + 0.5; t += 0.5)
+        {
+            host.RunFor(0.5);
+            foreach (var car in player.SceneObject.GetComponentsInChildren<CarPicture>())
+                if (car.SceneObject.ActiveSelf)
+                    carSize = Math.Max(carSize, car.UnitSize * 1.5f);
+            var box = stage.CanvasBounds;
+            Assert.True(box.Min.Y >= band.RectTransform.CanvasBounds.Max.Y - 0.01f, "the picture runs under the caption band");
+            Assert.True(box.Min.X >= frame.Min.X - 0.01f && box.Max.X <= frame.Max.X + 0.01f && box.Max.Y <= frame.Max.Y + 0.01f);
+            // Every picture of the demo is drawn inside the clipping stage.
+            foreach (var image in player.SceneObject.GetComponentsInChildren<Engine.UI.Image>())
+                if (image.IsActiveAndEnabled && image != band && image.SceneObject != player.SceneObject)
+                    Assert.True(Under(image.Transform, stage.Transform), $"{image.Name} is drawn outside the stage");
+        }
+        Assert.False(player.isPlaying);
+        // The cars, close: a car well over a sixth of the picture's height.
+        Assert.True(carSize >= stage.CanvasBounds.Size.Y / 6f, $"a car of {carSize} in {stage.CanvasBounds.Size.Y}");
+        // The last frame is clean: no blast ring left on it, and no pellet or car cut by the stage's edges (the band's
+        // top edge among them).
+        Assert.DoesNotContain(player.SceneObject.GetComponentsInChildren<Engine.UI.Image>(),
+            i => i.Name.StartsWith("Boom", StringComparison.Ordinal) && i.IsActiveAndEnabled);
+        var inside = stage.CanvasBounds;
+        foreach (var image in player.SceneObject.GetComponentsInChildren<Engine.UI.Image>())
+            if (image.IsActiveAndEnabled && image.Name.StartsWith("Pellet", StringComparison.Ordinal))
+            {
+                var box = image.RectTransform.CanvasBounds;
+                Assert.True(box.Min.X >= inside.Min.X - 0.5f && box.Max.X <= inside.Max.X + 0.5f &&
+                            box.Min.Y >= inside.Min.Y - 0.5f && box.Max.Y <= inside.Max.Y + 0.5f, $"{image.Name} is cut by an edge");
+            }
+    }
+
+    private static bool Under(Engine.Scene.Transform t, Engine.Scene.Transform ancestor)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p == ancestor)
+                return true;
+        return false;
+    }
+
+    [Fact]
     public void Without_its_file_the_player_shows_why_instead_of_an_empty_panel()
     {
         string empty = Path.Combine(Path.GetTempPath(), "carena-video-" + Guid.NewGuid().ToString("N"));

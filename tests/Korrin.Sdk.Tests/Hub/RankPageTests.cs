@@ -38,6 +38,9 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         var podium = Tab(w, 0).podiums;
         Assert.Equal([true, true, false], podium.Select(p => p.SceneObject.ActiveSelf));
         Assert.Empty(Tab(w, 0).Lines);
+        // The list beside the podium does not stand empty: it says everyone is on the podium.
+        Assert.True(Tab(w, 0).FewText!.SceneObject.ActiveSelf);
+        Assert.False(Tab(w, 0).EmptyText!.SceneObject.ActiveSelf);
         // Scores in the language's grouping (English here).
         Assert.Equal(("Racer 1", "1,000", "1"), (podium[0].Fields.UserName!.Content, podium[0].Fields.Score!.Content,
             podium[0].Fields.Position!.Content));
@@ -68,6 +71,7 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         Assert.Equal(podium[1].colors.MySelf, podium[1].Fields.Position!.Color);
         Assert.Equal(podium[1].colors.MySelf, podium[1].Fields.UserName!.Color);
         Assert.Equal(17, tab.Lines.Count);
+        Assert.False(tab.FewText!.SceneObject.ActiveSelf);
         var own = w.Ranks.YourLine!.yourLine!;
         Assert.True(own.SceneObject.ActiveSelf);
         Assert.Equal(("2", "995"), (own.Fields.Position!.Content, own.Fields.Score!.Content));
@@ -118,7 +122,7 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
     }
 
     [Fact]
-    public async Task An_empty_friends_page_stops_the_loading_of_both_tabs()
+    public async Task The_friends_tab_loads_when_first_shown_and_with_no_friends_says_so()
     {
         string board = server.NewBoard();
         await server.SeedBoardAsync(board, 25);
@@ -127,23 +131,51 @@ public sealed class RankPageTests(HubServer server) : IClassFixture<HubServer>
         WaitForPage(w, 0);
         Assert.Equal(1, CallsTo(w, GlobalRoute));
 
-        // Switching shows the friends tab without loading it.
+        // Switching shows the friends tab and loads its first page: it comes back empty (no friends) and the tab says
+        // so; nothing loads any more, on either tab.
         w.Ranks.SwitchTab(1);
-        w.Kit.Step(3);
         Assert.True(Tab(w, 1).SceneObject.ActiveSelf);
         Assert.False(Tab(w, 0).SceneObject.ActiveSelf);
-        Assert.Equal(0, CallsTo(w, FriendsRoute));
         Assert.Equal(w.Ranks.buttons[1].ButtonSelect, w.Ranks.buttons[1].button!.Color);
-
-        // Its first load comes back empty (no friends): nothing loads any more, on either tab.
-        w.Ranks.LazyLoading();
+        // The chosen board is not a second accent button beside the page's tab: its word is in the accent colour.
+        Assert.NotEqual(Carena.Engine.UI.UIFactory.AccentColor, w.Ranks.buttons[1].button!.Color);
+        Assert.Equal(Carena.Engine.UI.UIFactory.AccentColor, w.Ranks.buttons[1].text!.Color);
         w.StepUntil(() => w.Ranks.EndRanks && !w.Ranks.Loading);
         Assert.True(Tab(w, 1).EmptyText!.SceneObject.ActiveSelf);
+        Assert.Equal("No friends on this board yet.", Tab(w, 1).EmptyText!.Content);
+        Assert.False(Tab(w, 0).EmptyText!.SceneObject.ActiveSelf);
+        Assert.Equal(1, CallsTo(w, FriendsRoute));
+        // Switching back and forth loads nothing more.
+        w.Ranks.SwitchTab(0);
+        w.Ranks.SwitchTab(1);
+        w.Kit.Step(5);
         Assert.Equal(1, CallsTo(w, FriendsRoute));
         w.Ranks.SwitchTab(0);
         ScrollToEnd(w, 0);
         w.Kit.Step(5);
         Assert.Equal(1, CallsTo(w, GlobalRoute));
         Assert.Equal(17, Tab(w, 0).Lines.Count);
+    }
+
+    [Fact]
+    public async Task A_friends_board_that_holds_the_player_alone_says_there_is_nobody_on_it_yet()
+    {
+        string board = server.NewBoard();
+        await server.SeedBoardAsync(board, 5);
+        using var w = new HubWorld(server.BaseUrl, board);
+        w.Net.StepUntilSettled(SDK.Start());
+        w.Net.StepUntilSettled(Ranks.Send(300, -1));
+        w.Open();
+        WaitForPage(w, 0);
+        Assert.False(Tab(w, 0).EmptyText!.SceneObject.ActiveSelf);
+
+        w.Ranks.SwitchTab(1);
+        WaitForPage(w, 1);
+        var friends = Tab(w, 1);
+        Assert.True(friends.response!.RankList.Count > 0, "the friends board holds the player");
+        Assert.All(friends.podiums, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.Empty(friends.Lines);
+        Assert.True(friends.EmptyText!.SceneObject.ActiveSelf);
+        Assert.False(friends.FewText!.SceneObject.ActiveSelf);
     }
 }

@@ -26,11 +26,29 @@ public sealed class TabController : Component
     /// <summary>A text shown when the tab's first answer holds no entry (scene data, optional).</summary>
     public Text? EmptyText;
 
+    /// <summary>A text shown when the tab's first answer fits on the podium, so the list beside it does not stand empty
+    /// (scene data, optional).</summary>
+    public Text? FewText;
+
+    /// <summary>A board that holds the player alone counts as empty (the friends board): it says that there is nobody on
+    /// it yet and puts no one on the podium; the player's place stays on the own line.</summary>
+    public bool EmptyWithoutOthers;
+
     /// <summary>The last answer shown; null before the first fill.</summary>
     public RankResponse? response;
 
     /// <summary>The list's lines, in order.</summary>
     public IReadOnlyList<RankLine> Lines => _lines;
+
+    // True when an entry is someone else's than the player's.
+    private static bool HasOthers(IReadOnlyList<KorrinRank> entries)
+    {
+        string? me = Korrin.API.SDK.Find()?.Account?.Session.Id;
+        foreach (var e in entries)
+            if (me is null || e.userId != me)
+                return true;
+        return false;
+    }
 
     /// <summary>Shows an answer across frames: the first fills the podium and then the list, later ones only add lines.</summary>
     public IEnumerator FillWithRanks(RankResponse answer)
@@ -42,7 +60,15 @@ public sealed class TabController : Component
         {
             foreach (var place in podiums)
                 place.SceneObject.SetActive(false);
-            EmptyText?.SceneObject.SetActive(entries.Count == 0);
+            bool empty = entries.Count == 0 || (EmptyWithoutOthers && !HasOthers(entries));
+            EmptyText?.SceneObject.SetActive(empty);
+            FewText?.SceneObject.SetActive(!empty && entries.Count <= podiums.Count);
+            if (empty)
+            {
+                // Nobody but the player: the text alone (the player's place is the own line's), no podium of one.
+                response = answer;
+                yield break;
+            }
             for (int i = 0; i < podiums.Count && i < entries.Count; i++)
             {
                 if (!this.Alive())
