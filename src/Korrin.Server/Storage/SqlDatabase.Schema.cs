@@ -39,6 +39,7 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "PRIMARY KEY (hit_key, window_start))",
             "CREATE INDEX ix_rate_hits_window ON rate_hits (window_start)",
         ],
+        Analytics.AnalyticsSchema.For(this),
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>
