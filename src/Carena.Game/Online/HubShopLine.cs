@@ -86,6 +86,8 @@ public sealed class HubShopLine : ShopLine
         Purchases++;
         return page.Buy(product).Map(bought =>
         {
+            if (bought)
+                AnalyticsManager.Purchased(product.CategoryId ?? "", product.ProductId ?? "", product.PriceCoins);
             if (!IsDestroyed)
                 ShowOwned();
             return bought;
