@@ -122,8 +122,13 @@ try
     if (provider == "postgres")
     {
         await using var admin = NpgsqlDataSource.Create(settings["Storage:Postgres"]!);
-        await using var analyze = admin.CreateCommand("VACUUM ANALYZE analytics_player_days; VACUUM ANALYZE analytics_sessions; VACUUM ANALYZE analytics_installs");
-        await analyze.ExecuteNonQueryAsync();
+        // As autovacuum would soon after a load: the visibility map lets the counts read the indexes alone.
+        foreach (string table in new[] { "analytics_player_days", "analytics_sessions", "analytics_installs" })
+        {
+            await using var analyze = admin.CreateCommand("VACUUM ANALYZE " + table);
+            analyze.CommandTimeout = 600;
+            await analyze.ExecuteNonQueryAsync();
+        }
     }
 
     var figures = server.Services.GetRequiredService<IAnalyticsFigures>();
