@@ -32,7 +32,8 @@ int connections = (int)Number("--connections", 64);
 int runs = (int)Number("--runs", 50);
 
 string folder = Path.Combine(Path.GetTempPath(), "korrin-analytics-load-" + Guid.NewGuid().ToString("N"));
-string schema = "analytics_load_" + Guid.NewGuid().ToString("N")[..12];
+string? reuse = Value("--reuse", "") is { Length: > 0 } kept ? kept : null;
+string schema = reuse ?? "analytics_load_" + Guid.NewGuid().ToString("N")[..12];
 var settings = new Dictionary<string, string?>
 {
     ["Analytics:RetentionDays"] = "100000",
@@ -42,8 +43,11 @@ var settings = new Dictionary<string, string?>
 if (provider == "postgres")
 {
     await using var admin = NpgsqlDataSource.Create(postgres);
-    await using (var create = admin.CreateCommand($"CREATE SCHEMA {schema}"))
+    if (reuse is null)
+    {
+        await using var create = admin.CreateCommand($"CREATE SCHEMA {schema}");
         await create.ExecuteNonQueryAsync();
+    }
     settings["Storage:Provider"] = "postgres";
     settings["Storage:Postgres"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
 }
@@ -60,11 +64,11 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
     Timeout = TimeSpan.FromSeconds(60),
 };
 var endpoint = new Uri(server.BaseAddress, "carena" + AnalyticsWire.Route);
-Console.WriteLine($"Provider {provider}, {connections} connections, {Environment.ProcessorCount} cores");
+Console.WriteLine($"Provider {provider}, {connections} connections, {Environment.ProcessorCount} cores" + (args.Contains("--keep") ? $", schema {schema} kept" : ""));
 try
 {
-    // 1. Ingest throughput, batches of 100.
-    long ingestBatches = ingestEvents / 100;
+    // 1. Ingest throughput, batches of 100 (none with --reuse SCHEMA, which measures the figures of a kept load again).
+    long ingestBatches = reuse is null ? ingestEvents / 100 : 0;
     long next = 0;
     var clock = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
@@ -84,11 +88,12 @@ try
 
     // 2. The figures' data: each player new on a day of 60, with sessions over the following days.
     var plan = new List<(int Player, long Start, int Events, int Group)>();
+    int planned = reuse is null ? players : 0;
     var planRandom = new Random(7);
     long today = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000L;
     long firstDay = today - 60;
     double sessionsPerPlayer = events / 25.0 / players;
-    for (int p = 0; p < players; p++)
+    for (int p = 0; p < planned; p++)
     {
         int group = p % 2;
         long d = firstDay + planRandom.Next(60);
@@ -102,7 +107,7 @@ try
                 break;
         }
     }
-    long planned = plan.Sum(s => (long)s.Events);
+    long plannedEvents = plan.Sum(s => (long)s.Events);
     next = -1;
     clock.Restart();
     await Task.WhenAll(Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
@@ -117,8 +122,8 @@ try
         }
     })));
     seconds = clock.Elapsed.TotalSeconds;
-    Console.WriteLine($"Figures' data: {players:N0} players, {plan.Count:N0} sessions, {planned:N0} events " +
-        $"(batches of one session, 5 to 45 events) in {seconds:F1} s: {planned / seconds:N0} events/s");
+    Console.WriteLine($"Figures' data: {players:N0} players, {plan.Count:N0} sessions, {plannedEvents:N0} events " +
+        $"(batches of one session, 5 to 45 events) in {seconds:F1} s: {plannedEvents / seconds:N0} events/s");
     if (provider == "postgres")
     {
         await using var admin = NpgsqlDataSource.Create(settings["Storage:Postgres"]!);
@@ -163,7 +168,7 @@ try
 finally
 {
     await server.StopAsync();
-    if (provider == "postgres" && !args.Contains("--keep"))
+    if (provider == "postgres" && !args.Contains("--keep") && reuse is null)
     {
         NpgsqlConnection.ClearAllPools();
         await using var admin = NpgsqlDataSource.Create(postgres);

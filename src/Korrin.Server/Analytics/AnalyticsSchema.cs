@@ -8,8 +8,8 @@ namespace Korrin.Server.Analytics;
 /// </summary>
 /// <remarks>
 /// Days are whole days since 1970-01-01 UTC. <c>analytics_batches</c> holds the ids of the batches stored, so a batch
-/// sent again stores nothing; <c>analytics_installs</c> one row per installation (its first day and its latest
-/// A/B group); <c>analytics_player_days</c> one row per installation and day it sent an event on (with the runs it
+/// sent again stores nothing; <c>analytics_installs</c> one row per installation (its first day, its latest A/B
+/// group, and whether it was active again 1 and 7 days after its first day, so retention reads no other table); <c>analytics_player_days</c> one row per installation and day it sent an event on (with the runs it
 /// started); <c>analytics_sessions</c> one row per session (its first and last event's times).
 /// </remarks>
 internal static class AnalyticsSchema
@@ -23,7 +23,8 @@ internal static class AnalyticsSchema
         "PRIMARY KEY (app, batch_id))",
         "CREATE INDEX ix_analytics_batches_day ON analytics_batches (day)",
         "CREATE TABLE analytics_installs (app TEXT NOT NULL, install_id TEXT NOT NULL, first_day BIGINT NOT NULL, " +
-        "ab_group TEXT NOT NULL, PRIMARY KEY (app, install_id))",
+        "ab_group TEXT NOT NULL, back_d1 BIGINT NOT NULL DEFAULT 0, back_d7 BIGINT NOT NULL DEFAULT 0, " +
+        "PRIMARY KEY (app, install_id))",
         "CREATE INDEX ix_analytics_installs_first ON analytics_installs (app, first_day)",
         "CREATE TABLE analytics_player_days (app TEXT NOT NULL, day BIGINT NOT NULL, install_id TEXT NOT NULL, " +
         "runs BIGINT NOT NULL, PRIMARY KEY (app, day, install_id))",

@@ -72,9 +72,13 @@ internal sealed partial class PostgresAnalyticsStore(SqlDatabase database) : IAn
             }
             try
             {
+                // Both statements in one round trip and one transaction; the second sees what the first wrote.
                 await using DbConnection connection = await database.OpenForWriteAsync();
-                await using DbCommand command = SqlDatabase.Command(connection, Store, args);
-                object? stored = await command.ExecuteScalarAsync(cancellationToken);
+                await using DbBatch statements = connection.CreateBatch();
+                statements.BatchCommands.Add(BatchCommand(statements, Store, args));
+                statements.BatchCommands.Add(BatchCommand(statements, SqliteAnalyticsStore.UpdateReturns,
+                    ("app", app), ("install", batch.InstallId)));
+                object? stored = await statements.ExecuteScalarAsync(cancellationToken);
                 return Convert.ToInt64(stored, CultureInfo.InvariantCulture) > 0;
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.CheckViolation && attempt == 0)
@@ -83,6 +87,17 @@ internal sealed partial class PostgresAnalyticsStore(SqlDatabase database) : IAn
                 _partitions.Clear();
             }
         }
+    }
+
+    private static DbBatchCommand BatchCommand(DbBatch batch, string sql, params (string Name, object? Value)[] args)
+    {
+        DbBatchCommand command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach ((string name, object? value) in args)
+        {
+            command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+        }
+        return command;
     }
 
     private async Task EnsurePartitionAsync(long day)

@@ -43,16 +43,13 @@ internal sealed class SqlAnalyticsFigures(SqlDatabase database) : IAnalyticsFigu
         "ORDER BY day, last_ms - first_ms";
 
     private const string Retention =
-        "SELECT count(*) FILTER (WHERE i.first_day <= @to1), count(d1.install_id) FILTER (WHERE i.first_day <= @to1), " +
-        "count(*) FILTER (WHERE i.first_day <= @to7), count(d7.install_id) FILTER (WHERE i.first_day <= @to7) " +
-        "FROM analytics_installs i " +
-        "LEFT JOIN analytics_player_days d1 ON d1.app = i.app AND d1.day = i.first_day + 1 AND d1.install_id = i.install_id " +
-        "LEFT JOIN analytics_player_days d7 ON d7.app = i.app AND d7.day = i.first_day + 7 AND d7.install_id = i.install_id " +
-        "WHERE i.app = @app AND i.first_day BETWEEN @from AND @to1";
+        "SELECT count(*) FILTER (WHERE first_day <= @to1), COALESCE(sum(back_d1) FILTER (WHERE first_day <= @to1), 0), " +
+        "count(*) FILTER (WHERE first_day <= @to7), COALESCE(sum(back_d7) FILTER (WHERE first_day <= @to7), 0) " +
+        "FROM analytics_installs WHERE app = @app AND first_day BETWEEN @from AND @to1";
 
     private const string Runs =
-        "SELECT count(DISTINCT install_id), COALESCE(sum(runs), 0) FROM analytics_player_days " +
-        "WHERE app = @app AND day BETWEEN @from AND @to";
+        "SELECT count(*), COALESCE(sum(p.runs), 0) FROM (SELECT sum(runs) AS runs FROM analytics_player_days " +
+        "WHERE app = @app AND day BETWEEN @from AND @to GROUP BY install_id) p";
 
     private const string GroupPlayers =
         "SELECT i.ab_group, count(*), COALESCE(sum(p.runs), 0) FROM (SELECT install_id, sum(runs) AS runs " +
@@ -60,9 +57,8 @@ internal sealed class SqlAnalyticsFigures(SqlDatabase database) : IAnalyticsFigu
         "JOIN analytics_installs i ON i.app = @app AND i.install_id = p.install_id GROUP BY i.ab_group";
 
     private const string GroupRetention =
-        "SELECT i.ab_group, count(*), count(d1.install_id) FROM analytics_installs i " +
-        "LEFT JOIN analytics_player_days d1 ON d1.app = i.app AND d1.day = i.first_day + 1 AND d1.install_id = i.install_id " +
-        "WHERE i.app = @app AND i.first_day BETWEEN @from AND @to1 GROUP BY i.ab_group";
+        "SELECT ab_group, count(*), COALESCE(sum(back_d1), 0) FROM analytics_installs " +
+        "WHERE app = @app AND first_day BETWEEN @from AND @to1 GROUP BY ab_group";
 
     private const string GroupMedian =
         "SELECT ab_group, percentile_cont(0.5) WITHIN GROUP (ORDER BY last_ms - first_ms) FROM analytics_sessions " +
@@ -72,77 +68,89 @@ internal sealed class SqlAnalyticsFigures(SqlDatabase database) : IAnalyticsFigu
         "SELECT ab_group, last_ms - first_ms FROM analytics_sessions WHERE app = @app AND day BETWEEN @from AND @to " +
         "ORDER BY ab_group, last_ms - first_ms";
 
-    public Task<OverviewFigures> OverviewAsync(string app, DateOnly from, DateOnly to, CancellationToken cancellationToken)
+    // Each figure is one query on a connection of its own, all at once: the answer takes as long as the slowest.
+    public async Task<OverviewFigures> OverviewAsync(string app, DateOnly from, DateOnly to, CancellationToken cancellationToken)
     {
         FigureMath.CheckPeriod(app, from, to);
-        return database.ReadLaggingAsync(async connection =>
+        (string, object?)[] args = Args(app, from, to);
+        Task<Dictionary<long, long>> active = Read(c => CountsAsync(c, Active, args, cancellationToken));
+        Task<Dictionary<long, long>> fresh = Read(c => CountsAsync(c, New, args, cancellationToken));
+        Task<Dictionary<long, (long Count, double Median)>> sessions = Read(c => SessionsAsync(c, args, cancellationToken));
+        Task<long[]> retention = Read(c => RowAsync(c, Retention, args, 4, cancellationToken));
+        Task<long[]> runs = Read(c => RowAsync(c, Runs, args, 2, cancellationToken));
+        await Task.WhenAll(active, fresh, sessions, retention, runs);
+        var days = new List<DayFigures>();
+        for (long day = FigureMath.DayOf(from); day <= FigureMath.DayOf(to); day++)
         {
-            (string, object?)[] args = Args(app, from, to);
-            Dictionary<long, long> active = await CountsAsync(connection, Active, args, cancellationToken);
-            Dictionary<long, long> fresh = await CountsAsync(connection, New, args, cancellationToken);
-            Dictionary<long, (long Count, double Median)> sessions = await SessionsAsync(connection, args, cancellationToken);
-            long[] retention = await RowAsync(connection, Retention, args, 4, cancellationToken);
-            long[] runs = await RowAsync(connection, Runs, args, 2, cancellationToken);
-            var days = new List<DayFigures>();
-            for (long day = FigureMath.DayOf(from); day <= FigureMath.DayOf(to); day++)
-            {
-                (long count, double median) = sessions.GetValueOrDefault(day);
-                days.Add(new DayFigures(FigureMath.DateOf(day), active.GetValueOrDefault(day), fresh.GetValueOrDefault(day),
-                    count, median));
-            }
-            return new OverviewFigures(days, FigureMath.Share(retention[1], retention[0]),
-                FigureMath.Share(retention[3], retention[2]), FigureMath.Share(runs[1], runs[0]));
-        });
+            (long count, double median) = sessions.Result.GetValueOrDefault(day);
+            days.Add(new DayFigures(FigureMath.DateOf(day), active.Result.GetValueOrDefault(day),
+                fresh.Result.GetValueOrDefault(day), count, median));
+        }
+        long[] kept = retention.Result, played = runs.Result;
+        return new OverviewFigures(days, FigureMath.Share(kept[1], kept[0]), FigureMath.Share(kept[3], kept[2]),
+            FigureMath.Share(played[1], played[0]));
     }
 
-    public Task<IReadOnlyList<GroupFigures>> GroupsAsync(string app, DateOnly from, DateOnly to,
+    public async Task<IReadOnlyList<GroupFigures>> GroupsAsync(string app, DateOnly from, DateOnly to,
         CancellationToken cancellationToken)
     {
         FigureMath.CheckPeriod(app, from, to);
-        return database.ReadLaggingAsync<IReadOnlyList<GroupFigures>>(async connection =>
+        (string, object?)[] args = Args(app, from, to);
+        Task<Dictionary<string, (long Players, long Runs)>> players = Read(async c =>
         {
-            (string, object?)[] args = Args(app, from, to);
-            var players = new Dictionary<string, (long Players, long Runs)>(StringComparer.Ordinal);
-            await ReadAsync(connection, GroupPlayers, args, r => players[r.GetString(0)] = (Long(r, 1), Long(r, 2)),
-                cancellationToken);
-            var retention = new Dictionary<string, (long Cohort, long Kept)>(StringComparer.Ordinal);
-            await ReadAsync(connection, GroupRetention, args, r => retention[r.GetString(0)] = (Long(r, 1), Long(r, 2)),
-                cancellationToken);
-            var medians = new Dictionary<string, double>(StringComparer.Ordinal);
-            if (Postgres)
-            {
-                await ReadAsync(connection, GroupMedian, args, r => medians[r.GetString(0)] = r.GetDouble(1) / 1000,
-                    cancellationToken);
-            }
-            else
-            {
-                var lengths = new Dictionary<string, List<double>>(StringComparer.Ordinal);
-                await ReadAsync(connection, GroupLengths, args, r =>
-                {
-                    string group = r.GetString(0);
-                    if (!lengths.TryGetValue(group, out List<double>? list))
-                    {
-                        lengths[group] = list = [];
-                    }
-                    list.Add(Long(r, 1) / 1000.0);
-                }, cancellationToken);
-                foreach ((string group, List<double> list) in lengths)
-                {
-                    medians[group] = FigureMath.Median(list);
-                }
-            }
-            var groups = new SortedSet<string>(players.Keys.Concat(retention.Keys).Concat(medians.Keys), StringComparer.Ordinal);
-            var result = new List<GroupFigures>(groups.Count);
-            foreach (string group in groups)
-            {
-                (long count, long runs) = players.GetValueOrDefault(group);
-                (long cohort, long kept) = retention.GetValueOrDefault(group);
-                (double low, double high) = FigureMath.Wilson(kept, cohort);
-                result.Add(new GroupFigures(group, count, medians.GetValueOrDefault(group), FigureMath.Share(kept, cohort),
-                    low, high, FigureMath.Share(runs, count)));
-            }
-            return result;
+            var found = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            await ReadAsync(c, GroupPlayers, args, r => found[r.GetString(0)] = (Long(r, 1), Long(r, 2)), cancellationToken);
+            return found;
         });
+        Task<Dictionary<string, (long Cohort, long Kept)>> retention = Read(async c =>
+        {
+            var found = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            await ReadAsync(c, GroupRetention, args, r => found[r.GetString(0)] = (Long(r, 1), Long(r, 2)), cancellationToken);
+            return found;
+        });
+        Task<Dictionary<string, double>> medians = Read(c => GroupMediansAsync(c, args, cancellationToken));
+        await Task.WhenAll(players, retention, medians);
+        var groups = new SortedSet<string>(players.Result.Keys.Concat(retention.Result.Keys).Concat(medians.Result.Keys),
+            StringComparer.Ordinal);
+        var result = new List<GroupFigures>(groups.Count);
+        foreach (string group in groups)
+        {
+            (long count, long runs) = players.Result.GetValueOrDefault(group);
+            (long cohort, long kept) = retention.Result.GetValueOrDefault(group);
+            (double low, double high) = FigureMath.Wilson(kept, cohort);
+            result.Add(new GroupFigures(group, count, medians.Result.GetValueOrDefault(group), FigureMath.Share(kept, cohort),
+                low, high, FigureMath.Share(runs, count)));
+        }
+        return result;
+    }
+
+    private Task<T> Read<T>(Func<DbConnection, Task<T>> read) => database.ReadLaggingAsync(read);
+
+    private async Task<Dictionary<string, double>> GroupMediansAsync(DbConnection connection, (string, object?)[] args,
+        CancellationToken cancellationToken)
+    {
+        var medians = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (Postgres)
+        {
+            await ReadAsync(connection, GroupMedian, args, r => medians[r.GetString(0)] = r.GetDouble(1) / 1000,
+                cancellationToken);
+            return medians;
+        }
+        var lengths = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        await ReadAsync(connection, GroupLengths, args, r =>
+        {
+            string group = r.GetString(0);
+            if (!lengths.TryGetValue(group, out List<double>? list))
+            {
+                lengths[group] = list = [];
+            }
+            list.Add(Long(r, 1) / 1000.0);
+        }, cancellationToken);
+        foreach ((string group, List<double> list) in lengths)
+        {
+            medians[group] = FigureMath.Median(list);
+        }
+        return medians;
     }
 
     private static (string, object?)[] Args(string app, DateOnly from, DateOnly to)

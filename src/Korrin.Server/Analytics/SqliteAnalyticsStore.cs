@@ -28,6 +28,16 @@ internal sealed class SqliteAnalyticsStore(SqlDatabase database) : IAnalyticsSto
         "day = MIN(analytics_sessions.first_ms, excluded.first_ms) / 86400000, " +
         "ab_group = CASE WHEN excluded.ab_group = '' THEN analytics_sessions.ab_group ELSE excluded.ab_group END";
 
+    /// <summary>Whether an installation was active 1 and 7 days after its first day, from its stored days.</summary>
+    /// <remarks>Worked out again after every batch: a late batch may move the first day earlier.</remarks>
+    public const string UpdateReturns =
+        "UPDATE analytics_installs SET " +
+        "back_d1 = CASE WHEN EXISTS (SELECT 1 FROM analytics_player_days p WHERE p.app = analytics_installs.app " +
+        "AND p.day = analytics_installs.first_day + 1 AND p.install_id = analytics_installs.install_id) THEN 1 ELSE 0 END, " +
+        "back_d7 = CASE WHEN EXISTS (SELECT 1 FROM analytics_player_days p WHERE p.app = analytics_installs.app " +
+        "AND p.day = analytics_installs.first_day + 7 AND p.install_id = analytics_installs.install_id) THEN 1 ELSE 0 END " +
+        "WHERE app = @app AND install_id = @install";
+
     public async Task<bool> StoreAsync(string app, IngestBatch batch, long today, CancellationToken cancellationToken)
     {
         using IDisposable? writeLock = await database.EnterWriteAsync();
@@ -63,6 +73,7 @@ internal sealed class SqliteAnalyticsStore(SqlDatabase database) : IAnalyticsSto
             await RunAsync(connection, transaction, UpsertDay,
                 ("app", app), ("day", day), ("install", batch.InstallId), ("runs", runs));
         }
+        await RunAsync(connection, transaction, UpdateReturns, ("app", app), ("install", batch.InstallId));
         long first = batch.FirstMs;
         await RunAsync(connection, transaction, UpsertSession, ("app", app), ("install", batch.InstallId),
             ("session", batch.SessionId), ("grp", batch.Group), ("day", first / IngestBatch.DayMs), ("first", first),

@@ -54,7 +54,7 @@ public class AnalyticsServers : IAsyncLifetime
         PostBytesAsync(server, Gzip(Encoding.UTF8.GetBytes(json)), app);
 
     internal static async Task<ApiAnswer> PostBytesAsync(KorrinServerHandle server, byte[] body, string app = "carena",
-        bool gzip = true)
+        bool gzip = true, bool expectContinue = false)
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
@@ -62,7 +62,7 @@ public class AnalyticsServers : IAsyncLifetime
         {
             content.Headers.ContentEncoding.Add("gzip");
         }
-        return await ApiClient.SendAsync(new Uri(server.BaseAddress, app + AnalyticsWire.Route), content);
+        return await ApiClient.SendAsync(new Uri(server.BaseAddress, app + AnalyticsWire.Route), content, expectContinue);
     }
 
     internal static byte[] Gzip(byte[] data)

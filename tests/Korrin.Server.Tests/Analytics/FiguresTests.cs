@@ -55,14 +55,15 @@ public sealed class FiguresTests(FixtureServers servers) : IClassFixture<Fixture
         new DateTimeOffset(Day0.AddDays(day).ToDateTime(TimeOnly.ParseExact(time, "HH:mm:ss")), TimeSpan.Zero)
             .ToUnixTimeMilliseconds();
 
-    /// <summary>Sends the fixture, a batch per session and day, under an app of its own per run, twice over.</summary>
+    /// <summary>Sends the fixture, a batch per session and day, newest first (so first days move earlier as older
+    /// batches arrive, as after a device was offline), then all of it again in order (stored once).</summary>
     private async Task<(KorrinServerHandle Server, IAnalyticsFigures Figures)> LoadAsync(string provider, string app)
     {
         KorrinServerHandle server = await servers.ServerAsync(provider);
         var batches = Events.GroupBy(e => (e.Install, e.Session, e.Group, e.Day)).Select(g =>
             AnalyticsServers.Batch($"{app}-{g.Key.Session}-{g.Key.Day}", $"{app}-{g.Key.Install}", g.Key.Session, g.Key.Group,
                 [.. g.Select(e => (e.Name, Ms(e.Day, e.Time), (System.Text.Json.Nodes.JsonObject?)null))])).ToList();
-        foreach (string batch in batches.Concat(batches))
+        foreach (string batch in Enumerable.Reverse(batches).Concat(batches))
         {
             (await AnalyticsServers.PostAsync(server, batch, app)).Ok();
         }

@@ -72,10 +72,11 @@ public sealed class IngestTests(AnalyticsServers servers) : IClassFixture<Analyt
         Assert.True(bomb.Length < 1_048_576, "the body itself is under the server's body limit");
         string message = (await AnalyticsServers.PostBytesAsync(server, bomb)).Fails(ERROR_STATUS.FORM_ERROR);
         Assert.Contains("decompressed", message, StringComparison.Ordinal);
-        // Over the server's body limit, compressed or not.
+        // Over the server's body limit, compressed or not (sent after the server's go-ahead, so that its early
+        // refusal is read rather than lost with the closed connection).
         byte[] big = new byte[2 * 1024 * 1024];
         Random.Shared.NextBytes(big);
-        (await AnalyticsServers.PostBytesAsync(server, big, gzip: false)).Fails(ERROR_STATUS.FORM_ERROR,
+        (await AnalyticsServers.PostBytesAsync(server, big, gzip: false, expectContinue: true)).Fails(ERROR_STATUS.FORM_ERROR,
             HttpStatusCode.RequestEntityTooLarge);
         // Plain JSON without the encoding is taken.
         JsonObject data = (await AnalyticsServers.PostBytesAsync(server, Encoding.UTF8.GetBytes(valid), gzip: false)).Ok();
