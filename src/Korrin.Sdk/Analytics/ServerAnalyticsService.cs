@@ -54,6 +54,7 @@ public sealed class ServerAnalyticsService : IAnalyticsService
     private volatile bool _lastPassFailed;
     private bool _refusalLogged;
     private bool _ended;
+    private volatile bool _enabled;
 
     /// <summary>Creates the service of a world over its folder; with <see cref="Enabled"/>, the session starts now.</summary>
     public ServerAnalyticsService(World world, ServerAnalyticsSettings settings)
@@ -85,31 +86,27 @@ public sealed class ServerAnalyticsService : IAnalyticsService
     {
         ArgumentNullException.ThrowIfNull(world);
         var kit = KorrinKit.Of(world);
-        Uri? endpoint = null;
-        var previous = World.CurrentOrNull;
-        world.MakeCurrent();
-        try
-        {
-            if (!kit.Options.Offline && SDKSettings.PROD_SERVER_URL is { Length: > 0 })
-                endpoint = new Uri(Request.BuildUrl(AnalyticsWire.Route));
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        // Asked at each send, in the world's frame: the settings file may name the app after the service is made.
+        Uri? Endpoint() => !kit.Options.Offline && SDKSettings.PROD_SERVER_URL is { Length: > 0 }
+            ? new Uri(Request.BuildUrl(AnalyticsWire.Route))
+            : null;
         return new ServerAnalyticsService(world, new ServerAnalyticsSettings
         {
             Folder = Path.Combine(dataFolder, FolderName),
-            Endpoint = endpoint,
-            Client = endpoint is null ? null : kit.Client,
+            EndpointSource = Endpoint,
+            Client = kit.Options.Offline ? null : kit.Client,
             AppVersion = kit.Options.Version() ?? "",
             Time = kit.Options.Time,
             Enabled = enabled,
         });
     }
 
-    /// <summary>True while the service records and sends; false switches it off.</summary>
-    public bool Enabled { get; set; }
+    /// <summary>True while the service records and sends; false switches it off (a send under way stops after its batch).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
 
     /// <summary>This installation's id, kept in the folder.</summary>
     public string InstallId { get; }
@@ -160,12 +157,12 @@ public sealed class ServerAnalyticsService : IAnalyticsService
         _openedAt = _world.Time.RealTimeSinceStartup;
         string batchId = Guid.NewGuid().ToString("N");
         string group = Group;
-        bool send = _world.Time.RealTimeSinceStartup >= _retryAt || double.IsPositiveInfinity(_retryAt);
+        Uri? endpoint = _world.Time.RealTimeSinceStartup >= _retryAt || double.IsPositiveInfinity(_retryAt) ? Endpoint() : null;
         Enqueue(async () =>
         {
             Keep(batchId, group, events);
-            if (send)
-                await SendAsync();
+            if (endpoint is not null)
+                await SendAsync(endpoint);
         });
     }
 
@@ -226,7 +223,8 @@ public sealed class ServerAnalyticsService : IAnalyticsService
         if (now >= _retryAt)
         {
             _retryAt = double.PositiveInfinity;
-            Enqueue(SendAsync);
+            Uri? endpoint = Endpoint();
+            Enqueue(() => SendAsync(endpoint));
         }
     }
 
@@ -267,15 +265,22 @@ public sealed class ServerAnalyticsService : IAnalyticsService
             {
                 _messages.Enqueue((LogLevel.Warning, $"Analytics events cannot be kept in {_settings.Folder}: {e.Message}"));
             }
+            catch (Exception e)
+            {
+                // The worker never stops: what failed is reported on the next frame and the next batch goes on.
+                _messages.Enqueue((LogLevel.Error, $"The analytics worker failed: {e}"));
+            }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
 
+    private Uri? Endpoint() => _settings.EndpointSource is { } source ? source() : _settings.Endpoint;
+
     // Worker thread: sends what waits, oldest first, until done or a transfer fails.
-    private async Task SendAsync()
+    private async Task SendAsync(Uri? endpoint)
     {
         bool failed = false;
         try
         {
-            if (_settings.Endpoint is null || _settings.Client is null)
+            if (endpoint is null || _settings.Client is null)
             {
                 failed = true;
                 return;
@@ -291,7 +296,7 @@ public sealed class ServerAnalyticsService : IAnalyticsService
                     if (!Enabled)
                         return;
                     byte[] body = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-                    var outcome = await BatchSender.SendAsync(_settings.Client, _settings.Endpoint, body).ConfigureAwait(false);
+                    var outcome = await BatchSender.SendAsync(_settings.Client, endpoint, body).ConfigureAwait(false);
                     if (outcome.Kind == SendOutcome.Failed)
                     {
                         failed = true;

@@ -9,6 +9,10 @@ public sealed record ServerAnalyticsSettings
     /// <summary>The ingest route's address on the app's server, or null when there is no server (batches wait on disk).</summary>
     public Uri? Endpoint { get; init; }
 
+    /// <summary>Gives the ingest route's address each time batches are to be sent (the kit's current server and app), or null to use <see cref="Endpoint"/>.</summary>
+    /// <remarks>Asked on the main thread, inside the world's frame.</remarks>
+    public Func<Uri?>? EndpointSource { get; init; }
+
     /// <summary>The client batches go through; null when there is no server.</summary>
     public HttpClient? Client { get; init; }
 
