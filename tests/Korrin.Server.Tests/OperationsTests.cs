@@ -29,12 +29,12 @@ public sealed class OperationsTests
         await using KorrinServerHandle server = await ServerFixture.StartServerAsync(database, Settings(false));
         Assert.True((await ApiClient.GetAsync(new Uri(server.BaseAddress, "healthz"))).Ok()["live"]!.GetValue<bool>());
         JsonObject ready = (await ApiClient.GetAsync(new Uri(server.BaseAddress, "readyz"))).Ok();
-        Assert.Equal("reachable, schema version 3", ready["database"]!.GetValue<string>());
+        Assert.Equal("reachable, schema version 4", ready["database"]!.GetValue<string>());
 
         // A newer server migrated the database past this one: this one is not ready for it (HTTP 503, in format).
-        await ExecuteAsync(database, "INSERT INTO korrin_schema (version) VALUES (4)");
+        await ExecuteAsync(database, "INSERT INTO korrin_schema (version) VALUES (5)");
         ApiAnswer unready = await ApiClient.GetAsync(new Uri(server.BaseAddress, "readyz"));
-        Assert.Contains("schema is version 4, not 3", unready.Fails(ERROR_STATUS.UNKNOWN_ERROR, HttpStatusCode.ServiceUnavailable));
+        Assert.Contains("schema is version 5, not 4", unready.Fails(ERROR_STATUS.UNKNOWN_ERROR, HttpStatusCode.ServiceUnavailable));
         Assert.True((await ApiClient.GetAsync(new Uri(server.BaseAddress, "healthz"))).Ok()["live"]!.GetValue<bool>());
     }
 
