@@ -13,7 +13,7 @@ using Npgsql;
 // Usage: dotnet run -c Release --project bench/Korrin.Analytics.Load -- [--provider sqlite|postgres]
 //        [--postgres CONN] [--ingest-events 2000000] [--players 100000] [--events 10000000] [--connections 64]
 //        [--runs 50] [--keep]
-// 1. Ingest: batches of 100 events, as fast as the connections go, on a fresh database: events per second.
+// 1. Ingest: batches of 100 events of the same players, as fast as the connections go, on a fresh database: events per second.
 // 2. Figures: players' sessions over 60 days (10 M events in batches of one session each), then the Overview and the
 //    A/B figures over 30 and 60 days, each run --runs times: p50, p95, max.
 string Value(string name, string fallback)
@@ -79,7 +79,7 @@ try
         {
             long start = day * 86_400_000L + random.NextInt64(0, 86_000_000L);
             await SendAsync(http, endpoint, Session("ingest-" + i.ToString(CultureInfo.InvariantCulture),
-                "p" + random.Next(players).ToString(CultureInfo.InvariantCulture), "s" + i.ToString(CultureInfo.InvariantCulture),
+                "f" + random.Next(players).ToString(CultureInfo.InvariantCulture), "s" + i.ToString(CultureInfo.InvariantCulture),
                 "ENEMY_SPEED=" + random.Next(2).ToString(CultureInfo.InvariantCulture), start, 100, 600, random));
         }
     })));
