@@ -21,6 +21,7 @@ public class AnalyticsBenchmarks
     private string _folder = "";
     private KorrinServerHandle? _server;
     private HttpClient? _client;
+    private ServerAnalyticsService? _service;
     private readonly Dictionary<string, object> _parameters = new() { ["score"] = 120, ["kills"] = 2, ["seconds"] = 95.5 };
 
     /// <summary>Where the events go: "server" or "file".</summary>
@@ -43,7 +44,7 @@ public class AnalyticsBenchmarks
                 ConsoleLog = false,
             }).GetAwaiter().GetResult();
             _client = new HttpClient();
-            service = new ServerAnalyticsService(_host.World, new ServerAnalyticsSettings
+            service = _service = new ServerAnalyticsService(_host.World, new ServerAnalyticsSettings
             {
                 Folder = Path.Combine(_folder, ServerAnalyticsService.FolderName),
                 Endpoint = new Uri(_server.BaseAddress, "carena" + AnalyticsWire.Route),
@@ -64,6 +65,8 @@ public class AnalyticsBenchmarks
     public void Cleanup()
     {
         _host.World.Shutdown();
+        // The worker may still be sending the last batches: the folder goes once it is done.
+        _service?.WhenIdle().GetAwaiter().GetResult();
         _server?.StopAsync().GetAwaiter().GetResult();
         _client?.Dispose();
         Directory.Delete(_folder, recursive: true);
