@@ -64,12 +64,19 @@ public class AnalyticsBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // The benchmark closes batches far faster than any game (a batch each 100 frames): the worker is still
+        // behind when it ends, so nothing waits for it and the folder goes as far as it can.
+        if (_service is not null)
+            _service.Enabled = false;
         _host.World.Shutdown();
-        // The worker may still be sending the last batches: the folder goes once it is done.
-        _service?.WhenIdle().GetAwaiter().GetResult();
         _server?.StopAsync().GetAwaiter().GetResult();
-        _client?.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     [Benchmark(Baseline = true)]
