@@ -1,4 +1,5 @@
 using Korrin.Server.Accounts;
+using Korrin.Server.Analytics;
 using Korrin.Server.Apps;
 using Korrin.Server.Http;
 using Korrin.Server.Limits;
@@ -68,6 +69,7 @@ public static class KorrinServerHost
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(time ?? TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddKorrinAnalytics(builder.Configuration);
         builder.Services.AddSingleton(AppCatalog.Load(seedDirectory));
         builder.Services.AddSingleton(new SeedPictures(seedDirectory));
         builder.Services.AddSingleton(ShopCatalog.Load(seedDirectory));
@@ -156,6 +158,7 @@ public static class KorrinServerHost
         api.MapShopApi();
         api.MapAppsApi();
         api.MapNamesApi();
+        api.MapAnalyticsApi();
         app.MapFallback(ApiPipeline.NotFound);
         return app;
     }

@@ -2,6 +2,8 @@ using Carena.Engine.Hosting;
 using Carena.Engine.Platform;
 using Carena.Engine.Scene;
 using Carena.Game;
+using Korrin;
+using Korrin.Module.AnalyticsModule;
 
 namespace Carena.Desktop.Tests;
 
@@ -77,6 +79,28 @@ public sealed class PlatformLayersTests : IDisposable
         World.Services.Get<IMobileAds>().LoadRewardedAd("unit", (_, e) => error = e);
         _host.RunFor(1.1);
         Assert.Null(error);
+    }
+
+    [Theory]
+    [InlineData(null, false, typeof(JsonLinesAnalyticsService))]
+    [InlineData(null, true, typeof(ServerAnalyticsService))]
+    [InlineData("file", true, typeof(JsonLinesAnalyticsService))]
+    [InlineData("Server", false, typeof(ServerAnalyticsService))]
+    [InlineData("on", true, typeof(ServerAnalyticsService))]
+    public void The_analytics_variable_picks_the_server_or_the_file_and_without_it_the_server_goes_when_there_is_one(
+        string? value, bool online, Type expected)
+    {
+        var kit = online ? new KorrinOptions { ServerUrl = "http://127.0.0.1:9" } : new KorrinOptions { Offline = true };
+        WorldBuilder.Build(World, WorldProfile.Test(kit: kit) with
+        {
+            Layers = new PlatformLayers(_folder, name => name == PlatformLayers.AnalyticsVariable ? value : null),
+        });
+
+        var service = World.Services.Get<IAnalyticsService>();
+        Assert.IsType(expected, service);
+        Assert.True(service.Enabled);
+        if (service is ServerAnalyticsService server)
+            Assert.True(Directory.Exists(Path.Combine(_folder, ServerAnalyticsService.FolderName)), server.InstallId);
     }
 
     private sealed class Sink(List<(LogLevel, string)> lines) : ILogSink

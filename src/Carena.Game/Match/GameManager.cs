@@ -146,6 +146,7 @@ public sealed class GameManager : Component
         uiManager.UpdateScoreBoard();
         zoneManager.UpdateActiveZone(player.transform.Position);
         uiManager.RunStarted(stats is null);
+        AnalyticsManager.InstanceOrNull?.RunStarted(shopManager?.playersCar?.name ?? "", stats is not null);
     }
 
     // Bots that wear the player's look (they were built before the player chose) take another look's colour, so the

@@ -115,6 +115,7 @@ public sealed class HubShopLine : ShopLine
         {
             if (bought)
                 ShopPurchases.Record(product);
+                AnalyticsManager.Purchased(product.CategoryId ?? "", product.ProductId ?? "", product.PriceCoins);
             if (!IsDestroyed)
                 ShowOwned();
             return bought;

@@ -70,6 +70,7 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "CREATE TABLE score_states (app TEXT NOT NULL, game_id BIGINT NOT NULL, user_id BIGINT NOT NULL, " +
             "state TEXT NOT NULL, PRIMARY KEY (app, game_id, user_id))",
         ],
+        Analytics.AnalyticsSchema.For(this),
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>

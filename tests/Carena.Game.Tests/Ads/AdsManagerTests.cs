@@ -35,8 +35,9 @@ public sealed class AdsManagerTests
         Assert.Equal(25, m.Human!.score);
         Assert.False(f.Network.View.Card.ActiveSelf);
         m.Frames(5);
-        var line = JsonDocument.Parse(File.ReadAllLines(f.Analytics.FilePath).Single()).RootElement;
-        Assert.Equal("PRINT_ADS", line.GetProperty("name").GetString());
+        // The run's own events (start, death) are in the file too; the video is reported once.
+        var line = File.ReadAllLines(f.Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement)
+            .Single(e => e.GetProperty("name").GetString() == "PRINT_ADS");
         Assert.Equal("""{"Type":"Rewarded"}""", line.GetProperty("parameters").GetRawText());
     }
 
