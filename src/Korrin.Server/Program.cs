@@ -1,5 +1,10 @@
 using Korrin.Server;
+using Korrin.Server.Backups;
 
+if (BackupCommand.Handles(args))
+{
+    return await BackupCommand.RunAsync(args, Console.Out, Console.Error);
+}
 try
 {
     await using Microsoft.AspNetCore.Builder.WebApplication app = KorrinServerHost.Build(args);
