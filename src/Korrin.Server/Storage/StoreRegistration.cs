@@ -31,6 +31,7 @@ internal static class StoreRegistration
                 s.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresDatabase>(),
                 s.GetRequiredService<ServerMetrics>().Meter));
         services.AddSingleton(s => new StoreTimer(s.GetRequiredService<ServerMetrics>()));
+        services.AddHostedService<ReplicaLagProbe>();
         if (sqlite)
         {
             // The boards answer names from memory that the accounts' store keeps current.
