@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 
 namespace Korrin.Server.Tests.Cluster;
@@ -47,6 +48,55 @@ public sealed class ClusterTests(ClusterFixture cluster, ITestOutputHelper outpu
         {
             Assert.Empty(await load.LostAsync(server.BaseAddress));
         }
+    }
+
+    [ClusterFact]
+    public async Task A_players_own_score_is_read_back_on_either_process_while_the_replica_lags()
+    {
+        var proxy = new ApiClient(cluster.Proxy);
+        ApiClient[] processes = [.. cluster.Servers.Select(s => new ApiClient(s.BaseAddress))];
+        Session writer = await proxy.AnonymousAsync();
+        Session watcher = await proxy.AnonymousAsync();
+        const int game = 3;
+        (await processes[0].SendScoreAsync(writer, 100, game)).Ok();
+        await cluster.WaitForReplicaAsync();
+
+        async Task<(long Mine, long Listed)> ReadAsync(ApiClient api)
+        {
+            JsonObject mine = (await api.PostAsync("/score/get/ranks/global", writer, ("gameID", "3"))).Ok();
+            // What another player sees of the writer: the board page, read on the replica.
+            JsonObject page = (await api.PostAsync("/score/get/ranks/global", watcher, ("gameID", "3"))).Ok();
+            long listed = page["ranks"]!.AsArray().Single(r => r!["user_id"]!.GetValue<string>() == writer.Id)!["best_score"]!.GetValue<long>();
+            Assert.Equal(1, mine["my_rank"]!["rank"]!.GetValue<long>());
+            return (mine["my_rank"]!["best_score"]!.GetValue<long>(), listed);
+        }
+
+        await cluster.PauseReplicaAsync(true);
+        try
+        {
+            for (int i = 1; i <= 6; i++)
+            {
+                // The send on one process, the read on the other, turn and turn about.
+                (await processes[i % 2].SendScoreAsync(writer, 100 + i, game)).Ok();
+                (long mine, long listed) = await ReadAsync(processes[(i + 1) % 2]);
+                Assert.Equal(100 + i, mine);
+                Assert.Equal(100, listed);
+            }
+            // Through the proxy, round robin: each read may reach either process.
+            (await proxy.SendScoreAsync(writer, 200, game)).Ok();
+            for (int i = 0; i < 4; i++)
+            {
+                (long mine, long listed) = await ReadAsync(proxy);
+                Assert.Equal(200, mine);
+                Assert.Equal(100, listed);
+            }
+        }
+        finally
+        {
+            await cluster.PauseReplicaAsync(false);
+        }
+        await cluster.WaitForReplicaAsync();
+        Assert.Equal((200, 200), await ReadAsync(proxy));
     }
 
     [ClusterFact]
