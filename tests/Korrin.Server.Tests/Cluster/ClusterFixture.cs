@@ -19,6 +19,9 @@ public sealed class ClusterFixture : IAsyncLifetime
 
     public ServerProcess[] Servers { get; private set; } = [];
 
+    /// <summary>A folder of the tests' own (builds of an upgrade), removed once the processes have stopped.</summary>
+    public string Scratch { get; } = Path.Combine(Path.GetTempPath(), "korrin-cluster-scratch-" + Guid.NewGuid().ToString("N")[..12]);
+
     /// <summary>The proxy's base address.</summary>
     public Uri Proxy { get; private set; } = null!;
 
@@ -198,6 +201,23 @@ public sealed class ClusterFixture : IAsyncLifetime
         }
     }
 
+    public async Task<long> SchemaVersionAsync()
+    {
+        await using var primary = NpgsqlDataSource.Create(PrimaryConnection);
+        await using NpgsqlCommand command = primary.CreateCommand("SELECT MAX(version) FROM korrin_schema");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<bool> HasColumnAsync(string table, string column)
+    {
+        await using var primary = NpgsqlDataSource.Create(PrimaryConnection);
+        await using NpgsqlCommand command = primary.CreateCommand(
+            "SELECT EXISTS (SELECT 1 FROM information_schema.columns WHERE table_name = @t AND column_name = @c)");
+        command.Parameters.AddWithValue("t", table);
+        command.Parameters.AddWithValue("c", column);
+        return await command.ExecuteScalarAsync() is true;
+    }
+
     /// <summary>Pauses (true) or resumes (false) the private replica's replay: a real lag, as long as the test wants.</summary>
     public async Task PauseReplicaAsync(bool pause)
     {
@@ -255,9 +275,12 @@ public sealed class ClusterFixture : IAsyncLifetime
                     Path.Combine(_folder, cluster), "-m", "immediate", "-w", "stop");
             }
         }
-        if (Directory.Exists(_folder))
+        foreach (string folder in new[] { _folder, Scratch })
         {
-            Directory.Delete(_folder, recursive: true);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 }
@@ -267,19 +290,24 @@ public sealed class ServerProcess(string program, int port, IReadOnlyDictionary<
 {
     private Process? _process;
 
+    /// <summary>The program the process runs; an upgrade starts it again on another.</summary>
+    public string Program { get; private set; } = program;
+
     public int Port { get; } = port;
 
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
 
-    public async Task StartAsync()
+    /// <summary>Starts the process (on <paramref name="upgrade"/> when given, else on its program) and waits until it is ready.</summary>
+    public async Task StartAsync(string? upgrade = null)
     {
+        Program = upgrade ?? Program;
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { program, "--urls", BaseAddress.ToString().TrimEnd('/') },
+            ArgumentList = { Program, "--urls", BaseAddress.ToString().TrimEnd('/') },
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(program)!,
+            WorkingDirectory = Path.GetDirectoryName(Program)!,
         };
         foreach ((string key, string value) in environment)
         {
@@ -326,6 +354,16 @@ public sealed class ServerProcess(string program, int port, IReadOnlyDictionary<
         using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
         return string.Join('\n', reader.ReadToEnd().Split('\n').TakeLast(20));
+    }
+
+    /// <summary>SIGTERM, as systemd stops a service: the server stops listening, finishes the calls in flight and ends.</summary>
+    public async Task StopAsync()
+    {
+        await ClusterTools.RunAsync("kill", "-TERM", _process!.Id.ToString(CultureInfo.InvariantCulture));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(40));
+        await _process.WaitForExitAsync(timeout.Token);
+        _process.Dispose();
+        _process = null;
     }
 
     /// <summary>SIGKILL: the process ends at once, whatever it was doing.</summary>

@@ -33,6 +33,9 @@ internal sealed class ClusterLoad(Session[] players, int game)
 
     public TimeSpan Elapsed => _clock.Elapsed;
 
+    /// <summary>When each process (as nginx names it) last answered a call with success.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, TimeSpan> LastAnswer { get; } = new();
+
     /// <summary>Runs the load against <paramref name="target"/> for <paramref name="duration"/>; <paramref name="halfway"/> runs meanwhile.</summary>
     public async Task RunAsync(Uri target, TimeSpan duration, Func<Task>? halfway = null)
     {
@@ -96,6 +99,10 @@ internal sealed class ClusterLoad(Session[] players, int game)
                 && ApiAnswer.Parse(response.StatusCode, body) is { Status: 1 })
             {
                 Interlocked.Increment(ref _succeeded);
+                if (upstream.Length > 0)
+                {
+                    LastAnswer[upstream] = _clock.Elapsed;
+                }
                 return true;
             }
             reason = $"HTTP {(int)response.StatusCode}" + (body.StartsWith('{') ? ": " + (body.Length > 160 ? body[..160] : body) : "");

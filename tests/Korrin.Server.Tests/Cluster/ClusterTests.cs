@@ -100,6 +100,46 @@ public sealed class ClusterTests(ClusterFixture cluster, ITestOutputHelper outpu
     }
 
     [ClusterFact]
+    public async Task One_process_upgraded_to_a_build_that_adds_a_column_while_the_load_runs()
+    {
+        // The fixture keeps the build until its processes have stopped: the upgraded process runs on it.
+        string folder = Path.Combine(cluster.Scratch, "upgrade");
+        Directory.CreateDirectory(folder);
+        string upgraded = await UpgradedBuild.BuildAsync(folder);
+        var api = new ApiClient(cluster.Proxy);
+        Session[] players = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => api.AnonymousAsync()));
+        long before = await cluster.SchemaVersionAsync();
+        var load = new ClusterLoad(players, 4);
+        long inFlightAtStop = 0;
+        TimeSpan upgradedAt = default;
+        await load.RunAsync(cluster.Proxy, TimeSpan.FromSeconds(16), async () =>
+        {
+            inFlightAtStop = load.InFlight;
+            await cluster.Servers[0].StopAsync();
+            await cluster.Servers[0].StartAsync(upgraded);
+            upgradedAt = load.Elapsed;
+        });
+        output.WriteLine($"{load.Succeeded} calls answered, {load.Failed} failed, {inFlightAtStop} in flight when the process was stopped");
+        foreach ((TimeSpan at, string player, string upstream, string reason) in load.Failures.Take(30))
+        {
+            output.WriteLine($"  at {at.TotalMilliseconds:F0} ms, player {player} on {upstream}: {reason}");
+        }
+        string stopped = $"127.0.0.1:{cluster.Servers[0].Port}";
+        string old = $"127.0.0.1:{cluster.Servers[1].Port}";
+        Assert.True(load.Failed <= inFlightAtStop, $"{load.Failed} calls failed, more than the {inFlightAtStop} in flight when the process was stopped");
+        Assert.All(load.Failures.GroupBy(f => f.Player), g => Assert.Single(g));
+        Assert.All(load.Failures, f => Assert.StartsWith(stopped, f.Upstream));
+        // The new version migrated (one version up, the column added) and served; the old one kept answering
+        // on the schema beside it.
+        Assert.Equal(before + 1, await cluster.SchemaVersionAsync());
+        Assert.True(await cluster.HasColumnAsync("scores", UpgradedBuild.AddedColumn));
+        Assert.True(load.LastAnswer[stopped] > upgradedAt, "the upgraded process answered no call");
+        Assert.True(load.LastAnswer[old] > upgradedAt, "the old process answered no call after the upgrade");
+        await cluster.WaitForReplicaAsync();
+        Assert.Empty(await load.LostAsync(cluster.Proxy));
+    }
+
+    [ClusterFact]
     public async Task The_same_load_through_the_proxy_and_straight_to_one_process()
     {
         var api = new ApiClient(cluster.Proxy);
