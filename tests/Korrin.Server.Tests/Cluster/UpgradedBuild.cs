@@ -19,7 +19,8 @@ internal static class UpgradedBuild
                 File.Copy(Path.Combine(root, file), Path.Combine(folder, file));
             }
         }
-        foreach (string project in new[] { "src/Korrin.Server", "src/Korrin.Protocol", "content/server" })
+        // All sources and content (a few MB), so whatever the server's project references is there.
+        foreach (string project in new[] { "src", "content" })
         {
             Copy(Path.Combine(root, project), Path.Combine(folder, project));
         }
