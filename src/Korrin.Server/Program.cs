@@ -1,6 +1,11 @@
 using Korrin.Server;
+using Korrin.Server.Backups;
 using Korrin.Server.Studio;
 
+if (BackupCommand.Handles(args))
+{
+    return await BackupCommand.RunAsync(args, Console.Out, Console.Error);
+}
 try
 {
     if (AdminCommand.Handles(args))

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text;
 using Korrin.Server.Storage;
@@ -18,8 +17,9 @@ namespace Korrin.Server.Scores;
 /// split into four shards by user id, so concurrent sends on different scores in one wide bucket seldom touch
 /// the same row; a send locks its counter rows in (tier, bucket, shard) order, so writers cannot deadlock.
 /// <para>
-/// With a read replica, board pages are read there, but the position of a player who sent a score the replica
-/// has not shown yet is read on the primary, so a player always sees their own score.
+/// With a read replica, board pages are read there, but the position of a player whose stored score the replica
+/// does not show yet is read on the primary, so a player always sees their own score, whichever process took
+/// the send: the fact that the player wrote is the player's row on the primary, which every process reads.
 /// </para>
 /// </remarks>
 internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(database)
@@ -34,8 +34,6 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
     private const int Shards = 4;
 
     private static readonly string RankedRowSql = BuildRankedRowSql();
-
-    private readonly RecentSends _recentSends = new();
 
     /// <summary>The statements that set up the count table and the send function (schema version 2).</summary>
     public static string[] RankCountMigration =>
@@ -134,14 +132,7 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
         await using DbConnection connection = await Database.OpenAsync();
         await using DbCommand command = Command(connection, "SELECT korrin_submit_score(@a, @g, @u, @s, @now)",
             ("a", app), ("g", gameId), ("u", userId), ("s", score), ("now", nowMs));
-        bool better = await command.ExecuteScalarAsync() is true;
-        if (Database.HasReplica)
-        {
-            // Committed on the primary: until the replica shows at least this score, the player's own entry is
-            // read there.
-            _recentSends.Note(app, gameId, userId, score);
-        }
-        return better;
+        return await command.ExecuteScalarAsync() is true;
     }
 
     /// <summary>
@@ -182,19 +173,20 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
     public override async Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> FirstPageAsync(string app, long gameId,
         long readerId, int limit)
     {
-        (IReadOnlyList<BoardRow> rows, RankedRow? mine) = await Database.ReadLaggingAsync(connection =>
+        Task<(IReadOnlyList<BoardRow> Rows, RankedRow? Mine)> page = Database.ReadLaggingAsync(connection =>
             FirstPageOnAsync(connection, app, gameId, readerId, limit));
-        if (_recentSends.Expects(app, gameId, readerId) is { } sent)
+        if (!Database.HasReplica)
         {
-            if (mine is not { } own || own.Row.Score < sent)
-            {
-                // The replica has not shown the reader's own send yet.
-                mine = await RankedRowAsync(app, gameId, readerId);
-            }
-            else
-            {
-                _recentSends.Seen(app, gameId, readerId, sent);
-            }
+            return await page;
+        }
+        // Meanwhile the reader's stored score on the primary (one key look-up): a send that any process took is
+        // there, so a replica that lags behind it is caught here.
+        Task<long?> stored = ScoreOfAsync(app, gameId, readerId);
+        (IReadOnlyList<BoardRow> rows, RankedRow? mine) = await page;
+        if (await stored is { } best && (mine is not { } own || own.Row.Score < best))
+        {
+            // The replica has not shown the reader's own send yet.
+            mine = await RankedRowAsync(app, gameId, readerId);
         }
         return (rows, mine);
     }
@@ -230,45 +222,5 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
             return null;
         }
         return new RankedRow(ReadBoardRow(reader), reader.GetInt64(5) + 1);
-    }
-
-    /// <summary>
-    /// Scores this process sent that the replica may not show yet, per board and user: the player's own entry is
-    /// read on the primary until the replica shows at least that score. Entries are dropped once seen, and old
-    /// ones when the list grows long (by then the replica has long caught up).
-    /// </summary>
-    private sealed class RecentSends
-    {
-        private const int Crowded = 50_000;
-        private const long KeptMs = 5 * 60 * 1000;
-
-        private readonly ConcurrentDictionary<(string App, long Game, long User), (long Score, long AtMs)> _sent = new();
-
-        public void Note(string app, long gameId, long userId, long score)
-        {
-            long now = Environment.TickCount64;
-            _sent.AddOrUpdate((app, gameId, userId), (score, now), (_, old) => (Math.Max(old.Score, score), now));
-            if (_sent.Count > Crowded)
-            {
-                foreach (var entry in _sent)
-                {
-                    if (now - entry.Value.AtMs > KeptMs)
-                    {
-                        _sent.TryRemove(entry);
-                    }
-                }
-            }
-        }
-
-        public long? Expects(string app, long gameId, long userId) =>
-            !_sent.IsEmpty && _sent.TryGetValue((app, gameId, userId), out var sent) ? sent.Score : null;
-
-        public void Seen(string app, long gameId, long userId, long score)
-        {
-            if (_sent.TryGetValue((app, gameId, userId), out var sent) && sent.Score <= score)
-            {
-                _sent.TryRemove(new KeyValuePair<(string, long, long), (long, long)>((app, gameId, userId), sent));
-            }
-        }
     }
 }

@@ -162,6 +162,30 @@ internal sealed class PostgresDatabase : SqlDatabase
         return primary with { Replica = replica, Detail = detail };
     }
 
+    /// <summary>
+    /// How far the replica's replay is behind: 0 when it has replayed all it received, else the age of the last
+    /// change it replayed; null without a replica or when it does not answer.
+    /// </summary>
+    public override async Task<double?> ReplicaLagSecondsAsync(CancellationToken cancellationToken)
+    {
+        if (_replica is null)
+        {
+            return null;
+        }
+        try
+        {
+            await using NpgsqlConnection connection = await _replica.OpenConnectionAsync(cancellationToken);
+            await using DbCommand command = Command(connection,
+                "SELECT CASE WHEN pg_last_wal_receive_lsn() IS NOT DISTINCT FROM pg_last_wal_replay_lsn() THEN 0 " +
+                "ELSE COALESCE(EXTRACT(EPOCH FROM now() - pg_last_xact_replay_timestamp()), 0) END::FLOAT8");
+            return (double?)await command.ExecuteScalarAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            return null;
+        }
+    }
+
     public override void Dispose()
     {
         _dataSource.Dispose();

@@ -29,6 +29,10 @@ internal abstract partial class SqlDatabase : IDisposable
         return await read(connection);
     }
 
+    /// <summary>How many seconds the read replica's replay is behind; null without one or when it does not answer.</summary>
+    public virtual Task<double?> ReplicaLagSecondsAsync(CancellationToken cancellationToken) =>
+        Task.FromResult<double?>(null);
+
     /// <summary>The column definition of an auto-numbered BIGINT primary key.</summary>
     protected abstract string IdentityColumn { get; }
 

@@ -42,6 +42,7 @@ internal static class StoreRegistration
         services.AddSingleton(s => new DatabaseOutage(s.GetRequiredService<SqlDatabase>(),
             s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<DatabaseOutage>>()));
         services.AddSingleton(s => new StoreTimer(s.GetRequiredService<ServerMetrics>(), s.GetRequiredService<DatabaseOutage>()));
+        services.AddHostedService<ReplicaLagProbe>();
         if (sqlite)
         {
             // The boards answer names from memory that the accounts' store keeps current.
