@@ -32,6 +32,10 @@ public sealed class OnlineServicesTests : IDisposable
         {
             Assert.True(online.Hosted);
             Assert.True(online.ServerAddress!.IsLoopback);
+            // The server's first answer (compiling its pipeline) comes before the kit's calls, whose time-out is the
+            // game's own: on a machine busy with other tests that first answer alone can take seconds.
+            using (var warm = new HttpClient { Timeout = TimeSpan.FromSeconds(60) })
+                Assert.True(warm.Send(new HttpRequestMessage(HttpMethod.Get, new Uri(online.ServerAddress, "healthz"))).IsSuccessStatusCode);
             BuildWorld(_host.World, online);
             Request.Initialize(SDKSettings.Load(), session: null);
 

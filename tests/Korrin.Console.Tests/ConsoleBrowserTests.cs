@@ -251,7 +251,8 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
             await ConsoleServer.ScreenshotAsync(page, name);
         }
         await page.GotoAsync("/console");
-        Assert.Contains("No figures are available", await page.TextContentAsync("main"));
+        // The server counts its own analytics events: the Overview shows its figures (none counted yet here).
+        Assert.Contains("Day-1 retention", await page.TextContentAsync("main"));
         await page.Context.ClearCookiesAsync();
         await page.GotoAsync("/console/signin");
         await ConsoleServer.ScreenshotAsync(page, "signin");
