@@ -23,7 +23,8 @@ public sealed class LauncherTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1", "--seed", "7"], output, error);
+        // Offline: what is checked here is the folder and the report, not the hosted server's speed on a busy machine.
+        int code = Launcher.Run(["--headless", "--data-dir", _dir, "--seconds", "1", "--seed", "7", "--server", "none"], output, error);
         Assert.Equal(0, code);
         // Headless, every frame runs one physics step of 0.02 s; what the run says goes to standard error.
         Assert.Contains("ran 50 frames and 50 physics steps", error.ToString());

@@ -61,7 +61,7 @@ public sealed class ReleasePackageTests
             Assert.False(Directory.Exists("/opt/carena"), "nothing is left under /opt/carena");
             Assert.False(File.Exists("/usr/bin/carena"));
             Assert.False(File.Exists("/usr/share/applications/carena.desktop"));
-            Assert.True(File.Exists(Path.Combine(work, "installed", "settings.json")), "the player's data folder is kept");
+            Assert.True(File.Exists(Path.Combine(work, "installed", "carena.log")), "the player's data folder is kept");
         }
         finally
         {

@@ -49,6 +49,38 @@ internal static class WindowProgram
     public static (int Code, string Output) Run(string file, string[] args, bool unsetDisplay = false, string? display = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        if (Path.GetFileName(file) != "xvfb-run" || !args.Contains("-a"))
+            return RunOnce(file, args, unsetDisplay, display, environment);
+        // xvfb-run -a takes the first display without a lock file, and the server of the run before may still be
+        // going away on it: each run gets a display number of its own, and a display that vanished at start (the
+        // virtual display's trouble, not the program's) is tried once more on another.
+        (int Code, string Output) result = default;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            string[] own = [.. args.SelectMany(a => a == "-a" ? new[] { "-n", NextDisplayNumber().ToString(System.Globalization.CultureInfo.InvariantCulture) } : [a])];
+            result = RunOnce(file, own, unsetDisplay, display, environment);
+            if (!result.Output.Contains("Failed to open display", StringComparison.Ordinal))
+                break;
+        }
+        return result;
+    }
+
+    private static int _lastDisplay = 200 + Environment.ProcessId % 400;
+
+    // A display number no server holds (no lock file, no socket), never the same twice in this test run.
+    private static int NextDisplayNumber()
+    {
+        while (true)
+        {
+            int n = Interlocked.Increment(ref _lastDisplay);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                return n;
+        }
+    }
+
+    private static (int Code, string Output) RunOnce(string file, string[] args, bool unsetDisplay, string? display,
+        IReadOnlyDictionary<string, string>? environment)
+    {
         var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
