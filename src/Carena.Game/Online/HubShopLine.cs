@@ -27,7 +27,6 @@ public sealed class HubShopLine : ShopLine
     private static readonly Color IconBack = Color.White.WithAlpha(0.08f);
     private static readonly Color Owned = Color.FromHex("#009E73");
     private static readonly Color Coin = HubScene.CoinColor;
-    private static readonly Color OnAccent = Color.FromHex("#10151F");
 
     /// <summary>The line's template for the hub (a line per product).</summary>
     public static Template Template { get; } = new("HubShopLine", Build);
@@ -188,10 +187,12 @@ public sealed class HubShopLine : ShopLine
         line.PriceText = Label(rect, "Price", 22f, TextAlignment.Right, right, new Vector2(120f, 40f), new Vector2(-218f, 0f));
         line.PriceText.Color = Coin;
 
-        var buy = UIFactory.CreateButton(rect, "BuyButton", "BUY", UIFactory.AccentColor, 22f);
+        // A line's button is not the page's one accent action (every line has one): the side fill with an accent
+        // caption, as the settings' toggles.
+        var buy = UIFactory.CreateButton(rect, "BuyButton", "BUY", UIStyle.SideFill, 22f);
         buy.GetComponent<RectTransform>()!.Place(right, new Vector2(150f, 48f), new Vector2(-12f, 0f));
         var label = buy.SceneObject.GetComponentInChildren<Text>(true)!;
-        label.Color = OnAccent;
+        label.Color = UIFactory.AccentColor;
         label.Shadow = false;
         label.RaycastTarget = false;
         LocalizedTextBehaviour.AddTo(label, "hub.shop.buy");

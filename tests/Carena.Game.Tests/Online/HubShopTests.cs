@@ -73,6 +73,8 @@ public sealed class HubShopTests(GameServer server) : IClassFixture<GameServer>
             .Select(c => c.Find("Title")!.SceneObject.GetComponent<Text>()!.Content));
         var red = lines[0];
         Assert.Equal(("Red Runner", "100", "BUY"), (red.NameText!.Content, red.PriceText!.Content, Caption(red)));
+        // One accent action per screen: the lines' buttons are not accent ones.
+        Assert.All(lines, l => Assert.NotEqual(UIStyle.Accent, l.BuyButton!.GetComponent<Image>()!.Color));
         Assert.False(red.OwnedText!.SceneObject.ActiveSelf);
         // Each boost says what it does in the next run.
         Assert.Contains("7 s longer", lines[3].DescriptionText!.Content, StringComparison.Ordinal);
