@@ -156,6 +156,8 @@ public static class Launcher
         if (options.DrawsSeed)
             world.Log.Info($"This game's seed is {seed} (--seed {seed} starts the same match).");
         using var online = OnlineServices.Start(options, dataDir, world.Log, contentFolder);
+        if (options.Headless)
+            online.WaitForWarmUp(OnlineServices.HeadlessWarmUpWait);
         // An interactive game draws its A/B test groups at random; a headless or driven run draws them from its seed.
         int? abTestSeed = options.DrawsSeed ? Random.Shared.Next() : null;
         // An offline headless run plays over stored settings of its own in memory, as each match of --runs does: the

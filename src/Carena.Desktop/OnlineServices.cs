@@ -138,7 +138,8 @@ public sealed class OnlineServices : IDisposable
     {
         try
         {
-            using var client = new HttpClient { Timeout = RequestTimeout };
+            // Longer than a kit call may take: its outcome does not matter, only that the server has answered once.
+            using var client = new HttpClient { Timeout = HeadlessWarmUpWait };
             using var form = new FormUrlEncodedContent([new("limit", "1"), new("device", "warm-up")]);
             string route = (string.IsNullOrEmpty(appSlug) ? "api" : appSlug) + "/public/user/get/usernames";
             using var answer = await client.PostAsync(new Uri(server, route), form).ConfigureAwait(false);
@@ -149,12 +150,30 @@ public sealed class OnlineServices : IDisposable
         }
     }
 
+    /// <summary>The longest a headless run waits for the hosted server's warm-up before its first frame.</summary>
+    public static readonly TimeSpan HeadlessWarmUpWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>Waits, at most <paramref name="limit"/>, for the hosted server's first answer (nothing to wait for
+    /// without one): a headless run's start then meets a server that answers at its speed, so its report does not
+    /// depend on how long a busy machine took to get the server going.</summary>
+    public void WaitForWarmUp(TimeSpan limit)
+    {
+        try
+        {
+            _warmUp?.Wait(limit);
+        }
+        catch (AggregateException)
+        {
+            // The game's own calls will say what is wrong with the server.
+        }
+    }
+
     /// <summary>Stops the hosted server, if any.</summary>
     public void Dispose()
     {
         try
         {
-            _warmUp?.Wait(RequestTimeout);
+            _warmUp?.Wait(HeadlessWarmUpWait);
         }
         catch (AggregateException)
         {
