@@ -39,6 +39,9 @@ public static partial class DisplayCheck
             && WaylandSocketExists(w.Trim(), getEnvironment("XDG_RUNTIME_DIR"));
     }
 
+    // One X connection per process, kept from the first check that opened the display (see XDisplayOpens).
+    private static IntPtr _kept;
+
     // Asks the X library itself (authorisation included); without the library, whether the display's socket answers.
     private static bool XDisplayOpens(string name)
     {
@@ -49,7 +52,10 @@ public static partial class DisplayCheck
             IntPtr display = XOpenDisplay(name);
             if (display == IntPtr.Zero)
                 return false;
-            XCloseDisplay(display);
+            // The first connection that answered stays open while the program runs: a bare X server (a virtual
+            // display) resets itself when its last client leaves, and a window opened during that reset fails.
+            if (Interlocked.CompareExchange(ref _kept, display, IntPtr.Zero) != IntPtr.Zero)
+                XCloseDisplay(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
