@@ -52,10 +52,7 @@ public sealed class FaultServer : IDisposable
     public FaultServer(string targetBaseUrl)
     {
         _target = targetBaseUrl.TrimEnd('/');
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        _port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        _port = LoopbackServer.FreePort();
         Listen();
     }
 

@@ -70,13 +70,24 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        // Outside the system's range for outgoing connections (32768-60999 on Linux): a port the system hands out
+        // (port 0) can be taken by one of the other tests' many outgoing connections before it is bound.
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 200)
+            {
+            }
+        }
     }
 
     public void Dispose()

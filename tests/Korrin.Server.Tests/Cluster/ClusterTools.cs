@@ -41,9 +41,22 @@ internal static class ClusterTools
 
     public static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        // Outside the system's range for outgoing connections (32768-60999 on Linux): a port the system hands out
+        // (port 0) can be taken by one of the other tests' many outgoing connections before it is bound.
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 200)
+            {
+            }
+        }
     }
 
     /// <summary>Runs a program to its end as the postgres user (through runuser when root); fails with its output.</summary>
