@@ -20,7 +20,8 @@ public sealed class StuckPushTests(GameServer server) : IClassFixture<GameServer
         between.Fault = Fault.Trickle;
         save.SaveLastStats(new SessionStats(12f, 30, 30, 35, 1, 15, 3f, 3));
         // (The run's score meets it as well.)
-        GameServer.StepUntil(m, () => between.Trickling >= 1);
+        // The push itself must meet the trickle (the score's send may reach the server first).
+        GameServer.StepUntil(m, () => between.TrickledPaths.Any(p => p.EndsWith("/user/data/push", StringComparison.Ordinal)));
         between.Fault = Fault.None;
         // The second run ends while the first push still waits: it goes once that one has ended.
         save.SaveLastStats(new SessionStats(8f, 20, 20, 25, 0, 10, 2f, 3));

@@ -61,6 +61,11 @@ public sealed class FaultServer : IDisposable
     /// <summary>How many answers have begun to trickle.</summary>
     public int Trickling => Volatile.Read(ref _trickling);
 
+    /// <summary>The paths of the calls whose answers began to trickle, in order.</summary>
+    public IReadOnlyCollection<string> TrickledPaths => _trickledPaths;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _trickledPaths = new();
+
     /// <summary>The fault of the calls from now on; <see cref="Fault.Refused"/> closes the port.</summary>
     public Fault Fault
     {
@@ -138,6 +143,7 @@ public sealed class FaultServer : IDisposable
                         client.Client.Shutdown(SocketShutdown.Both);
                         break;
                     case Fault.Trickle:
+                        _trickledPaths.Enqueue(path);
                         await Trickle(stream);
                         break;
                     default:
