@@ -40,7 +40,7 @@ public sealed class PlaytestWindowTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_play_test_list_is_played_through_in_the_window()
     {
         string xvfb = Xvfb();

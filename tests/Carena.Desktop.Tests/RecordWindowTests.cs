@@ -19,7 +19,7 @@ public sealed class RecordWindowTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_hand_played_window_session_s_runs_replay_exactly_in_another_process()
     {
         string xvfb = Xvfb();

@@ -100,9 +100,13 @@ public sealed class TestDatabase : IAsyncDisposable
     }
 
     /// <summary>Pauses (true) or resumes (false) the replica's replay of the primary's changes: a real, controlled lag.</summary>
-    public static async Task PauseReplicaAsync(bool pause)
+    public static Task PauseReplicaAsync(bool pause) =>
+        PauseReplicaAsync(Providers.PostgresConnection!, Providers.ReplicaConnection!, pause);
+
+    /// <summary>Pauses (true) or resumes (false) a replica's replay of its primary's changes.</summary>
+    public static async Task PauseReplicaAsync(string primaryConnection, string replicaConnection, bool pause)
     {
-        await using var replica = NpgsqlDataSource.Create(Providers.ReplicaConnection!);
+        await using var replica = NpgsqlDataSource.Create(replicaConnection);
         await using (NpgsqlCommand command = replica.CreateCommand(pause ? "SELECT pg_wal_replay_pause()" : "SELECT pg_wal_replay_resume()"))
         {
             await command.ExecuteNonQueryAsync();
@@ -113,7 +117,7 @@ public sealed class TestDatabase : IAsyncDisposable
         }
         // A pause is asked for, then takes effect at the next record replayed: give it records (a transaction
         // on the primary) until the replica says it is paused.
-        await using var primary = NpgsqlDataSource.Create(Providers.PostgresConnection!);
+        await using var primary = NpgsqlDataSource.Create(primaryConnection);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {

@@ -219,38 +219,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>Pauses (true) or resumes (false) the private replica's replay: a real lag, as long as the test wants.</summary>
-    public async Task PauseReplicaAsync(bool pause)
-    {
-        await using var replica = NpgsqlDataSource.Create(ReplicaConnection);
-        await using (NpgsqlCommand command = replica.CreateCommand(pause ? "SELECT pg_wal_replay_pause()" : "SELECT pg_wal_replay_resume()"))
-        {
-            await command.ExecuteNonQueryAsync();
-        }
-        if (!pause)
-        {
-            return;
-        }
-        // The pause takes effect at the next record replayed: give it records until the replica says it is paused.
-        await using var primary = NpgsqlDataSource.Create(PrimaryConnection);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (true)
-        {
-            await using (NpgsqlCommand record = primary.CreateCommand("SELECT txid_current()"))
-            {
-                await record.ExecuteScalarAsync();
-            }
-            await using NpgsqlCommand state = replica.CreateCommand("SELECT pg_get_wal_replay_pause_state()");
-            if ((string?)await state.ExecuteScalarAsync() == "paused")
-            {
-                return;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("The replica did not pause its replay within 30 s.");
-            }
-            await Task.Delay(10);
-        }
-    }
+    public Task PauseReplicaAsync(bool pause) => TestDatabase.PauseReplicaAsync(PrimaryConnection, ReplicaConnection, pause);
 
     public async Task DisposeAsync()
     {
