@@ -66,6 +66,8 @@ public sealed class HubTests(HubServer server) : IClassFixture<HubServer>
 
         var scene = w.Kit.World.FindObjectOfType<SceneController>()!;
         var group = scene.canvases[0].GetComponent<CanvasGroup>()!;
+        // The opening fade is over (the profile can come back before it is).
+        w.Kit.Host.RunFor(0.5);
         Assert.Equal(1f, group.Alpha);
         scene.Close();
         Assert.False(group.BlocksRaycasts);
