@@ -106,9 +106,11 @@ public sealed class IngestTests(AnalyticsServers servers) : IClassFixture<Analyt
         KorrinServerHandle server = await servers.ServerAsync(provider);
         string batchId = Id();
         string install = "i-" + Id();
+        // One reading of the clock, so the session's length is exactly the events' spread.
+        long now = Now;
         string batch = AnalyticsServers.Batch(batchId, install, "s1", "ENEMY_SPEED=1",
-            ("SESSION_START", Now - 5000, null), ("RUN_START", Now - 4000, new JsonObject { ["car"] = "Red Runner", ["n"] = 2.5, ["first"] = true }),
-            ("RUN_END", Now - 1000, new JsonObject { ["score"] = 120 }));
+            ("SESSION_START", now - 5000, null), ("RUN_START", now - 4000, new JsonObject { ["car"] = "Red Runner", ["n"] = 2.5, ["first"] = true }),
+            ("RUN_END", now - 1000, new JsonObject { ["score"] = 120 }));
         JsonObject first = (await AnalyticsServers.PostAsync(server, batch)).Ok();
         Assert.Equal(3, first["stored"]!.GetValue<int>());
         Assert.False(first["duplicate"]!.GetValue<bool>());
