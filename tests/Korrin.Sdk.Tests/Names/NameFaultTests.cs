@@ -22,6 +22,10 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
     public void A_fault_rejects_the_call_with_its_error_and_the_next_call_works(Fault fault, Type error)
     {
         using var between = new FaultServer(server.BaseUrl);
+        // The way through the fault server answers once before the kit's timed calls: on a machine busy with
+        // other tests the first answer alone can take seconds.
+        using (var warm = new HttpClient { Timeout = TimeSpan.FromSeconds(60) })
+            warm.Send(new HttpRequestMessage(HttpMethod.Get, between.BaseUrl + "/healthz")).Dispose();
         // Short of the slow server's 5 s, with room for a machine busy with other tests.
         using var game = new OnlineKit(between.BaseUrl, o => o with { Timeout = TimeSpan.FromSeconds(4) });
         game.StartSdk();

@@ -19,17 +19,32 @@ public sealed record Answer(int Status, byte[] Body, string ContentType = "appli
 /// <summary>A real HTTP server on 127.0.0.1 answering every request through a test's function.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<ReceivedRequest, Answer> _answer;
     private readonly Task _loop;
 
     public LoopbackServer(Func<ReceivedRequest, Answer> answer)
     {
         _answer = answer;
-        int port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        // A port can pass the probe and still be refused to the listener (another test took it meanwhile, or its
+        // last connections linger): another port is tried then.
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                BaseUrl = $"http://127.0.0.1:{port}";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
         _loop = Task.Run(Loop);
     }
 
