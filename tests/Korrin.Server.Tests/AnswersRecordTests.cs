@@ -323,6 +323,10 @@ public sealed partial class AnswersRecordTests
         private async Task SendAsync(HttpMethod method, string path, HttpContent? content)
         {
             using var request = new HttpRequestMessage(method, new Uri(baseAddress, path)) { Content = content };
+            // A body over the server's limit waits for its answer (100-continue): the server may close the
+            // connection on a refused body still being written, which breaks the pipe before the 413 is read.
+            if (content?.Headers.ContentLength > 64 * 1024)
+                request.Headers.ExpectContinue = true;
             using HttpResponseMessage response = await Http.SendAsync(request);
             byte[] body = await response.Content.ReadAsByteArrayAsync();
             string type = response.Content.Headers.ContentType?.ToString() ?? "";
