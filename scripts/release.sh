@@ -53,7 +53,7 @@ publish() { # rid folder
   local rid=$1 dir=$2 how=$form
   [ "$how" = best ] && { [ "$rid" = linux-x64 ] && how=aot || how=r2r; }
   local flags=(-c Release -r "$rid" --self-contained -p:ReadyToRunOnBuild=false
-    -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false
+    -p:GenerateDocumentationFile=false
     -p:PublishDocumentationFiles=false -p:PublishReferencesDocumentationFiles=false -p:SatelliteResourceLanguages=en)
   if [ "$how" = aot ]; then
     flags+=(-p:PublishAot=true)

@@ -69,6 +69,54 @@ public sealed class ReleasePackageTests
         }
     }
 
+    /// <summary>The package's program (compiled ahead of time) and the development build (compiled as it runs) are
+    /// one build: each replays the other's records to the same result, step for step.</summary>
+    [ReleaseFact]
+    public void The_packaged_and_the_development_build_replay_each_others_records_alike()
+    {
+        string tar = Assert.Single(Directory.GetFiles(Folder, "carena-*-linux-x64.tar.gz"));
+        string work = Directory.CreateTempSubdirectory("carena-replay-").FullName;
+        try
+        {
+            var (code, output) = WindowProgram.Run("tar", ["-xzf", tar, "-C", work]);
+            Assert.True(code == 0, output);
+            string packaged = Path.Combine(Assert.Single(Directory.GetDirectories(work, "carena-*")), "carena");
+            string[] development = ["dotnet", WindowProgram.ProgramPath()];
+            string[] player = [packaged];
+            string[] run = ["--headless", "--play", "--seconds", "120", "--seed", "7", "--server", "none"];
+            foreach (var (recorder, verifier, name) in new[] { (player, development, "packaged"), (development, player, "development") })
+            {
+                string records = Path.Combine(work, name);
+                (code, output) = WindowProgram.Run(recorder[0], [.. recorder[1..], .. run,
+                    "--data-dir", Path.Combine(work, name + "-data"), "--record-runs", records]);
+                Assert.True(code == 0, output);
+                string[] files = Directory.GetFiles(records, "run-*.crun");
+                Assert.NotEmpty(files);
+                foreach (string file in files)
+                {
+                    var (verified, verdict) = WindowProgram.Run(verifier[0], [.. verifier[1..], "--verify", file]);
+                    Assert.True(verified == 0, $"{name} record {Path.GetFileName(file)}: {verdict}");
+                    var (again, other) = WindowProgram.Run(recorder[0], [.. recorder[1..], "--verify", file]);
+                    Assert.True(again == 0, other);
+                    Assert.Equal(Replayed(other), Replayed(verdict));
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    // The verdict's line without its wall time: the claim, the replayed score, the verdict and the steps.
+    private static string Replayed(string output)
+    {
+        string line = output.Split('\n').Single(l => l.TrimStart().StartsWith('{'));
+        var node = JsonNode.Parse(line)!.AsObject();
+        node.Remove("seconds");
+        return node.ToJsonString();
+    }
+
     [ReleaseFact]
     public void The_other_archives_hold_the_program_its_window_library_and_the_content()
     {
