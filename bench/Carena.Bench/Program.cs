@@ -17,5 +17,15 @@ if (args is ["replay-figures", ..])
     return;
 }
 
+// "replay-load-figures [USERS] [SECONDS]" measures the time from a send to "verified" under the server's mixed load
+// (bench/README.md, "Replays"; build bench/Korrin.Server.Load first).
+if (args is ["replay-load-figures", ..])
+{
+    int users = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
+    int seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    await Carena.Bench.ReplayLoadFigures.PrintAsync(Console.Out, users, seconds);
+    return;
+}
+
 // The benchmarks' own assembly (the hosted server brings a Program type of its own).
 BenchmarkSwitcher.FromAssembly(typeof(Carena.Bench.KitCallBenchmarks).Assembly).Run(args);
