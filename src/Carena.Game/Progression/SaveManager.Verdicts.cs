@@ -24,9 +24,13 @@ public sealed partial class SaveManager
     // Runs ended in this world: a verdict's "+N COINS" goes on the end screen only while that run's end is shown.
     private int _runsEnded;
     private int _verdictsAwaited;
+    private int _verdictAsks;
 
     /// <summary>True while the game waits for the verdict on a record it sent.</summary>
     public bool verdictsPending => _verdictsAwaited > 0;
+
+    /// <summary>True while a question about a record's verdict waits for the server's answer.</summary>
+    public bool verdictAskPending => _verdictAsks > 0;
 
     private void AwaitVerdict(long recordId, int score)
     {
@@ -45,9 +49,17 @@ public sealed partial class SaveManager
                 yield return new WaitForRealSeconds(VerdictAskSeconds);
                 RecordStateResponse? state = null;
                 Exception? failure = null;
-                Ranks.RecordState(recordId).Then(s => state = s, e => failure = e ?? new KorrinError("The call failed."));
-                while (state is null && failure is null)
-                    yield return null;
+                _verdictAsks++;
+                try
+                {
+                    Ranks.RecordState(recordId).Then(s => state = s, e => failure = e ?? new KorrinError("The call failed."));
+                    while (state is null && failure is null)
+                        yield return null;
+                }
+                finally
+                {
+                    _verdictAsks--;
+                }
                 if (failure is KorrinError { Status: ERROR_STATUS.X_NOT_FOUND })
                 {
                     World.Log.Warning($"The server has no record {recordId} of the score {score}: its coins are not known.");
