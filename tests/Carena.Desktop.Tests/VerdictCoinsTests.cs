@@ -190,7 +190,11 @@ public sealed class VerdictCoinsTests(Xunit.Abstractions.ITestOutputHelper outpu
         s.Until(() => s.Sent.Count >= 1, 3600);
         var (score, recordId) = s.Sent[0];
         Assert.Equal("refused", (await server.VerdictAsync(recordId!.Value)).Status);
+        // The game paused meanwhile: its questions go on in real time.
+        s.World.Time.TimeScale = 0f;
+        double gameTime = s.World.Time.TimeAsDouble;
         s.Until(() => judged.Count > 0, 1.5);
+        Assert.Equal(gameTime, s.World.Time.TimeAsDouble);
         Assert.Equal([(recordId.Value, "refused")], judged);
         Assert.Empty(earned);
         Assert.Null(s.Save.lastCoinsEarned);

@@ -11,11 +11,19 @@ namespace Carena.Game;
 // comes, and then does with its coins what a send's coins do.
 public sealed partial class SaveManager
 {
-    /// <summary>Real seconds (unscaled: a paused game asks too) between two questions about a record's verdict.</summary>
+    /// <summary>Real seconds (unscaled: a paused game asks too) between two questions about a record's verdict, for the
+    /// first <see cref="VerdictAsksAtFirst"/> questions (a verdict usually comes within seconds).</summary>
     public const float VerdictAskSeconds = 1f;
 
-    /// <summary>Most questions about one record's verdict; then the game stops asking (the server still judges it).</summary>
-    public const int MaxVerdictAsks = 120;
+    /// <summary>Questions asked at <see cref="VerdictAskSeconds"/>; the later ones wait <see cref="VerdictAskLaterSeconds"/>.</summary>
+    public const int VerdictAsksAtFirst = 30;
+
+    /// <summary>Real seconds between two later questions (a busy verifier's queue).</summary>
+    public const float VerdictAskLaterSeconds = 10f;
+
+    /// <summary>Most questions about one record's verdict (about five and a half minutes); then the game stops asking
+    /// (the server still judges it, and the coins are the player's all the same).</summary>
+    public const int MaxVerdictAsks = 60;
 
     /// <summary>Raised when the server's verdict on a sent record is known: the record's number and its state
     /// ("verified", "refused", "unknown_build", or "missing" when the server has no such record of the account).</summary>
@@ -42,11 +50,13 @@ public sealed partial class SaveManager
     // frame; the pace is the world's real time, which the journal's frames give a replay too.
     private IEnumerator AskVerdict(long recordId, int score, int run)
     {
+        var first = new WaitForRealSeconds(VerdictAskSeconds);
+        var later = new WaitForRealSeconds(VerdictAskLaterSeconds);
         try
         {
             for (int ask = 1; ask <= MaxVerdictAsks; ask++)
             {
-                yield return new WaitForRealSeconds(VerdictAskSeconds);
+                yield return ask <= VerdictAsksAtFirst ? first : later;
                 RecordStateResponse? state = null;
                 Exception? failure = null;
                 _verdictAsks++;
