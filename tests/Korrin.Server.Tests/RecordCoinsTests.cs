@@ -79,24 +79,31 @@ public sealed class ReplayCoinFixture : ServerFixture
 /// nothing of coins while it waits or when it was refused.</summary>
 public sealed class RecordCoinsTests(ReplayCoinFixture fixture) : IClassFixture<ReplayCoinFixture>
 {
-    private static async Task<long> SendAsync(ApiClient api, Session user, string kind, long score)
+    internal static async Task<long> SendAsync(ApiClient api, Session user, string kind, long score, int game = -1)
     {
         string scoreText = score.ToString(CultureInfo.InvariantCulture);
         string stamp = ApiClient.NowMs.ToString(CultureInfo.InvariantCulture);
         string record = Convert.ToBase64String(Encoding.UTF8.GetBytes($"{kind}:{scoreText}:{Guid.NewGuid():N}"));
-        JsonObject sent = (await api.PostAsync("/score/send", user, ("score", scoreText), ("timestamp", stamp),
-            ("scoreKey", ApiClient.ScoreKey(scoreText, stamp)), ("record", record))).Ok();
+        var fields = new List<(string, string)>
+        {
+            ("score", scoreText), ("timestamp", stamp), ("scoreKey", ApiClient.ScoreKey(scoreText, stamp)), ("record", record),
+        };
+        if (game >= 0)
+        {
+            fields.Add(("gameID", game.ToString(CultureInfo.InvariantCulture)));
+        }
+        JsonObject sent = (await api.PostAsync("/score/send", user, [.. fields])).Ok();
         // The send's answer has no coins: the run earns them with its verdict.
         Assert.False(sent.ContainsKey("coins_earned"), sent.ToJsonString());
         return sent["replay"]!["record_id"]!.GetValue<long>();
     }
 
-    private static Task<ApiAnswer> StatusAsync(ApiClient api, Session user, long id) =>
+    internal static Task<ApiAnswer> StatusAsync(ApiClient api, Session user, long id) =>
         api.PostAsync("/score/record", user, ("record_id", id.ToString(CultureInfo.InvariantCulture)));
 
     // Asks until the record has its verdict and a verified one its coins (the server's worker replays it meanwhile, and
     // writes the coins an instant after the verdict).
-    private static async Task<JsonObject> VerdictAsync(ApiClient api, Session user, long id)
+    internal static async Task<JsonObject> VerdictAsync(ApiClient api, Session user, long id)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)

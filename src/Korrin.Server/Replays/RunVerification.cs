@@ -77,7 +77,7 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
         string state = pending is { } p && (board is null || p > board)
             ? EntryStates.Pending
             : board is { } b && await replays.BestIsOfflineAsync(app, gameId, userId, b) ? EntryStates.Offline : EntryStates.Verified;
-        await replays.SetStateAsync(app, gameId, userId, state);
+        await boards.SetStateAsync(app, gameId, userId, state);
     }
 
     private async Task<string?> RefusalAsync(QueuedRecord row, RunVerdict verdict)
