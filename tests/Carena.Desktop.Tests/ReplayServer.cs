@@ -36,7 +36,8 @@ internal sealed class ReplayServer : IAsyncDisposable
     public static string? PostgresOrSkip => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } c ? c : null;
 
     /// <summary>Starts a server ("sqlite" or "postgres"); with a verifier it replays the queue itself.</summary>
-    public static async Task<ReplayServer> StartAsync(string provider, bool verifier, IDictionary<string, string?>? more = null)
+    public static async Task<ReplayServer> StartAsync(string provider, bool verifier, IDictionary<string, string?>? more = null,
+        RecordLimits? limits = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "carena-replay-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -69,7 +70,7 @@ internal sealed class ReplayServer : IAsyncDisposable
             SqlitePath = Path.Combine(folder, "korrin.db"),
             EnvironmentName = "Development",
             Settings = settings,
-            Verifier = verifier ? new GameRunVerifier(Launcher.ContentFolder) : null,
+            Verifier = verifier ? new GameRunVerifier(Launcher.ContentFolder, limits) : null,
         });
         return new ReplayServer(handle, folder, schema, connection);
     }

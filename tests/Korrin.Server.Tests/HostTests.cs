@@ -188,7 +188,7 @@ public sealed class HostTests
             "DROP FUNCTION korrin_submit_score; DROP TABLE score_counts; DROP TABLE rate_hits; DROP TABLE coin_earnings; " +
             "DROP TABLE save_shares; " +
             "DROP TABLE console_accounts, settings_versions, console_audit, player_bars, console_keys; " +
-            "DROP TABLE run_tickets; DROP TABLE run_records; DROP TABLE score_states; " +
+            "DROP TABLE run_tickets; DROP TABLE run_records; DROP TABLE score_states; ALTER TABLE scores DROP COLUMN state; " +
             "DELETE FROM korrin_schema WHERE version > 1"))
         {
             await downgrade.ExecuteNonQueryAsync();

@@ -37,14 +37,18 @@ public class ServerFixture : IAsyncLifetime
         return new ApiClient(server.BaseAddress);
     }
 
+    /// <summary>The verifier the class's servers replay records with, or null for none.</summary>
+    public virtual Replays.IRunVerifier? Verifier => null;
+
     public async Task<(TestDatabase Database, KorrinServerHandle Server)> StartAsync(string provider)
     {
         TestDatabase database = await TestDatabase.CreateAsync(provider);
-        KorrinServerHandle server = await StartServerAsync(database, Settings);
+        KorrinServerHandle server = await StartServerAsync(database, Settings, Verifier);
         return (database, server);
     }
 
-    public static Task<KorrinServerHandle> StartServerAsync(TestDatabase database, IDictionary<string, string?> settings)
+    public static Task<KorrinServerHandle> StartServerAsync(TestDatabase database, IDictionary<string, string?> settings,
+        Replays.IRunVerifier? verifier = null)
     {
         var all = new Dictionary<string, string?>(settings);
         foreach (KeyValuePair<string, string?> pair in database.Settings)
@@ -58,6 +62,7 @@ public class ServerFixture : IAsyncLifetime
             Settings = all,
             // KORRIN_TEST_LOG=1 shows the servers' own log while debugging a test.
             ConsoleLog = Environment.GetEnvironmentVariable("KORRIN_TEST_LOG") == "1",
+            Verifier = verifier,
         });
     }
 

@@ -59,6 +59,7 @@ public sealed partial class SaveManager
         if (score > kept || DataCache.GetString(PendingRunKey) is not { Length: > 0 })
             DataCache.CacheValue(Guid.NewGuid().ToString("N"), PendingRunKey, keepOnLogout: true);
         DataCache.CacheValue(Math.Max(score, kept), PendingRankKey, keepOnLogout: true);
+        _runsEnded++;
         if (RunJournal.Of(World)?.Records.LastOrDefault(r => r.ClaimedScore == score) is { } record)
             _recorded = record;
         SendKeptScore();
@@ -86,20 +87,13 @@ public sealed partial class SaveManager
                     DataCache.RemoveOne(PendingRunKey);
                 }
                 var replay = r.Data is { } data && data.Has("replay") ? data["replay"] : null;
-                RankSent?.Invoke(toSend, replay is not null && replay.Has("record_id") ? replay["record_id"].AsLong : null,
-                    replay is not null && replay.Has("state") ? replay["state"].AsString : null);
+                long? recordId = replay is not null && replay.Has("record_id") && replay["record_id"].IsNumber ? replay["record_id"].AsLong : null;
+                RankSent?.Invoke(toSend, recordId, replay is not null && replay.Has("state") ? replay["state"].AsString : null);
                 if (r.CoinsEarned is { } earned)
-                {
-                    lastCoinsEarned = earned;
-                    World.Log.Info($"The score {toSend} earned {earned} coins; the balance is {r.Coins?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}.");
-                    CoinsEarned?.Invoke(earned, r.Coins);
-                    if (GameManager.InstanceOrNull?.uiManager is { } ui)
-                        ui.ShowCoinsEarned(earned);
-                    // An open hub's shop shows the new balance.
-                    if (r.Coins is { } balance)
-                        foreach (var page in World.FindObjectsOfType<Korrin.Hub.ShopPage>())
-                            page.SetCoins(balance);
-                }
+                    TakeCoins(toSend, earned, r.Coins, onEndScreen: true);
+                // A server that ranks replayed scores gives the run's coins with the record's verdict, after this answer.
+                if (recordId is { } id && this.Alive())
+                    AwaitVerdict(id, toSend);
                 if (this.Alive())
                     PushBoardName();
             }, e =>
@@ -120,6 +114,21 @@ public sealed partial class SaveManager
                 if (pendingRankScore is { } left && left > toSend && this.Alive())
                     SendKeptScore();
             });
+    }
+
+    // What a run's coins do once the server gave them (with the send's answer, or with its record's verdict): the
+    // last earning, the event, "+N COINS" on the end screen when it is that run's, and an open shop's balance.
+    private void TakeCoins(int score, int earned, int? coins, bool onEndScreen)
+    {
+        lastCoinsEarned = earned;
+        World.Log.Info($"The score {score} earned {earned} coins; the balance is {coins?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}.");
+        CoinsEarned?.Invoke(earned, coins);
+        if (onEndScreen && GameManager.InstanceOrNull?.uiManager is { } ui)
+            ui.ShowCoinsEarned(earned);
+        // An open hub's shop shows the new balance.
+        if (coins is { } balance)
+            foreach (var page in World.FindObjectsOfType<Korrin.Hub.ShopPage>())
+                page.SetCoins(balance);
     }
 
     // The boards show the account's name: the one typed in the menu goes to the account once it is open, and again when

@@ -110,6 +110,24 @@ public static class Ranks
         return result;
     }
 
+    /// <summary>Where a run's record sent with a score stands: its state, the score sent and the replayed one, why it
+    /// was refused, and once it is verified the coins its verdict gave and the balance.</summary>
+    /// <remarks>Asks "/score/record" for the account's own record; a record of another account, or none, rejects
+    /// with <see cref="ERROR_STATUS.X_NOT_FOUND"/>, and the call fails as the kit's other calls do.</remarks>
+    public static IPromise<RecordStateResponse> RecordState(long recordId)
+    {
+        var result = new Promise<RecordStateResponse>();
+        if (recordId <= 0)
+        {
+            result.TryReject(new KorrinError(ERROR_STATUS.FORM_ERROR, "A record's number is positive."));
+            return result;
+        }
+        var fields = JsonValue.NewObject().Accumulate("record_id", recordId.ToString(CultureInfo.InvariantCulture));
+        Request.Post("/score/record", fields, true)
+            .Then(r => result.TryResolve(new RecordStateResponse(r)), e => result.TryReject(e));
+        return result;
+    }
+
     /// <summary>A page of the global board: without a start index the cached first page when there is one.</summary>
     public static IPromise<RankResponse> GetGlobalRanks(short gameID, string? startIndex = null) =>
         SubGetRanks("/score/get/ranks/global", KORRIN_RANKTYPE.GLOBAL, gameID, startIndex);

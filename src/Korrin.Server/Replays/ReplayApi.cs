@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Korrin.API.NET;
+using Korrin.Protocol;
 using Korrin.Server.Http;
+using Korrin.Server.Shop;
 
 namespace Korrin.Server.Replays;
 
@@ -26,7 +28,8 @@ internal static class ReplayApi
         });
     }
 
-    private static async Task<IResult> Record(ApiCall call, ReplayService replays, ReplayStore store)
+    private static async Task<IResult> Record(ApiCall call, ReplayService replays, ReplayStore store, CoinEarnings coins,
+        ShopService shop)
     {
         long user = await call.RequireUserAsync();
         string idText = call.Required("record_id", 20);
@@ -52,6 +55,14 @@ internal static class ReplayApi
         if (status.Reason is { } reason)
         {
             data["reason"] = reason;
+        }
+        // A verified record's verdict gave its coins: what it earned and the balance, once the ledger has them (the
+        // verdict is written just before the coins, so a call in between sees neither yet).
+        if (status.Status == RecordStatuses.Verified
+            && await coins.EarnedByRunAsync(user, RunVerification.RunKeyOf(id)) is { } earned)
+        {
+            data[Coins.EarnedMember] = earned.Coins;
+            data[Coins.BalanceMember] = await shop.CoinsAsync(user, earned.App);
         }
         return Answer.Ok(data);
     }

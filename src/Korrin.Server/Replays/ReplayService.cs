@@ -66,10 +66,6 @@ internal sealed class ReplayService(ReplayStore replays, IBoardStore boards, Rep
     }
 
     public Task<RecordStatus?> StatusAsync(long id) => replays.StatusAsync(id);
-
-    /// <summary>The states of a board's entries; an entry without one shows "unchecked" (a score taken as sent).</summary>
-    public Task<Dictionary<long, string>> StatesAsync(string app, long gameId, IReadOnlyCollection<long> users) =>
-        replays.StatesAsync(app, gameId, users);
 }
 
 /// <summary>Wakes the in-process verifier when a record is queued.</summary>

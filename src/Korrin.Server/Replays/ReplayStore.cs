@@ -194,40 +194,6 @@ internal sealed class ReplayStore(SqlDatabase database)
         return v is not null && Convert.ToInt64(v, CultureInfo.InvariantCulture) == 1;
     }
 
-    public Task SetStateAsync(string app, long gameId, long userId, string state) => database.ExecuteAsync(
-        "INSERT INTO score_states (app, game_id, user_id, state) VALUES (@a, @g, @u, @s) " +
-        "ON CONFLICT (app, game_id, user_id) DO UPDATE SET state = excluded.state",
-        ("a", app), ("g", gameId), ("u", userId), ("s", state));
-
-    /// <summary>The states of some entries of a board (entries without one are absent).</summary>
-    public async Task<Dictionary<long, string>> StatesAsync(string app, long gameId, IReadOnlyCollection<long> userIds)
-    {
-        var states = new Dictionary<long, string>();
-        if (userIds.Count == 0)
-        {
-            return states;
-        }
-        var args = new List<(string, object?)> { ("a", app), ("g", gameId) };
-        var names = new List<string>();
-        int i = 0;
-        foreach (long id in userIds)
-        {
-            names.Add("@u" + i.ToString(CultureInfo.InvariantCulture));
-            args.Add(("u" + i.ToString(CultureInfo.InvariantCulture), id));
-            i++;
-        }
-        await using DbConnection connection = await database.OpenAsync();
-        await using DbCommand command = Command(connection,
-            "SELECT user_id, state FROM score_states WHERE app = @a AND game_id = @g AND user_id IN (" + string.Join(", ", names) + ")",
-            [.. args]);
-        await using DbDataReader r = await command.ExecuteReaderAsync();
-        while (await r.ReadAsync())
-        {
-            states[Number(r, 0)!.Value] = r.GetString(1);
-        }
-        return states;
-    }
-
     /// <summary>Drops the bytes of an app's records verified before a time (refused ones stay for review).</summary>
     public Task<int> PruneAsync(string app, long verifiedBeforeMs) => database.ExecuteAsync(
         "UPDATE run_records SET record = '' WHERE app = @a AND status = @v AND done_ms < @t AND record <> ''",

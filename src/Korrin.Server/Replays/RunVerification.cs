@@ -59,11 +59,14 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
     {
         await RefreshStateAsync(row.App, row.GameId, row.UserId);
         // The record is the run: its coins are given once, however often the verdict is written again.
-        string run = "record-" + row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string run = RunKeyOf(row.Id);
         CoinAward award = await coins.EarnAsync(row.UserId, row.App, run, row.Score, CancellationToken.None, run);
         log.LogInformation("Record {Id} (user {User}, app {App}) is verified: score {Score} earned {Coins} coins.",
             row.Id, row.UserId, row.App, row.Score, award.Earned);
     }
+
+    /// <summary>The ledger's run key of a record's coins (<see cref="CoinEarnings"/>).</summary>
+    public static string RunKeyOf(long recordId) => "record-" + recordId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The state the account's entry shows: verified (or offline) for its board score, with the pending mark
     /// while a better record still waits.</summary>
@@ -74,7 +77,7 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
         string state = pending is { } p && (board is null || p > board)
             ? EntryStates.Pending
             : board is { } b && await replays.BestIsOfflineAsync(app, gameId, userId, b) ? EntryStates.Offline : EntryStates.Verified;
-        await replays.SetStateAsync(app, gameId, userId, state);
+        await boards.SetStateAsync(app, gameId, userId, state);
     }
 
     private async Task<string?> RefusalAsync(QueuedRecord row, RunVerdict verdict)

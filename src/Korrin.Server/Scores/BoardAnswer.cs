@@ -14,7 +14,7 @@ namespace Korrin.Server.Scores;
 /// most of its cost.
 /// </summary>
 internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, long positionBefore, RankedRow? mine,
-    bool mineInRanks, IReadOnlyDictionary<long, string>? states = null, ReplayNote? replay = null) : IAnswerData
+    bool mineInRanks, ReplayNote? replay = null) : IAnswerData
 {
     private static readonly JsonEncodedText StateName = JsonEncodedText.Encode("state");
     private static readonly JsonEncodedText ReplayName = JsonEncodedText.Encode("replay");
@@ -96,7 +96,7 @@ internal sealed class BoardAnswer(bool? newBest, IReadOnlyList<BoardRow> rows, l
         writer.WriteString(PageIndexName, text[..new PageCursor(row.Score, row.UserId, position).FormatUtf8(text)]);
         // Whether a verifier replayed the entry's run ("verified", "offline"), a better run of the player waits
         // ("pending"), or the app takes scores as sent ("unchecked").
-        writer.WriteString(StateName, states?.GetValueOrDefault(row.UserId) ?? Replays.EntryStates.Unchecked);
+        writer.WriteString(StateName, row.State ?? Replays.EntryStates.Unchecked);
         writer.WriteEndObject();
     }
 }

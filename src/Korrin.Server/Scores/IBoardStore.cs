@@ -27,6 +27,10 @@ internal interface IBoardStore
 
     Task<long?> BestScoreAsync(string app, long userId);
 
+    /// <summary>Sets the state an account's entry shows (kept for an account without an entry yet, whose first entry
+    /// takes it).</summary>
+    Task SetStateAsync(string app, long gameId, long userId, string state);
+
     /// <summary>Removes the user's entry from the board (a moderator's act); the removed score, or null when there was none.</summary>
     Task<long?> RemoveEntryAsync(string app, long gameId, long userId);
 }

@@ -29,6 +29,9 @@ internal sealed class MeasuredBoardStore(IBoardStore inner, StoreTimer timer) : 
     public Task<long?> BestScoreAsync(string app, long userId) =>
         timer.Measure("best_score", StoreTimer.Now, inner.BestScoreAsync(app, userId));
 
+    public Task SetStateAsync(string app, long gameId, long userId, string state) =>
+        timer.Measure("set_state", StoreTimer.Now, inner.SetStateAsync(app, gameId, userId, state));
+
     public Task<long?> RemoveEntryAsync(string app, long gameId, long userId) =>
         timer.Measure("remove_entry", StoreTimer.Now, inner.RemoveEntryAsync(app, gameId, userId));
 }

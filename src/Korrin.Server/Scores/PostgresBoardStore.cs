@@ -88,6 +88,28 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
         """,
     ];
 
+    /// <summary>The send function again, its new entry taking the state its account's entry already has (schema version
+    /// of the entries' states on the scores row).</summary>
+    public static string[] EntryStateMigration
+    {
+        get
+        {
+            const string Insert = "INSERT INTO scores (app, game_id, user_id, score, updated_ms) VALUES (p_app, p_game, p_user, p_score, p_now)";
+            string function = RankCountMigration[2];
+            if (!function.Contains(Insert, StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("The send function's first statement is not the one this migration replaces.");
+            }
+            return
+            [
+                function.Replace("CREATE FUNCTION", "CREATE OR REPLACE FUNCTION", StringComparison.Ordinal).Replace(Insert,
+                    "INSERT INTO scores (app, game_id, user_id, score, updated_ms, state) VALUES (p_app, p_game, p_user, " +
+                    "p_score, p_now, (SELECT t.state FROM score_states t WHERE t.app = p_app AND t.game_id = p_game " +
+                    "AND t.user_id = p_user))", StringComparison.Ordinal),
+            ];
+        }
+    }
+
     /// <summary>Counts of the scores already stored, for a database from before the count table.</summary>
     private static string BuildBackfillSql()
     {
@@ -110,7 +132,7 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
     private static string BuildRankedRowSql()
     {
         var sql = new StringBuilder(
-            "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname, " +
+            "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname, s.state, " +
             "(SELECT COUNT(*) FROM scores t WHERE t.app = s.app AND t.game_id = s.game_id AND t.score = s.score " +
             "AND t.user_id < s.user_id)");
         for (int tier = 0; tier < Tiers; tier++)
@@ -206,7 +228,7 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
         RankedRow? mine = null;
         if (await reader.NextResultAsync() && await reader.ReadAsync())
         {
-            mine = new RankedRow(ReadBoardRow(reader), reader.GetInt64(5) + 1);
+            mine = new RankedRow(ReadBoardRow(reader), reader.GetInt64(6) + 1);
         }
         return (rows, mine);
     }
@@ -221,6 +243,6 @@ internal sealed class PostgresBoardStore(SqlDatabase database) : SqlBoardStore(d
         {
             return null;
         }
-        return new RankedRow(ReadBoardRow(reader), reader.GetInt64(5) + 1);
+        return new RankedRow(ReadBoardRow(reader), reader.GetInt64(6) + 1);
     }
 }

@@ -38,8 +38,7 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
             // then (RunVerification).
             (long id, string state) = await replays.QueueAsync(app, gameId, userId, score, record, ticket);
             RankedRow? own = await store.RankedRowAsync(app, gameId, userId);
-            return new BoardAnswer(state == Replays.EntryStates.Pending, [], 0, own, mineInRanks: false,
-                await StatesOfAsync(app, gameId, [], own), new ReplayNote(id, state));
+            return new BoardAnswer(state == Replays.EntryStates.Pending, [], 0, own, mineInRanks: false, new ReplayNote(id, state));
         }
         if (replays.PolicyOf(app).Required)
         {
@@ -49,22 +48,10 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
         // An accepted score of an app that ranks scores as sent turns into coins here.
         CoinAward award = await coins.EarnAsync(userId, app, runKey ?? scoreKey, score, cancellationToken, scoreKey);
         RankedRow? mine = await store.RankedRowAsync(app, gameId, userId);
-        return new BoardAnswer(better, [], 0, mine, mineInRanks: false, await StatesOfAsync(app, gameId, [], mine))
+        return new BoardAnswer(better, [], 0, mine, mineInRanks: false)
         {
             Coins = award,
         };
-    }
-
-    // The states of the entries an answer shows, in one read.
-    private async Task<IReadOnlyDictionary<long, string>> StatesOfAsync(string app, long gameId, IReadOnlyList<BoardRow> rows,
-        RankedRow? mine)
-    {
-        var users = new HashSet<long>(rows.Select(r => r.UserId));
-        if (mine is { } m)
-        {
-            users.Add(m.Row.UserId);
-        }
-        return await replays.StatesAsync(app, gameId, users);
     }
 
     /// <summary>One page of a board; the first page also carries the reader's own entry.</summary>
@@ -77,15 +64,15 @@ internal sealed class ScoreService(IBoardStore store, ServerSettings settings, T
             RankedRow? self = after is null && readerId is not null
                 ? await store.RankedRowAsync(app, gameId, readerId.Value)
                 : null;
-            return new BoardAnswer(null, [], 0, self, mineInRanks: true, await StatesOfAsync(app, gameId, [], self));
+            return new BoardAnswer(null, [], 0, self, mineInRanks: true);
         }
         if (after is null && readerId is not null)
         {
             (IReadOnlyList<BoardRow> top, RankedRow? mine) = await store.FirstPageAsync(app, gameId, readerId.Value, PageSize);
-            return new BoardAnswer(null, top, 0, mine, mineInRanks: false, await StatesOfAsync(app, gameId, top, mine));
+            return new BoardAnswer(null, top, 0, mine, mineInRanks: false);
         }
         IReadOnlyList<BoardRow> rows = await store.PageAsync(app, gameId, after?.Score, after?.UserId ?? 0, PageSize);
-        return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false, await StatesOfAsync(app, gameId, rows, null));
+        return new BoardAnswer(null, rows, after?.Position ?? 0, null, mineInRanks: false);
     }
 
     /// <summary>The user's best score on any board of the app, or null without one.</summary>

@@ -14,7 +14,7 @@ internal abstract class SqlBoardStore(SqlDatabase database) : IBoardStore
     protected SqlDatabase Database { get; } = database;
 
     private const string BoardSelect =
-        "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname FROM scores s " +
+        "SELECT s.user_id, s.score, u.username, u.firstname, u.lastname, s.state FROM scores s " +
         "JOIN users u ON u.id = s.user_id ";
 
     public virtual async Task<bool> SubmitScoreAsync(string app, long gameId, long userId, long score, long nowMs)
@@ -22,7 +22,9 @@ internal abstract class SqlBoardStore(SqlDatabase database) : IBoardStore
         using IDisposable? writeLock = await Database.EnterWriteAsync();
         await using DbConnection connection = await Database.OpenForWriteAsync();
         await using DbCommand command = Command(connection,
-            "INSERT INTO scores (app, game_id, user_id, score, updated_ms) VALUES (@a, @g, @u, @s, @now) " +
+            // A new entry takes the state its account's entry already has (a first run verified after its replay).
+            "INSERT INTO scores (app, game_id, user_id, score, updated_ms, state) VALUES (@a, @g, @u, @s, @now, " +
+            "(SELECT t.state FROM score_states t WHERE t.app = @a AND t.game_id = @g AND t.user_id = @u)) " +
             "ON CONFLICT (app, game_id, user_id) DO UPDATE SET score = excluded.score, updated_ms = excluded.updated_ms " +
             "WHERE excluded.score > scores.score RETURNING score",
             ("a", app), ("g", gameId), ("u", userId), ("s", score), ("now", nowMs));
@@ -97,7 +99,27 @@ internal abstract class SqlBoardStore(SqlDatabase database) : IBoardStore
     }
 
     protected static BoardRow ReadBoardRow(DbDataReader r) =>
-        new(Number(r, 0)!.Value, Number(r, 1)!.Value, Text(r, 2), Text(r, 3), Text(r, 4));
+        new(Number(r, 0)!.Value, Number(r, 1)!.Value, Text(r, 2), Text(r, 3), Text(r, 4), Text(r, 5));
+
+    /// <summary>The state of the account (score_states) and of its entry (the scores row) in one transaction.</summary>
+    public virtual async Task SetStateAsync(string app, long gameId, long userId, string state)
+    {
+        using IDisposable? writeLock = await Database.EnterWriteAsync();
+        await using DbConnection connection = await Database.OpenForWriteAsync();
+        await using DbTransaction transaction = await connection.BeginTransactionAsync();
+        foreach (string sql in new[]
+                 {
+                     "INSERT INTO score_states (app, game_id, user_id, state) VALUES (@a, @g, @u, @s) " +
+                     "ON CONFLICT (app, game_id, user_id) DO UPDATE SET state = excluded.state",
+                     "UPDATE scores SET state = @s WHERE app = @a AND game_id = @g AND user_id = @u",
+                 })
+        {
+            await using DbCommand command = Command(connection, sql, ("a", app), ("g", gameId), ("u", userId), ("s", state));
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+    }
 
     public virtual async Task<long?> RemoveEntryAsync(string app, long gameId, long userId)
     {

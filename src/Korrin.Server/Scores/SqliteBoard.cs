@@ -7,13 +7,16 @@ namespace Korrin.Server.Scores;
 /// <summary>
 /// A board's index, its loading state and its top entries as last read. An update that arrives before the
 /// load is dropped (the load reads the committed row); one that arrives during or after the load is applied.
-/// Reads of the index share a reader lock; updates take it alone.
+/// Reads of the index share a reader lock; updates take it alone. Beside the index, the states the board's accounts'
+/// entries show (score_states, which each entry's row copies), kept the same way.
 /// </summary>
 internal sealed class SqliteBoard
 {
     private readonly SemaphoreSlim _load = new(1, 1);
     private readonly ReaderWriterLockSlim _lock = new();
     private RankIndex? _index;
+    private Dictionary<long, string> _states = [];
+    private Dictionary<long, string>? _statesWhileLoading;
     private bool _loading;
     private bool _removedWhileLoading;
     private long _topVersion;
@@ -41,6 +44,29 @@ internal sealed class SqliteBoard
                 _top = null;
                 Interlocked.Increment(ref _topVersion);
             }
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    /// <summary>After a state change is committed: keeps it (when loaded, or loading) and drops the kept top.</summary>
+    public void SetState(long userId, string state)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (_loading)
+            {
+                (_statesWhileLoading ??= [])[userId] = state;
+            }
+            if (_index is not null)
+            {
+                _states[userId] = state;
+            }
+            _top = null;
+            Interlocked.Increment(ref _topVersion);
         }
         finally
         {
@@ -117,6 +143,16 @@ internal sealed class SqliteBoard
                 {
                     index.Update(reader.GetInt64(0), reader.GetInt64(1));
                 }
+                var states = new Dictionary<long, string>();
+                await using (DbCommand read = Command(connection,
+                    "SELECT user_id, state FROM score_states WHERE app = @a AND game_id = @g", ("a", app), ("g", gameId)))
+                await using (DbDataReader stateReader = await read.ExecuteReaderAsync())
+                {
+                    while (await stateReader.ReadAsync())
+                    {
+                        states[stateReader.GetInt64(0)] = stateReader.GetString(1);
+                    }
+                }
                 _lock.EnterWriteLock();
                 try
                 {
@@ -125,6 +161,13 @@ internal sealed class SqliteBoard
                     {
                         index.MergeFrom(_index);
                     }
+                    // States set while loading are newer than any the load may have read.
+                    foreach (KeyValuePair<long, string> set in _statesWhileLoading ?? [])
+                    {
+                        states[set.Key] = set.Value;
+                    }
+                    _statesWhileLoading = null;
+                    _states = states;
                     _index = _removedWhileLoading ? null : index;
                     _removedWhileLoading = false;
                     _loading = false;
@@ -154,13 +197,16 @@ internal sealed class SqliteBoard
         }
     }
 
-    /// <summary>The user's score and how many entries sort before it, read together; null without a score.</summary>
-    public (long Score, long Ahead)? ScoreAndAhead(long userId)
+    /// <summary>The user's score, how many entries sort before it and the state it shows, read together; null without
+    /// a score.</summary>
+    public (long Score, long Ahead, string? State)? ScoreAndAhead(long userId)
     {
         _lock.EnterReadLock();
         try
         {
-            return _index!.ScoreOf(userId) is { } score ? (score, _index.CountAhead(score, userId)) : null;
+            return _index!.ScoreOf(userId) is { } score
+                ? (score, _index.CountAhead(score, userId), _states.GetValueOrDefault(userId))
+                : null;
         }
         finally
         {

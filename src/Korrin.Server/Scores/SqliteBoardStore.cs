@@ -34,6 +34,12 @@ internal sealed class SqliteBoardStore(SqlDatabase database, SqliteBoardNames na
         return removed;
     }
 
+    public override async Task SetStateAsync(string app, long gameId, long userId, string state)
+    {
+        await base.SetStateAsync(app, gameId, userId, state);
+        BoardOf(app, gameId).SetState(userId, state);
+    }
+
     public override async Task<long> CountAheadAsync(string app, long gameId, long score, long userId)
     {
         SqliteBoard board = BoardOf(app, gameId);
@@ -68,7 +74,7 @@ internal sealed class SqliteBoardStore(SqlDatabase database, SqliteBoardNames na
             return null;
         }
         SqliteBoardNames.Names shown = await names.OfAsync(userId);
-        return new RankedRow(new BoardRow(userId, entry.Score, shown.Username, shown.FirstName, shown.LastName),
+        return new RankedRow(new BoardRow(userId, entry.Score, shown.Username, shown.FirstName, shown.LastName, entry.State),
             entry.Ahead + 1);
     }
 

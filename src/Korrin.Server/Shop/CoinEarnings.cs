@@ -75,6 +75,18 @@ internal sealed class CoinEarnings(SqlDatabase database, ServerSettings settings
         return new CoinAward(earned, Convert.ToInt64(balance, CultureInfo.InvariantCulture));
     }
 
+    /// <summary>What one run earned, from the ledger: the app it earned in and its coins (0 when the daily cap left
+    /// none), or null while it has earned nothing yet.</summary>
+    public async Task<(string App, long Coins)?> EarnedByRunAsync(long userId, string runKey)
+    {
+        await using DbConnection connection = await database.OpenAsync();
+        await using DbCommand command = Command(connection,
+            "SELECT app, coins FROM coin_earnings WHERE user_id = @u AND run_key = @r ORDER BY app LIMIT 1",
+            ("u", userId), ("r", runKey));
+        await using DbDataReader r = await command.ExecuteReaderAsync();
+        return await r.ReadAsync() ? (r.GetString(0), Number(r, 1) ?? 0) : null;
+    }
+
     private static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct,
         string sql, params (string Name, object? Value)[] args)
     {

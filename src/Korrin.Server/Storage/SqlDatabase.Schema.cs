@@ -71,10 +71,21 @@ internal abstract partial class SqlDatabase : IReadinessStore
             "state TEXT NOT NULL, PRIMARY KEY (app, game_id, user_id))",
         ],
         Analytics.AnalyticsSchema.For(this),
+        [
+            // Each board entry keeps the state it shows beside its score, so a board page reads it with its rows;
+            // score_states still holds the state of an account without an entry yet, which its first entry takes.
+            "ALTER TABLE scores ADD COLUMN state TEXT NULL",
+            "UPDATE scores SET state = (SELECT t.state FROM score_states t WHERE t.app = scores.app " +
+            "AND t.game_id = scores.game_id AND t.user_id = scores.user_id)",
+            .. EntryStateMigration,
+        ],
     ];
 
     /// <summary>The statements that set up the store's own way of counting board positions (none by default).</summary>
     protected virtual string[] RankCountMigration => [];
+
+    /// <summary>The store's own statements for the entries' states kept on the scores row (none by default).</summary>
+    protected virtual string[] EntryStateMigration => [];
 
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
