@@ -63,6 +63,10 @@ public sealed class VerifierQueueTests
             while (await reader.ReadAsync())
                 reasons.Add($"{reader.GetInt64(0)}: {(reader.IsDBNull(1) ? "" : reader.GetString(1))}");
         Assert.True(statuses.Count == 1 && statuses.GetValueOrDefault("verified") == 200, string.Join("\n", reasons));
+        // Every verified record earned, those the killed verifier held included (the coins are written before the verdict).
+        await using var unpaid = data.CreateCommand(
+            "SELECT COUNT(*) FROM run_records r WHERE NOT EXISTS (SELECT 1 FROM coin_earnings c WHERE c.run_key = 'record-' || r.id)");
+        Assert.Equal(0L, (long)(await unpaid.ExecuteScalarAsync())!);
     }
 
     private static Process StartVerifier(string program, string connection, int n, int idleSeconds,

@@ -85,6 +85,10 @@ public sealed partial class SaveManager
                         RecordJudged?.Invoke(recordId, "verified");
                         TakeCoins(score, earned, state.Coins, onEndScreen: run == _runsEnded && GameManager.InstanceOrNull is { gameStatus: GameStatus.End });
                         yield break;
+                    case "verified":
+                        // A server that gives no coins for replayed runs: nothing more to hear.
+                        RecordJudged?.Invoke(recordId, "verified");
+                        yield break;
                     case "refused":
                         World.Log.Warning($"The score {score} was refused by the server's replay of its run: {state.Reason ?? "no reason given"}. It earns no coins.");
                         RecordJudged?.Invoke(recordId, "refused");
@@ -94,7 +98,7 @@ public sealed partial class SaveManager
                         RecordJudged?.Invoke(recordId, "unknown_build");
                         yield break;
                 }
-                // Queued, being replayed, or verified an instant before its coins were written: asked again.
+                // Queued or being replayed: asked again.
             }
             World.Log.Info($"No verdict on the record of the score {score} after {MaxVerdictAsks} questions; the server still judges it.");
         }

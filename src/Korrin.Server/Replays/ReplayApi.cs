@@ -56,8 +56,7 @@ internal static class ReplayApi
         {
             data["reason"] = reason;
         }
-        // A verified record's verdict gave its coins: what it earned and the balance, once the ledger has them (the
-        // verdict is written just before the coins, so a call in between sees neither yet).
+        // A verified record's verdict gave its coins (written before the verdict): what it earned and the balance.
         if (status.Status == RecordStatuses.Verified
             && await coins.EarnedByRunAsync(user, RunVerification.RunKeyOf(id)) is { } earned)
         {

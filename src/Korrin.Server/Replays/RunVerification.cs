@@ -41,28 +41,29 @@ internal sealed class RunVerification(ReplayStore replays, IBoardStore boards, R
         {
             return null;
         }
-        // The board first (keeping the better score is idempotent), then the verdict under the claim: a verifier
-        // that dies in between leaves the record claimed, and the next one to take it ends the same way.
+        // The board and the coins first (both idempotent: the better score is kept, a record's coins are given once),
+        // then the verdict under the claim: a verifier that dies in between leaves the record claimed, and the next
+        // one to take it ends the same way, so a record read as verified has always earned.
         await boards.SubmitScoreAsync(row.App, row.GameId, row.UserId, row.Score, now);
+        CoinAward award = await RunVerifiedAsync(row);
         if (!await replays.FinishAsync(row, worker, RecordStatuses.Verified, verdict.ReplayedScore, verdict.BuildId,
                 verdict.RunNumber, null, now))
         {
             return null;
         }
-        await RunVerifiedAsync(row);
+        await RefreshStateAsync(row.App, row.GameId, row.UserId);
+        log.LogInformation("Record {Id} (user {User}, app {App}) is verified: score {Score} earned {Coins} coins.",
+            row.Id, row.UserId, row.App, row.Score, award.Earned);
         return RecordStatuses.Verified;
     }
 
-    /// <summary>The point where a run becomes verified: its record was replayed to its claim and its score is on the
-    /// board. Called once per record (under the verifier's claim); what a verified run earns belongs here.</summary>
-    public async Task RunVerifiedAsync(QueuedRecord row)
+    /// <summary>What a verified run earns: its record was replayed to its claim and its score is on the board. Called
+    /// under the verifier's claim before the verdict is written, and again by the next verifier when one dies in
+    /// between: the record is the run, so its coins are given once however often this is called.</summary>
+    public Task<CoinAward> RunVerifiedAsync(QueuedRecord row)
     {
-        await RefreshStateAsync(row.App, row.GameId, row.UserId);
-        // The record is the run: its coins are given once, however often the verdict is written again.
         string run = RunKeyOf(row.Id);
-        CoinAward award = await coins.EarnAsync(row.UserId, row.App, run, row.Score, CancellationToken.None, run);
-        log.LogInformation("Record {Id} (user {User}, app {App}) is verified: score {Score} earned {Coins} coins.",
-            row.Id, row.UserId, row.App, row.Score, award.Earned);
+        return coins.EarnAsync(row.UserId, row.App, run, row.Score, CancellationToken.None, run);
     }
 
     /// <summary>The ledger's run key of a record's coins (<see cref="CoinEarnings"/>).</summary>
