@@ -295,7 +295,7 @@ public sealed class RunRecord
                         buffer = larger;
                         break;
                     case OperationStatus.NeedMoreData:
-                        throw new RecordException(RecordFault.Damaged, "The record is cut short (its compressed body ends early).");
+                        throw new RecordException(RecordFault.Damaged, "The record is damaged or cut short (its compressed body ends early).");
                     default:
                         throw new RecordException(RecordFault.Damaged, "The record is damaged (it does not decompress).");
                 }
