@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 using Carena.Engine.Hosting;
 using Carena.Engine.Scene;
 using Carena.Game;
@@ -29,25 +28,6 @@ public sealed class MatchRuns(MatchContent content, string contentFolder, bool p
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         var reports = new MatchReport[runs];
         int steps = HeadlessRun.StepsFor(seconds);
-        // Side by side, the matches' worlds wait on one another's collections; the background collector's second
-        // thread only adds to that (a window's frames need it, a set of headless runs does not), so the runs play
-        // with blocking collections and the process gets back its own mode afterwards.
-        var latency = GCSettings.LatencyMode;
-        if (workers > 1 && latency == GCLatencyMode.Interactive)
-            GCSettings.LatencyMode = GCLatencyMode.Batch;
-        try
-        {
-            return PlayAll(firstSeed, runs, steps, workers, reports, progress);
-        }
-        finally
-        {
-            GCSettings.LatencyMode = latency;
-        }
-    }
-
-    private (MatchReport[] Reports, double WallSeconds) PlayAll(int firstSeed, int runs, int steps, int workers, MatchReport[] reports,
-        IRunProgress? progress)
-    {
         int next = -1;
         Exception? failure = null;
         var watch = Stopwatch.StartNew();
