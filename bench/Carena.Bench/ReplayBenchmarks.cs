@@ -152,7 +152,7 @@ public class ReplayBenchmarks
                 steps += at;
             });
             if (record == records[0])
-                output.WriteLine("Frames' allocations so far (frame:bytes@steps): " + string.Join(" ", marks));
+                output.WriteLine("A replay's frames, bytes allocated up to frame N (N:bytes@steps; the first frame starts the match): " + string.Join(" ", marks));
             previous?.MakeCurrent();
         }
         int n = records.Count;
@@ -160,14 +160,8 @@ public class ReplayBenchmarks
         {
             foreach (var r in records)
                 verifier.Verify(r);
+            output.WriteLine($"What {records.Count} replays allocate, by type (the runtime's allocation samples):");
             ticks.Print(output, 25);
-        }
-        using (var jit = new AllocationTicks(jit: true))
-        {
-            foreach (var r in records)
-                verifier.Verify(r);
-            output.WriteLine("Methods compiled while replaying " + records.Count + " records: " + jit.Total);
-            jit.Print(output, 30);
         }
         output.WriteLine($"Per record of {records.Average(r => r.SessionSeconds):0} s ({steps / n:0} steps): verify allocates {verify / n / 1e6:0.00} MB; " +
                          $"decoding the file {decode / n / 1e6:0.00} MB, the world's build {build / n / 1e6:0.00} MB (the content's copy {copy / n / 1e3:0.0} KB), " +
@@ -337,31 +331,15 @@ public class ReplayBenchmarks
     private sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
     {
         private readonly Dictionary<string, long> _bytes = [];
-        private readonly bool _jit;
-
-        public AllocationTicks(bool jit = false)
-        {
-            _jit = jit;
-            foreach (var source in System.Diagnostics.Tracing.EventSource.GetSources())
-                OnEventSourceCreated(source);
-        }
 
         protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime")
-                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)(_jit ? 0x10 : 0x1));
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
         }
 
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
-            if (_jit && e.EventName is { } ev && ev.StartsWith("MethodLoadVerbose", StringComparison.Ordinal) && e.Payload is not null)
-            {
-                int flags = e.PayloadNames!.IndexOf("MethodFlags");
-                string method = $"{e.Payload[e.PayloadNames!.IndexOf("MethodNamespace")]}::{e.Payload[e.PayloadNames.IndexOf("MethodName")]} flags {(flags >= 0 ? e.Payload[flags] : "?")}";
-                lock (_bytes)
-                    _bytes[method] = _bytes.GetValueOrDefault(method) + 1;
-                return;
-            }
             if (e.EventName != "GCAllocationTick_V4" || e.Payload is null)
                 return;
             int type = e.PayloadNames!.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
@@ -370,20 +348,11 @@ public class ReplayBenchmarks
                 _bytes[name] = _bytes.GetValueOrDefault(name) + Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        public long Total
-        {
-            get
-            {
-                lock (_bytes)
-                    return _bytes.Values.Sum();
-            }
-        }
-
         public void Print(TextWriter output, int top)
         {
             lock (_bytes)
             {
-                long all = _bytes.Values.Sum();
+                long all = Math.Max(1, _bytes.Values.Sum());
                 foreach (var (name, bytes) in _bytes.OrderByDescending(p => p.Value).Take(top))
                     output.WriteLine($"  {bytes * 100.0 / all,5:0.0} %  {name}");
             }
