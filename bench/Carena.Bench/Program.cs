@@ -11,9 +11,20 @@ if (args is ["seed-board", var database, ..])
 }
 
 // "replay-figures" prints the verifier's cost and throughput and the records' sizes (bench/README.md, "Replays").
+// "replay-figures throughput" prints only the cost and throughput, "replay-figures allocations" where a replay's bytes
+// go. They run under the verifier program's collector (Carena.Bench.ReplayBenchmarks.UnderVerifierCollector); with
+// "--host-gc" under this process's own.
 if (args is ["replay-figures", ..])
 {
-    Carena.Bench.ReplayBenchmarks.PrintFigures(Console.Out);
+    if (!args.Contains("--host-gc"))
+    {
+        Environment.ExitCode = Carena.Bench.ReplayBenchmarks.UnderVerifierCollector(args);
+        return;
+    }
+    if (args.Contains("allocations"))
+        Carena.Bench.ReplayBenchmarks.PrintAllocations(Console.Out);
+    else
+        Carena.Bench.ReplayBenchmarks.PrintFigures(Console.Out, throughputOnly: args.Contains("throughput"));
     return;
 }
 

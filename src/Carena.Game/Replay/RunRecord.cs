@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -169,11 +170,25 @@ public sealed class RunRecord
             throw new RecordException(RecordFault.Damaged, "This is not a run's record (it does not begin with CRUN).");
         if (bytes[Magic.Length] != FormatVersion)
             throw new RecordException(RecordFault.OtherFormat, $"The record is of format {bytes[Magic.Length]}; this build reads format {FormatVersion}.");
-        byte[] plain = Inflate(bytes[(Magic.Length + 1)..].ToArray(), limits.MaxBodyBytes);
-        if (plain.Length < 32)
+        // The body is inflated into a pooled buffer, checked and read from there: a verifier reading records one
+        // after another allocates little more than the frames and the texts it keeps.
+        byte[] plain = Inflate(bytes[(Magic.Length + 1)..], limits.MaxBodyBytes, out int plainLength);
+        try
+        {
+            return Read(plain, plainLength, limits);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    private static RunRecord Read(byte[] plain, int plainLength, RecordLimits limits)
+    {
+        if (plainLength < 32)
             throw new RecordException(RecordFault.Damaged, "The record is cut short.");
-        var content = plain.AsSpan(0, plain.Length - 32);
-        if (!SHA256.HashData(content).AsSpan().SequenceEqual(plain.AsSpan(plain.Length - 32)))
+        var content = plain.AsSpan(0, plainLength - 32);
+        if (!SHA256.HashData(content).AsSpan().SequenceEqual(plain.AsSpan(plainLength - 32, 32)))
             throw new RecordException(RecordFault.Damaged, "The record is damaged (its check sum does not match).");
         try
         {
@@ -250,26 +265,46 @@ public sealed class RunRecord
         return s.Length <= max ? s : throw new RecordException(RecordFault.Damaged, $"A text of the record is {s.Length} characters; at most {max} are read.");
     }
 
-    // Decompresses at most max bytes: a record that inflates beyond that is refused, whatever it claims.
-    private static byte[] Inflate(byte[] compressed, int max)
+    // Decompresses at most max bytes into a buffer of the shared pool (the caller returns it): a record that inflates
+    // beyond that is refused, whatever it claims.
+    private static byte[] Inflate(ReadOnlySpan<byte> compressed, int max, out int length)
     {
+        using var decoder = new BrotliDecoder();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Max(compressed.Length * 8L, 16 * 1024), max + 1L));
+        int written = 0;
         try
         {
-            using var brotli = new BrotliStream(new MemoryStream(compressed), CompressionMode.Decompress);
-            var output = new MemoryStream();
-            byte[] buffer = new byte[16 * 1024];
-            int n;
-            while ((n = brotli.Read(buffer)) > 0)
+            while (true)
             {
-                if (output.Length + n > max)
+                var status = decoder.Decompress(compressed, buffer.AsSpan(written), out int consumed, out int n);
+                compressed = compressed[consumed..];
+                written += n;
+                if (written > max)
                     throw new RecordException(RecordFault.TooLarge, $"The record inflates beyond {max} bytes.");
-                output.Write(buffer, 0, n);
+                switch (status)
+                {
+                    case OperationStatus.Done:
+                        length = written;
+                        return buffer;
+                    case OperationStatus.DestinationTooSmall:
+                        if (buffer.Length > max)
+                            throw new RecordException(RecordFault.TooLarge, $"The record inflates beyond {max} bytes.");
+                        byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length * 2L, max + 1L));
+                        buffer.AsSpan(0, written).CopyTo(larger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = larger;
+                        break;
+                    case OperationStatus.NeedMoreData:
+                        throw new RecordException(RecordFault.Damaged, "The record is damaged or cut short (its compressed body ends early).");
+                    default:
+                        throw new RecordException(RecordFault.Damaged, "The record is damaged (it does not decompress).");
+                }
             }
-            return output.ToArray();
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
+        catch
         {
-            throw new RecordException(RecordFault.Damaged, "The record is damaged (it does not decompress): " + e.Message);
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
         }
     }
 }
