@@ -113,6 +113,14 @@ public sealed class RecordTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(record.ClaimedScore, answer.GetProperty("replayedScore").GetInt32());
         Assert.True(answer.GetProperty("steps").GetInt64() > 0);
         Assert.True(answer.GetProperty("seconds").GetDouble() >= 0);
+        // And as a processor without vector instructions (no FMA, no AVX, no SSE beyond the base) replays it: the
+        // rules' arithmetic must not depend on what the processor offers.
+        var (plainCode, plainOutput) = WindowProgram.Run("dotnet", [ProgramPath(), "--verify", first],
+            environment: new Dictionary<string, string> { ["DOTNET_EnableHWIntrinsic"] = "0" });
+        Assert.True(plainCode == 0, plainOutput);
+        var plain = JsonDocument.Parse(plainOutput.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal(answer.GetProperty("replayedScore").GetInt32(), plain.GetProperty("replayedScore").GetInt32());
+        Assert.Equal(answer.GetProperty("steps").GetInt64(), plain.GetProperty("steps").GetInt64());
 
         // Frames of another session under this record's header: its inputs edited wholesale.
         var other = RecordSession(8, 1)[0];
