@@ -118,19 +118,36 @@ public class StepBenchmarks
                 Advance(host, 1_000);
             }
             Thread.Sleep(300);
+            // Where a step's time goes: up to the end of the fixed updates (starts, the cars' driving and the
+            // other fixed updates), the physics pass, and the rest of the frame (updates, routines, late updates).
+            long fixedTicks = 0, physicsTicks = 0, frameStart = 0, fixedEnd = 0, physicsEnd = 0, restTicks = 0;
+            Action<Carena.Engine.Scene.World> afterFixed = _ => fixedEnd = Stopwatch.GetTimestamp();
+            Action<Carena.Engine.Scene.World> afterStep = _ => physicsEnd = Stopwatch.GetTimestamp();
+            host.World.AfterFixedUpdates += afterFixed;
+            host.World.AfterStep += afterStep;
             long cars = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++)
             {
+                frameStart = Stopwatch.GetTimestamp();
                 Advance(host, 1);
+                long frameEnd = Stopwatch.GetTimestamp();
+                fixedTicks += fixedEnd - frameStart;
+                physicsTicks += physicsEnd - fixedEnd;
+                restTicks += frameEnd - physicsEnd;
                 cars += GameManager.Instance.roomManager.players.Count;
             }
             clock.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            host.World.AfterFixedUpdates -= afterFixed;
+            host.World.AfterStep -= afterStep;
             double ns = clock.Elapsed.TotalNanoseconds;
+            double perCar = 1e9 / Stopwatch.Frequency / cars;
             output.WriteLine($"real step ({label}): {ns / cars:0.0} ns per car per step, {(double)cars / steps:0.00} cars, " +
                              $"{ns / steps / 1000:0.00} µs per step, {(double)bytes / steps:0} bytes per step");
+            output.WriteLine($"  per car: fixed updates {fixedTicks * perCar:0.0} ns, physics {physicsTicks * perCar:0.0} ns, " +
+                             $"rest of the frame {restTicks * perCar:0.0} ns");
             host.World.Dispose();
         }
 
