@@ -26,6 +26,7 @@ public class StepBenchmarks
 
     private const int WarmUpSteps = 3_000;
     private const int Steps = 50;
+    private const int BlockSteps = 1_000;
 
     private HeadlessHost? _host;
     private StepBaseline? _baseline;
@@ -127,6 +128,9 @@ public class StepBenchmarks
             host.World.AfterStep += afterStep;
             long cars = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            // Blocks of steps, so a machine shared with other work shows in the spread and the median holds.
+            var blocks = new List<double>();
+            long blockStart = Stopwatch.GetTimestamp(), blockCars = 0;
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++)
             {
@@ -136,7 +140,15 @@ public class StepBenchmarks
                 fixedTicks += fixedEnd - frameStart;
                 physicsTicks += physicsEnd - fixedEnd;
                 restTicks += frameEnd - physicsEnd;
-                cars += GameManager.Instance.roomManager.players.Count;
+                int n = GameManager.Instance.roomManager.players.Count;
+                cars += n;
+                blockCars += n;
+                if ((i + 1) % BlockSteps == 0)
+                {
+                    blocks.Add((frameEnd - blockStart) * 1e9 / Stopwatch.Frequency / blockCars);
+                    blockStart = Stopwatch.GetTimestamp();
+                    blockCars = 0;
+                }
             }
             clock.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -146,6 +158,9 @@ public class StepBenchmarks
             double perCar = 1e9 / Stopwatch.Frequency / cars;
             output.WriteLine($"real step ({label}): {ns / cars:0.0} ns per car per step, {(double)cars / steps:0.00} cars, " +
                              $"{ns / steps / 1000:0.00} µs per step, {(double)bytes / steps:0} bytes per step");
+            blocks.Sort();
+            if (blocks.Count > 0)
+                output.WriteLine($"  blocks of {BlockSteps} steps: fastest {blocks[0]:0.0}, median {blocks[blocks.Count / 2]:0.0} ns per car per step");
             output.WriteLine($"  per car: fixed updates {fixedTicks * perCar:0.0} ns, physics {physicsTicks * perCar:0.0} ns, " +
                              $"rest of the frame {restTicks * perCar:0.0} ns");
             host.World.Dispose();
@@ -163,11 +178,24 @@ public class StepBenchmarks
                 baseline.Step();
         }
         Thread.Sleep(300);
+        var plainBlocks = new List<double>();
         var watch = Stopwatch.StartNew();
+        long plainStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++)
+        {
             baseline.Step();
+            if ((i + 1) % BlockSteps == 0)
+            {
+                long now = Stopwatch.GetTimestamp();
+                plainBlocks.Add((now - plainStart) * 1e9 / Stopwatch.Frequency / (BlockSteps * Cars));
+                plainStart = now;
+            }
+        }
         watch.Stop();
+        plainBlocks.Sort();
         output.WriteLine($"plain loop: {watch.Elapsed.TotalNanoseconds / ((double)steps * Cars):0.0} ns per car per step " +
                          $"(checksum {baseline.Checksum})");
+        if (plainBlocks.Count > 0)
+            output.WriteLine($"  blocks of {BlockSteps} steps: fastest {plainBlocks[0]:0.0}, median {plainBlocks[plainBlocks.Count / 2]:0.0} ns per car per step");
     }
 }
