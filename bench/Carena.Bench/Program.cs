@@ -38,5 +38,13 @@ if (args is ["replay-load-figures", ..])
     return;
 }
 
+// "step-figures [STEPS [bots|play|plain]]" times the match's step per car against the plain loop (bench/README.md, "The step").
+if (args is ["step-figures", ..])
+{
+    int steps = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
+    Carena.Bench.StepBenchmarks.PrintFigures(Console.Out, steps, args.Length > 2 ? args[2] : null);
+    return;
+}
+
 // The benchmarks' own assembly (the hosted server brings a Program type of its own).
 BenchmarkSwitcher.FromAssembly(typeof(Carena.Bench.KitCallBenchmarks).Assembly).Run(args);

@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld2D
     private const long MaxCellsPerCollider = 4096;
     private const float MaxCellCoordinate = 1e8f;
 
-    private readonly Dictionary<long, GridCell> _cells = new(CellKeyComparer.Instance);
+    private readonly CellTable _cells = new();
     private readonly Stack<GridCell> _cellPool = new();
     private readonly CellArrayPool _arrays = new();
     private readonly List<Collider2D> _large = [];
@@ -49,8 +49,6 @@ public sealed partial class PhysicsWorld2D
             return (int)-MaxCellCoordinate;
         return f < MaxCellCoordinate ? (int)f : (int)MaxCellCoordinate;
     }
-
-    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
     /// <summary>Brings the world shapes and grid places of every moved collider up to date (no callbacks).</summary>
     private void SyncShapes()
@@ -109,13 +107,13 @@ public sealed partial class PhysicsWorld2D
         {
             for (int x = x0; x <= x1; x++)
             {
-                long key = Key(x, y);
-                if (!_cells.TryGetValue(key, out var cell))
+                var cell = _cells.Find(x, y);
+                if (cell is null)
                 {
                     cell = _cellPool.Count > 0 ? _cellPool.Pop() : new GridCell(_arrays);
                     cell.X = x;
                     cell.Y = y;
-                    _cells.Add(key, cell);
+                    _cells.Add(cell);
                 }
                 cell.Add(c);
                 c.Cells[k++] = cell;
@@ -153,7 +151,7 @@ public sealed partial class PhysicsWorld2D
                 if (cell.Count == 0)
                 {
                     // Empty cells go back to a pool: cars reaching new ground reuse the cells they left.
-                    _cells.Remove(Key(cell.X, cell.Y));
+                    _cells.Remove(cell);
                     cell.Mask = 0;
                     _cellPool.Push(cell);
                 }
@@ -173,7 +171,7 @@ public sealed partial class PhysicsWorld2D
         c.GridLayer = -1;
     }
 
-    private GridCell? CellAt(int x, int y) => _cells.TryGetValue(Key(x, y), out var cell) ? cell : null;
+    private GridCell? CellAt(int x, int y) => _cells.Find(x, y);
 
     private bool CellRangeOf(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {

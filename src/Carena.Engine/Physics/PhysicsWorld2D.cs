@@ -134,8 +134,27 @@ public sealed partial class PhysicsWorld2D
                 MarkMoved(c);
     }
 
-    /// <summary>The parent of some transform changed: cached bodies are looked up again.</summary>
-    internal void OnHierarchyChanged() => _bodyGeneration++;
+    /// <summary>The parent of a transform changed: the colliders under it look their body up again.</summary>
+    /// <remarks>
+    /// Only they can have another nearest body: a collider's body is found on its own object or an ancestor, and no
+    /// collider elsewhere has the moved transform among its ancestors. Food, tire marks and effects are put under
+    /// their holders every few steps; forgetting every collider's body each time made the pass look bodies up again
+    /// all over the arena.
+    /// </remarks>
+    internal void OnHierarchyChanged(Transform moved) => ForgetBodies(moved);
+
+    private static void ForgetBodies(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c)
+                c.BodyGeneration = -1;
+        // The listed children, without sweeping out destroyed ones (they have left: no parent).
+        var children = t.ListedChildren;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Parent == t)
+                ForgetBodies(children[i]);
+    }
 
     /// <summary>A body appeared or went away: its colliders pair (or stop pairing) differently.</summary>
     internal void OnBodiesChanged(SceneObject root)

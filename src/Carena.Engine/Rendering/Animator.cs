@@ -215,15 +215,41 @@ public sealed class Animator : Component
         return new Vector4(t.LocalRotationZ, 0f, 0f, 0f);
     }
 
+    // A value the transform already holds, bit for bit, is not written again: a clip resting on its last key would
+    // otherwise mark the transform moved every frame, and a moved element makes the event system hit-test the whole
+    // UI again. Bits, not ==, so a -0 replacing a +0 is still written.
     private static void WriteTransform(Transform t, int property, Vector4 v)
     {
+        var value = new Vector3(v.X, v.Y, v.Z);
         if (property == AnimatedProperty.LocalPosition)
-            t.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+        {
+            if (!SameBits(t.LocalPosition, value))
+                t.LocalPosition = value;
+        }
         else if (property == AnimatedProperty.LocalScale)
-            t.LocalScale = new Vector3(v.X, v.Y, v.Z);
+        {
+            if (!SameBits(t.LocalScale, value))
+                t.LocalScale = value;
+        }
         else
-            t.LocalRotationZ = v.X;
+        {
+            // What setting the angle stores: the turn about z, normalised.
+            var turn = Transform.RotationAboutZ(v.X);
+            if (!SameBits(t.LocalRotation, Quaternion.Normalize(turn)))
+                t.LocalRotation = turn;
+        }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) &&
+        BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y) &&
+        BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) &&
+        BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y) &&
+        BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z) &&
+        BitConverter.SingleToUInt32Bits(a.W) == BitConverter.SingleToUInt32Bits(b.W);
 
     private struct Slot
     {

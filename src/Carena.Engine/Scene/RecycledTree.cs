@@ -149,6 +149,6 @@ internal sealed class RecycledTree
             c.Revive(_snapshots[i], _plans[i]);
             world.OnComponentRevived(c);
         }
-        world.NotifyHierarchyChanged();
+        world.NotifyHierarchyChanged(Root.Transform);
     }
 }

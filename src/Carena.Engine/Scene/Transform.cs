@@ -234,7 +234,7 @@ public sealed partial class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        SceneObject.World.NotifyHierarchyChanged();
+        SceneObject.World.NotifyHierarchyChanged(this);
         SceneObject.OnParentChanged(wasActive);
 
         if (worldPositionStays)

@@ -280,10 +280,11 @@ public sealed partial class World : IDisposable
     /// <summary>Notes that what the UI ray cast hits may have changed.</summary>
     internal void MarkUIChanged() => _uiChanges++;
 
-    internal void NotifyHierarchyChanged()
+    /// <summary>A transform was put under another parent (or a reused tree was put back together at it).</summary>
+    internal void NotifyHierarchyChanged(Transform moved)
     {
         _structureVersion++;
-        Physics.OnHierarchyChanged();
+        Physics.OnHierarchyChanged(moved);
     }
 
     /// <summary>Bumped whenever a parent changes or a component is added or destroyed: lets components cache lookups

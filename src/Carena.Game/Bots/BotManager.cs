@@ -191,11 +191,12 @@ public class BotManager
         return foundBig ? big : foundSmall ? small : Vector3.Zero;
     }
 
-    // Exact comparison on purpose: a new item landing on exactly a remembered spot is skipped too.
+    // Exact comparison on purpose: a new item landing on exactly a remembered spot is skipped too. Component by
+    // component over the list's own storage (what == on vectors compares), as it runs for every item in range.
     private bool IsOldTarget(Vector3 position)
     {
-        for (int i = 0; i < oldFoodTargets.Count; i++)
-            if (oldFoodTargets[i] == position)
+        foreach (ref readonly var old in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(oldFoodTargets))
+            if (old.X == position.X && old.Y == position.Y && old.Z == position.Z)
                 return true;
         return false;
     }

@@ -158,7 +158,7 @@ public sealed class FoodSpawner : Component
         if (x == food.zoneX && y == food.zoneY)
             return;
         if (food.zoneX >= 0 && food.zoneX < nbOfZones && food.zoneY >= 0 && food.zoneY < nbOfZones)
-            active[food.zoneX, food.zoneY].Remove(food);
+            RemoveFromZone(active[food.zoneX, food.zoneY], food);
         AddToZone(food, position);
         food.SceneObject.SetActive(activeZones[x, y]);
     }
@@ -167,7 +167,7 @@ public sealed class FoodSpawner : Component
     public void Eat(Food f)
     {
         if (f.zoneX >= 0 && f.zoneX < nbOfZones && f.zoneY >= 0 && f.zoneY < nbOfZones)
-            active[f.zoneX, f.zoneY].Remove(f);
+            RemoveFromZone(active[f.zoneX, f.zoneY], f);
         if (!f.isPersistent)
         {
             Destroy(f.SceneObject);
@@ -175,6 +175,21 @@ public sealed class FoodSpawner : Component
         }
         f.SceneObject.SetActive(false);
         inactive.Add(f);
+    }
+
+    // As List.Remove (the first entry that is this item, the others keeping their order), found by reference: a zone
+    // holds a couple of hundred items, and List.Remove would make a virtual Equals call on each.
+    private static void RemoveFromZone(List<Food> zone, Food food)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(zone);
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (ReferenceEquals(items[i], food))
+            {
+                zone.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private float Clamp(float v) => v < -bounds ? -bounds : v > bounds ? bounds : v;

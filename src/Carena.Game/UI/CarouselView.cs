@@ -139,7 +139,11 @@ internal sealed class CarouselView : Component
             float x = Math.Clamp(steps, -1f, 1f) * NeighbourX;
             rect.AnchoredPosition = new Vector2(x, 20f - depth * Radius.Y * 0.5f);
             float scale = 0.7f + 0.3f * fade;
-            rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            // Set only when it changes: setting a transform marks it moved, and a moved element makes the event
+            // system hit-test the whole UI again, every frame of a resting menu.
+            var size = new Vector3(scale, scale, 1f);
+            if (rect.Transform.LocalScale != size)
+                rect.Transform.LocalScale = size;
         }
     }
 

@@ -1,4 +1,5 @@
 using Carena.Engine.Physics;
+using Carena.Engine.Scene;
 
 namespace Carena.Engine.Tests.Physics;
 
@@ -68,6 +69,31 @@ public class ContactTests
         bumper.SetParent(null);
         s.Steps();
         Assert.Equal(["A*Bumper@Bumper", "A.bumper*A@A", "A.bumper+A", "A+Bumper"], s.Take());
+    }
+
+    [Fact]
+    public void A_collider_belongs_to_the_body_its_ancestor_is_put_under()
+    {
+        var s = new PhysicsScene();
+        var (car, _) = s.Car("A", 0, 0);
+        var holder = new SceneObject(s.World, "Holder");
+        s.Circle("Ring", 0, 0, 3f, trigger: true, parent: holder.Transform);
+        s.Steps();
+        Assert.Equal(["A+Ring", "Ring+A", "A.bumper+Ring", "A+Ring", "Ring+Bumper"], s.Take());
+
+        // The ring's parent goes under the car: the ring is now the car's, and a body's colliders never meet.
+        holder.Transform.SetParent(car.Transform);
+        s.Steps();
+        Assert.Equal(["A-Ring", "Ring-A", "A-A", "A.bumper-Ring", "A-Ring", "Ring-Bumper", "A-Bumper"], s.Take());
+
+        // An object put beside the ring (no ancestor of it) leaves the ring with the car.
+        new SceneObject(s.World, "Other").Transform.SetParent(holder.Transform);
+        s.Steps();
+        Assert.Empty(s.Take());
+
+        holder.Transform.SetParent(null);
+        s.Steps();
+        Assert.Equal(["A+Ring", "Ring+A", "A.bumper+Ring", "A+Ring", "Ring+Bumper"], s.Take());
     }
 
     [Fact]

@@ -89,6 +89,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_transform_track_resting_on_its_last_key_leaves_the_transform_unmoved()
+    {
+        var host = new HeadlessHost(frameDelta: Frame);
+        var panel = new SceneObject("Panel");
+        panel.AddComponent(new SpriteRenderer { Color = Color.White.WithAlpha(0f) });
+        var animator = panel.AddComponent<Animator>();
+        // The scale reaches 1 at 0.25 s; the clip goes on fading in until 0.75 s.
+        animator.AddClip("Show", new AnimationClip("Show").Scale(new Vector3(0.5f), Vector3.One, 0.25f).Fade(0f, 1f, 0.75f));
+        host.Step();
+        animator.SetTrigger("Show");
+        int before = panel.Transform.Version;
+        host.Step(2);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.NotEqual(before, panel.Transform.Version);
+
+        // Rewriting the scale it holds would mark it moved every frame (and the UI under it changed).
+        int rested = panel.Transform.Version;
+        host.Step(3);
+        Assert.True(animator.IsPlaying);
+        Assert.Equal(rested, panel.Transform.Version);
+    }
+
+    [Fact]
     public void An_end_handler_can_play_the_next_announcement_and_each_end_is_reported()
     {
         var host = new HeadlessHost(frameDelta: Frame);
