@@ -73,7 +73,7 @@ public class ReplayBenchmarks
             PrintSendToVerified(output).GetAwaiter().GetResult();
     }
 
-    /// <summary>Runs this program again with the arguments and "--host-gc", under the collector the verifier program
+    /// <summary>Runs this program again with the arguments and "--host-gc", under the collector and compiler settings the verifier program
     /// ships with (the settings of carena-verifier.runtimeconfig.json beside it, given as the runtime's variables), so
     /// the figures measure replays as the verifier runs them; BenchmarkDotNet's jobs keep this process's collector.</summary>
     /// <returns>The child's exit code.</returns>
@@ -89,7 +89,8 @@ public class ReplayBenchmarks
         {
             var properties = doc.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
             foreach (var (name, variable) in new[] { ("System.GC.Server", "DOTNET_gcServer"), ("System.GC.Concurrent", "DOTNET_gcConcurrent"),
-                         ("System.GC.DynamicAdaptationMode", "DOTNET_GCDynamicAdaptationMode") })
+                         ("System.GC.DynamicAdaptationMode", "DOTNET_GCDynamicAdaptationMode"),
+                         ("System.Runtime.TieredCompilation.CallCountingDelayMs", "DOTNET_TC_CallCountingDelayMs") })
             {
                 if (properties.TryGetProperty(name, out var value))
                     start.Environment[variable] = value.ValueKind switch
