@@ -106,7 +106,7 @@ public sealed class OnlineServicesTests : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < 20, "The call did not end.");
             _host.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
         T? value = default;
         Exception? error = null;
@@ -122,7 +122,7 @@ public sealed class OnlineServicesTests : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < 20, "The call did not end.");
             _host.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
         Exception? error = null;
         promise.Then(_ => { }, e => error = e);

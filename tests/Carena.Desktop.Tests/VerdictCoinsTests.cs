@@ -98,7 +98,7 @@ public sealed class VerdictCoinsTests(Xunit.Abstractions.ITestOutputHelper outpu
                 Assert.True(clock.Elapsed.TotalSeconds < 120, "Not done within two minutes.");
                 if (Save.rankSendPending || Save.verdictAskPending || Journal.TicketPending || Save.onlineStartPending)
                 {
-                    Thread.Yield();
+                    IoWait.Pause();
                     Host.Step(1, 0);
                 }
                 else

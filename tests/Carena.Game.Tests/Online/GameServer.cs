@@ -83,7 +83,7 @@ public sealed class GameServer : IAsyncLifetime
         {
             Assert.True(clock.Elapsed.TotalSeconds < maxRealSeconds, "The game's online work did not end.");
             m.Host.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
     }
 }

@@ -77,7 +77,7 @@ public sealed class StartUpNamesTests(GameServer server) : IClassFixture<GameSer
                 var frame = System.Diagnostics.Stopwatch.StartNew();
                 m.Host.Step();
                 slowest = Math.Max(slowest, frame.Elapsed.TotalSeconds);
-                Thread.Yield();
+                IoWait.Pause();
             }
             // No frame waits for the network; a slow server is given up on after the kit's timeout, frames going on.
             Assert.True(slowest < 1.0, $"a frame took {slowest:0.000} s");

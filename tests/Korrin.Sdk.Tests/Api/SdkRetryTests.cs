@@ -60,7 +60,7 @@ public sealed class SdkRetryTests(KorrinServerFixture server) : IClassFixture<Ko
         {
             Assert.True(clock.Elapsed.TotalSeconds < 20, "The condition did not come true.");
             game.Kit.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
     }
 }

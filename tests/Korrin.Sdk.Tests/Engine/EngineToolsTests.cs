@@ -136,7 +136,7 @@ public sealed class EngineToolsTests : IDisposable
         while (!request.isDone && clock.Elapsed.TotalSeconds < 20)
         {
             _host.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
         Assert.True(request.isDone);
         Assert.IsType<Sprite>(request.asset);

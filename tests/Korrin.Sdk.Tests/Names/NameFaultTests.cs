@@ -45,7 +45,7 @@ public sealed class NameFaultTests(KorrinServerFixture server) : IClassFixture<K
             game.Kit.Step();
             slowest = Math.Max(slowest, frame.Elapsed.TotalSeconds);
             frames++;
-            Thread.Yield();
+            IoWait.Pause();
         }
         var rejection = NetFixture.Outcome(names).Error;
         Assert.IsType(error, rejection);

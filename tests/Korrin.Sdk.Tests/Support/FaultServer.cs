@@ -46,6 +46,7 @@ public sealed class FaultServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private TcpListener? _listener;
+    private Socket? _holder;
     private Fault _fault;
     private int _trickling;
 
@@ -79,12 +80,33 @@ public sealed class FaultServer : IDisposable
                 {
                     _listener?.Stop();
                     _listener = null;
+                    Hold();
                 }
                 else if (_listener is null)
                 {
+                    _holder?.Dispose();
+                    _holder = null;
                     Listen();
                 }
             }
+        }
+    }
+
+    // While calls are refused the port stays bound but not listening (connections are refused, as from a stopped
+    // server), so no other test's server takes it before this one comes back. A bind refused meanwhile (the closed
+    // listener's connections still waiting out their close) leaves the port free, as a stopped server would.
+    private void Hold()
+    {
+        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            holder.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, false);
+            holder.Bind(new IPEndPoint(IPAddress.Loopback, _port));
+            _holder = holder;
+        }
+        catch (SocketException)
+        {
+            holder.Dispose();
         }
     }
 
@@ -235,6 +257,8 @@ public sealed class FaultServer : IDisposable
         {
             _listener?.Stop();
             _listener = null;
+            _holder?.Dispose();
+            _holder = null;
         }
     }
 }

@@ -75,7 +75,7 @@ public sealed class NetFixture : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < maxRealSeconds, "The transfer did not end.");
             Kit.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class NetFixture : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < maxRealSeconds, "The condition did not come true.");
             Kit.Step();
-            Thread.Yield();
+            IoWait.Pause();
         }
     }
 

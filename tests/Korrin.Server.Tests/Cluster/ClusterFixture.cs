@@ -178,7 +178,9 @@ public sealed class ClusterFixture : IAsyncLifetime
     public async Task WaitForReplicaAsync()
     {
         await using var primary = NpgsqlDataSource.Create(PrimaryConnection);
-        await using var replica = NpgsqlDataSource.Create(ReplicaConnection);
+        // The replay position is the cluster's: read through the database every cluster has, since the replica
+        // may not yet have replayed the creation of the server's own.
+        await using var replica = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(ReplicaConnection) { Database = "postgres" }.ConnectionString);
         string lsn;
         await using (NpgsqlCommand current = primary.CreateCommand("SELECT pg_current_wal_insert_lsn()::TEXT"))
         {
