@@ -171,66 +171,15 @@ public class ReplayBenchmarks
 
     private static async Task PrintSendToVerified(TextWriter output)
     {
-        var records = new List<RunRecord>();
-        Parallel.For(0, 50, i =>
-        {
-            var r = FirstRun(500 + i);
-            lock (records)
-                records.Add(r);
-        });
-        string folder = Path.Combine(Path.GetTempPath(), "carena-replay-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var records = SendToVerdict.Records();
+        string folder = Directory.CreateTempSubdirectory("carena-replay-bench-").FullName;
         var keys = Korrin.API.SDKSettings.Read(Launcher.ContentFolder);
-        await using var server = await Korrin.Server.KorrinServerHost.StartAsync(new Korrin.Server.KorrinServerOptions
+        await using (var server = await SendToVerdict.StartServerAsync(folder, keys, "carena"))
         {
-            SqlitePath = Path.Combine(folder, "korrin.db"),
-            EnvironmentName = "Development",
-            Settings = new Dictionary<string, string?>
-            {
-                ["Korrin:EncryptionKey"] = keys.EncryptionKey,
-                ["Korrin:IvLetters"] = keys.IvLetters,
-                ["Korrin:PasswordIterations"] = "1000",
-                ["Replays:Apps:carena:Required"] = "true",
-                ["Replays:MaxQueuedPerAccount"] = "1000",
-                ["RateLimits:AccountPermits"] = "100000",
-            },
-            Verifier = new Carena.Verifier.GameRunVerifier(Launcher.ContentFolder),
-        });
-        using var http = new HttpClient();
-        async Task<JsonElement> Post(string route, Dictionary<string, string> fields)
-        {
-            using var answer = await http.PostAsync(new Uri(server.BaseAddress, "carena" + route), new FormUrlEncodedContent(fields));
-            return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.Clone();
+            var (times, _) = await SendToVerdict.SendAsync(server, keys, "carena", records);
+            output.WriteLine($"{records.Count} sends with records in a second (sessions of {records.Average(r => r.SessionSeconds):0} s): send to verdict median " +
+                             $"{times[times.Count / 2]:0} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0} ms, longest {times[^1]:0} ms.");
         }
-        var user = (await Post("/user/create/anonymous", [])).GetProperty("data");
-        string id = user.GetProperty("id").GetString()!, token = user.GetProperty("token").GetString()!;
-        var sent = new List<(long Record, Stopwatch Clock)>();
-        var pace = Stopwatch.StartNew();
-        for (int i = 0; i < records.Count; i++)
-        {
-            while (pace.Elapsed.TotalSeconds < i / 50.0)
-                await Task.Delay(1);
-            string stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
-            string text = records[i].ClaimedScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var clock = Stopwatch.StartNew();
-            var answer = await Post("/score/send", new()
-            {
-                ["id"] = id, ["token"] = token, ["score"] = text, ["timestamp"] = stamp,
-                ["scoreKey"] = Korrin.Protocol.ScoreCipher.Encrypt(text, keys.EncryptionKey!, Korrin.Protocol.ScoreCipher.IvFromTimestampText(stamp, keys.IvLetters!)),
-                ["record"] = Convert.ToBase64String(records[i].ToBytes()),
-            });
-            sent.Add((answer.GetProperty("data").GetProperty("replay").GetProperty("record_id").GetInt64(), clock));
-        }
-        var times = new List<double>();
-        foreach (var (record, clock) in sent)
-        {
-            while ((await server.RecordStatusAsync(record))?.Status is "queued" or "claimed")
-                await Task.Delay(2);
-            times.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        output.WriteLine($"50 sends with records in a second (sessions of {records.Average(r => r.SessionSeconds):0} s): send to verdict median " +
-                         $"{times[times.Count / 2]:0} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0} ms, longest {times[^1]:0} ms.");
         Directory.Delete(folder, recursive: true);
     }
 

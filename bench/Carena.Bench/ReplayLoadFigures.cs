@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Carena.Desktop;
 using Carena.Game;
 
@@ -15,38 +14,17 @@ namespace Carena.Bench;
 public static class ReplayLoadFigures
 {
     private const string RankedApp = "orbit-hop";
-    private const int Sends = 50;
 
     public static async Task PrintAsync(TextWriter output, int users, int loadSeconds)
     {
-        var records = new List<RunRecord>();
-        Parallel.For(0, Sends, i =>
-        {
-            var r = ReplayBenchmarks.FirstRun(500 + i);
-            lock (records)
-                records.Add(r);
-        });
+        var records = SendToVerdict.Records();
         string loadTool = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../Korrin.Server.Load/bin/Release/net10.0/Korrin.Server.Load.dll"));
         if (!File.Exists(loadTool))
             throw new InvalidOperationException($"Build the load tool first (dotnet build bench/Korrin.Server.Load -c Release): {loadTool} is missing.");
 
         string folder = Directory.CreateTempSubdirectory("carena-replay-load-").FullName;
         var keys = Korrin.API.SDKSettings.Read(Launcher.ContentFolder);
-        await using var server = await Korrin.Server.KorrinServerHost.StartAsync(new Korrin.Server.KorrinServerOptions
-        {
-            SqlitePath = Path.Combine(folder, "korrin.db"),
-            EnvironmentName = "Development",
-            Settings = new Dictionary<string, string?>
-            {
-                ["Korrin:EncryptionKey"] = keys.EncryptionKey,
-                ["Korrin:IvLetters"] = keys.IvLetters,
-                ["Korrin:PasswordIterations"] = "1000",
-                [$"Replays:Apps:{RankedApp}:Required"] = "true",
-                ["Replays:MaxQueuedPerAccount"] = "1000",
-                ["RateLimits:AccountPermits"] = "1000000",
-            },
-            Verifier = new Carena.Verifier.GameRunVerifier(Launcher.ContentFolder),
-        });
+        await using var server = await SendToVerdict.StartServerAsync(folder, keys, RankedApp);
 
         var load = Process.Start(new ProcessStartInfo("dotnet")
         {
@@ -81,46 +59,10 @@ public static class ReplayLoadFigures
         // Its two seconds of warm-up first pages, then the mixed load runs: the sends start well inside it.
         await Task.Delay(TimeSpan.FromSeconds(4));
 
-        using var http = new HttpClient();
-        async Task<JsonElement> Post(string route, Dictionary<string, string> fields)
-        {
-            using var answer = await http.PostAsync(new Uri(server.BaseAddress, RankedApp + route), new FormUrlEncodedContent(fields));
-            return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.Clone();
-        }
-        var user = (await Post("/user/create/anonymous", [])).GetProperty("data");
-        string id = user.GetProperty("id").GetString()!, token = user.GetProperty("token").GetString()!;
-        var sent = new List<(long Record, Stopwatch Clock)>();
-        var pace = Stopwatch.StartNew();
-        for (int i = 0; i < records.Count; i++)
-        {
-            while (pace.Elapsed.TotalSeconds < i / (double)Sends)
-                await Task.Delay(1);
-            string stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-            string text = records[i].ClaimedScore.ToString(CultureInfo.InvariantCulture);
-            var clock = Stopwatch.StartNew();
-            var answer = await Post("/score/send", new()
-            {
-                ["id"] = id, ["token"] = token, ["score"] = text, ["timestamp"] = stamp,
-                ["scoreKey"] = Korrin.Protocol.ScoreCipher.Encrypt(text, keys.EncryptionKey!, Korrin.Protocol.ScoreCipher.IvFromTimestampText(stamp, keys.IvLetters!)),
-                ["record"] = Convert.ToBase64String(records[i].ToBytes()),
-            });
-            sent.Add((answer.GetProperty("data").GetProperty("replay").GetProperty("record_id").GetInt64(), clock));
-        }
-        var times = new List<double>();
-        var states = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (record, clock) in sent)
-        {
-            Korrin.Server.Replays.RecordStatus? status;
-            while ((status = await server.RecordStatusAsync(record))?.Status is "queued" or "claimed")
-                await Task.Delay(2);
-            times.Add(clock.Elapsed.TotalMilliseconds);
-            string state = status?.Status ?? "missing";
-            states[state] = states.GetValueOrDefault(state) + 1;
-        }
+        var (times, states) = await SendToVerdict.SendAsync(server, keys, RankedApp, records);
         bool loadWasRunning = !load.HasExited;
         await load.WaitForExitAsync();
-        times.Sort();
-        output.WriteLine($"{Sends} sends with records in a second (sessions of {records.Average(r => r.SessionSeconds):0} s) under the mixed load " +
+        output.WriteLine($"{records.Count} sends with records in a second (sessions of {records.Average(r => r.SessionSeconds):0} s) under the mixed load " +
                          $"({users:N0} users; still running at the last verdict: {loadWasRunning}): send to verdict median {times[times.Count / 2]:0} ms, " +
                          $"95th percentile {times[(int)(times.Count * 0.95)]:0} ms, longest {times[^1]:0} ms; verdicts " +
                          string.Join(", ", states.Select(s => $"{s.Key} {s.Value}")) + ".");

@@ -7,6 +7,7 @@ using Korrin.API;
 using Korrin.API.NET;
 using Korrin.Libs.JSON;
 using Korrin.Promises;
+using Korrin.Sdk.Tests.Support;
 
 namespace Carena.Desktop.Tests;
 

@@ -5,6 +5,7 @@ using Carena.Engine.Scene;
 using Carena.Engine.Services;
 using Carena.Game;
 using Korrin.API;
+using Korrin.Sdk.Tests.Support;
 
 namespace Carena.Desktop.Tests;
 

@@ -73,10 +73,15 @@ public sealed class TestDatabase : IAsyncDisposable
     /// bounded so a broken replica fails the test instead of hanging it). The insert position, not the write
     /// position: with synchronous_commit off a commit's record may still be in the primary's buffers.
     /// </summary>
-    public async Task WaitForReplicaAsync()
+    public Task WaitForReplicaAsync() => WaitForReplicaAsync(Providers.PostgresConnection!, Providers.ReplicaConnection!);
+
+    /// <summary>Waits until a replica has replayed everything its primary has logged so far (bounded).</summary>
+    public static async Task WaitForReplicaAsync(string primaryConnection, string replicaConnection)
     {
-        await using var primary = NpgsqlDataSource.Create(Providers.PostgresConnection!);
-        await using var replica = NpgsqlDataSource.Create(Providers.ReplicaConnection!);
+        await using var primary = NpgsqlDataSource.Create(primaryConnection);
+        // The replay position is the cluster's: read through the database every cluster has, since the replica
+        // may not yet have replayed the creation of the server's own.
+        await using var replica = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(replicaConnection) { Database = "postgres" }.ConnectionString);
         string lsn;
         await using (NpgsqlCommand current = primary.CreateCommand("SELECT pg_current_wal_insert_lsn()::TEXT"))
         {

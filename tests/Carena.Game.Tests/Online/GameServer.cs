@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Korrin;
 using Korrin.Server;
+using Korrin.Sdk.Tests.Support;
 
 namespace Carena.Game.Tests.Frontend.Online;
 

@@ -175,33 +175,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>Waits until the replica has replayed everything the primary has logged so far (bounded).</summary>
-    public async Task WaitForReplicaAsync()
-    {
-        await using var primary = NpgsqlDataSource.Create(PrimaryConnection);
-        // The replay position is the cluster's: read through the database every cluster has, since the replica
-        // may not yet have replayed the creation of the server's own.
-        await using var replica = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(ReplicaConnection) { Database = "postgres" }.ConnectionString);
-        string lsn;
-        await using (NpgsqlCommand current = primary.CreateCommand("SELECT pg_current_wal_insert_lsn()::TEXT"))
-        {
-            lsn = (string)(await current.ExecuteScalarAsync())!;
-        }
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (true)
-        {
-            await using NpgsqlCommand replayed = replica.CreateCommand("SELECT pg_last_wal_replay_lsn() >= @lsn::PG_LSN");
-            replayed.Parameters.AddWithValue("lsn", lsn);
-            if (await replayed.ExecuteScalarAsync() is true)
-            {
-                return;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"The replica did not replay up to {lsn} within 30 s.");
-            }
-            await Task.Delay(20);
-        }
-    }
+    public Task WaitForReplicaAsync() => TestDatabase.WaitForReplicaAsync(PrimaryConnection, ReplicaConnection);
 
     public async Task<long> SchemaVersionAsync()
     {
